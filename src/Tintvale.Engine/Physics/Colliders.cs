@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Tintvale.Engine;
+
+/// <summary>A shape physics queries can hit. Registered with the scene's physics while active and enabled.</summary>
+public abstract class Collider : Component
+{
+    private int _cachedVersion = -1;
+    private Matrix4x4 _worldToLocal;
+    private Matrix4x4 _localToWorld;
+
+    /// <summary>Triggers are skipped by queries that ignore triggers.</summary>
+    public bool IsTrigger { get; set; }
+
+    public Vector3 Center { get; set; }
+
+    internal int PhysicsIndex = -1;
+
+    protected internal override void OnEnable() => Scene.Physics.Add(this);
+    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+
+    internal ref readonly Matrix4x4 WorldToLocal { get { Refresh(); return ref _worldToLocal; } }
+    internal ref readonly Matrix4x4 LocalToWorldM { get { Refresh(); return ref _localToWorld; } }
+
+    private void Refresh()
+    {
+        int v = Node.TransformVersion;
+        if (v == _cachedVersion) return;
+        _localToWorld = Node.LocalToWorld;
+        Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+        _cachedVersion = v;
+        // Parents moving bump only the child's version via MarkDirty, so this stays correct.
+    }
+
+    /// <summary>Distance along the ray to the shape, or false. The ray direction is unit length.</summary>
+    internal abstract bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>Same as a ray, for a sphere of the radius swept along the ray.</summary>
+    internal abstract bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+        => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal);
+
+    internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
+    {
+        // Approximation: the box grown by the radius (exact on faces, slightly generous at edges and corners).
+        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal);
+    }
+
+    private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f; normal = default;
+        ref readonly var inv = ref WorldToLocal;
+        var o = Vector3.Transform(ray.Origin, inv);
+        var d = Vector3.TransformNormal(ray.Direction, inv);
+        // Work in local space; convert the parameter back through the direction's length change.
+        float localLen = d.Length();
+        if (localLen < 1e-12f) return false;
+        var scale = Node.LossyScale;
+        var half = Size * 0.5f + grow / new Vector3(MathF.Max(MathF.Abs(scale.X), 1e-6f), MathF.Max(MathF.Abs(scale.Y), 1e-6f), MathF.Max(MathF.Abs(scale.Z), 1e-6f));
+        var min = Center - half;
+        var max = Center + half;
+        float tMin = 0f, tMax = maxDistance * localLen;
+        int axis = -1; float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < mn || oi > mx) return false;
+                continue;
+            }
+            float t1 = (mn - oi) / di, t2 = (mx - oi) / di;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        distance = tMin / localLen;
+        if (distance > maxDistance) return false;
+        var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
+        normal = axis < 0 ? -ray.Direction : Vector3.Normalize(Vector3.TransformNormal(ln, LocalToWorldM));
+        return true;
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    private float WorldRadius
+    {
+        get
+        {
+            var s = Node.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+    }
+
+    internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+        => IntersectSphere(ray, WorldRadius, maxDistance, out distance, out normal);
+
+    internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
+        => IntersectSphere(ray, WorldRadius + radius, maxDistance, out distance, out normal);
+
+    private bool IntersectSphere(in Ray ray, float r, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f; normal = default;
+        var c = Vector3.Transform(Center, LocalToWorldM);
+        var oc = ray.Origin - c;
+        float b = Vector3.Dot(oc, ray.Direction);
+        float cc = Vector3.Dot(oc, oc) - r * r;
+        if (cc <= 0f) { distance = 0f; normal = -ray.Direction; return true; } // starts inside
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        float t = -b - MathF.Sqrt(disc);
+        if (t < 0f || t > maxDistance) return false;
+        distance = t;
+        normal = Vector3.Normalize(ray.GetPoint(t) - c);
+        return true;
+    }
+}

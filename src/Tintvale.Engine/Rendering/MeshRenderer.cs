@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Tintvale.Engine;
+
+/// <summary>Primitive shapes the host knows how to draw (unit sized, centred on the node).</summary>
+public enum MeshShape { Cube, RoundedBox, Cylinder, Sphere, Capsule, Quad, Disc, Cone }
+
+/// <summary>Draws one primitive with the node's world transform and one colour property.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Color _color = Color.White;
+
+    public MeshShape Shape { get; set; } = MeshShape.Cube;
+
+    /// <summary>Offsets and sizes the primitive relative to the node.</summary>
+    public Vector3 LocalOffset { get; set; }
+    public Vector3 LocalSize { get; set; } = Vector3.One;
+
+    /// <summary>Unlit shapes (shadows, pads) are drawn without shading.</summary>
+    public bool Lit { get; set; } = true;
+
+    /// <summary>Bumped on every colour change, so the host can cache per-colour batches.</summary>
+    public int ColorVersion { get; private set; }
+
+    public Color Color => _color;
+
+    /// <summary>The per-renderer colour override.</summary>
+    public void SetColor(Color color)
+    {
+        if (_color == color) return;
+        _color = color;
+        ColorVersion++;
+    }
+
+    /// <summary>World matrix of the drawn primitive (offset and size applied).</summary>
+    public Matrix4x4 WorldMatrix =>
+        Matrix4x4.CreateScale(LocalSize) * Matrix4x4.CreateTranslation(LocalOffset) * Node.LocalToWorld;
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Tintvale.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>.
+/// Lifecycle, in the order a component sees it:
+/// Awake (once, the first time its node is active in the hierarchy; even when the component itself is disabled) →
+/// OnEnable (each time it becomes active and enabled) →
+/// Start (once, at the start of the first frame it is active and enabled, before its first Update) →
+/// Update / LateUpdate (every frame while active and enabled) →
+/// OnDisable (each time it stops being active and enabled, including destruction) →
+/// OnDestroy (once, at the end of the frame it was destroyed in, when it had been awoken).
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The node this component lives on.</summary>
+    public Node Node { get; internal set; } = null!;
+
+    /// <summary>The scene of the node.</summary>
+    public Scene Scene => Node.Scene;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool DestroyedFlag;
+    internal bool DestroyPending;
+    internal int UpdateIndex = -1;
+    internal int LateUpdateIndex = -1;
+
+    /// <summary>Whether the component wants Update and OnEnable calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!DestroyedFlag) Node.Scene.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled and its node active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !DestroyedFlag && Node.ActiveInHierarchy;
+
+    /// <summary>True once the component (or its node) has been destroyed at an end of frame.</summary>
+    public bool IsDestroyed => DestroyedFlag;
+
+    /// <summary>True from the call to Destroy until the end of the frame, and after.</summary>
+    public bool IsDestroyRequested => DestroyPending || DestroyedFlag;
+
+    public GameClock Time => Node.Scene.Time;
+    public TweenManager Tweens => Node.Scene.Tweens;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed routine owned by this component; it stops when the component is disabled or destroyed.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Node.Scene.Routines.Start(routine, this);
+    public void StopRoutine(RoutineHandle handle) => Node.Scene.Routines.Stop(handle);
+    public void StopAllRoutines() => Node.Scene.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on {Node?.Name}";
+}

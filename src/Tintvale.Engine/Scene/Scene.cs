@@ -1,0 +1,412 @@
+using System.Numerics;
+
+namespace Tintvale.Engine;
+
+/// <summary>
+/// Owns root nodes and every per-scene service (time, tweens, routines, physics, input, storage, content, log).
+/// One frame (<see cref="Step"/>), in this order:
+///   1. read input (the host has filled <see cref="Input"/>)
+///   2. Start for components that became active and enabled since the last frame
+///   3. Update (scaled game time)
+///   4. timed routines
+///   5. tweens: scaled, then unscaled
+///   6. LateUpdate
+///   7. deferred destroys (OnDisable, OnDestroy, detach)
+///   8. the host renders
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Node> _roots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _needStart = new();
+    private readonly List<Component> _frameBuffer = new();
+    private readonly List<Node> _pendingNodeDestroys = new();
+    private readonly List<Component> _pendingComponentDestroys = new();
+    private readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<TextLabel> _labels = new();
+    private bool _inFrame;
+    private bool _updatersDirty;
+    private bool _renderersDirty;
+
+    public Scene(SceneServices? services = null)
+    {
+        services ??= new SceneServices();
+        Log = services.Log ?? new Log();
+        Prefs = services.Prefs ?? new PreferenceStore(new MemoryPreferenceBackend(), Log);
+        Content = services.Content ?? new ContentStore(ContentStore.DefaultRoot(), Log);
+        Input = services.Input ?? new ScriptedInput();
+        Clock = services.Clock ?? new SystemClock();
+        Urls = services.Urls ?? new NullUrlOpener();
+        Audio = services.Audio ?? new NullAudioBackend();
+        Rng = new Rng(services.Seed);
+        Time = new GameClock();
+        Tweens = new TweenManager(this);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(services.Layers ?? LayerTable.Default);
+        Screen = new ScreenInfo();
+        Debug = new DebugDraw();
+    }
+
+    public GameClock Time { get; }
+    public TweenManager Tweens { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public IInputSource Input { get; set; }
+    public PreferenceStore Prefs { get; }
+    public ContentStore Content { get; }
+    public Log Log { get; }
+    public Rng Rng { get; }
+    public IWallClock Clock { get; set; }
+    public IUrlOpener Urls { get; set; }
+    public IAudioBackend Audio { get; set; }
+    public ScreenInfo Screen { get; }
+    public DebugDraw Debug { get; }
+
+    /// <summary>The camera the game renders and picks with.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Answers whether a screen point is over an interactive UI element; the UI toolkit sets it.</summary>
+    public Func<Vector2, bool>? PointerOverUI { get; set; }
+
+    public bool IsPointerOverUI(Vector2 screenPoint) => PointerOverUI?.Invoke(screenPoint) ?? false;
+
+    public IReadOnlyList<Node> Roots => _roots;
+    internal List<Node> RootList => _roots;
+
+    /// <summary>Renderers of live components, in registration order; inactive ones are skipped by the host.</summary>
+    /// <summary>Destroyed ones are dropped at the end of each frame; check IsDestroyed when reading mid-frame.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<TextLabel> Labels => _labels;
+
+    /// <summary>Raised after deferred destroys, once per frame.</summary>
+    public event Action? FrameEnded;
+
+    // ---- nodes ----
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var node = new Node(this, name);
+        if (parent != null)
+        {
+            // Attach quietly first, then compute the hierarchy flag.
+            node.SetParentInitial(parent);
+        }
+        else _roots.Add(node);
+        node.ActiveInHierarchy = parent == null || parent.ActiveInHierarchy;
+        return node;
+    }
+
+    public T Instantiate<T>(Template<T> template, Node? parent = null) where T : Component => template.Build(this, parent);
+
+    internal void AddRoot(Node node) => _roots.Add(node);
+    internal void RemoveRoot(Node node) => _roots.Remove(node);
+    internal int RootIndex(Node node) => _roots.IndexOf(node);
+
+    /// <summary>Destroys the node and its subtree at the end of this frame (outside a frame: the end of the next one).</summary>
+    public void Destroy(Node? node)
+    {
+        if (node == null || node.IsDestroyRequested) return;
+        node.DestroyPending = true;
+        _pendingNodeDestroys.Add(node);
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyRequested) return;
+        component.DestroyPending = true;
+        _pendingComponentDestroys.Add(component);
+    }
+
+    /// <summary>Destroys at once; for teardown and tests.</summary>
+    public void DestroyImmediate(Node? node)
+    {
+        if (node == null || node.IsDestroyed) return;
+        node.DestroyPending = true;
+        DestroyNodeNow(node);
+        if (!_inFrame) CompactRegistries();
+    }
+
+    /// <summary>Runs pending destroys now (teardown, tools).</summary>
+    public void FlushPendingDestroys()
+    {
+        FlushDestroys();
+        CompactRegistries();
+    }
+
+    /// <summary>Destroys every root node at once.</summary>
+    public void Clear()
+    {
+        while (_roots.Count > 0) DestroyImmediate(_roots[^1]);
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots) r.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public Node? FindNode(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.FindDescendant(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame with the given real (unscaled) delta in seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        _inFrame = true;
+        try
+        {
+            Time.Advance(unscaledDelta);
+            Debug.BeginFrame();
+
+            // PERF: the buffers are reused; copying lets components add or destroy others mid-loop.
+            _frameBuffer.Clear();
+            _frameBuffer.AddRange(_needStart);
+            _needStart.Clear();
+            foreach (var c in _frameBuffer)
+            {
+                if (c.Started || c.DestroyedFlag) continue;
+                if (!c.IsActiveAndEnabled) { continue; }
+                c.Started = true;
+                c.Start();
+            }
+
+            RunPhase(_updaters, late: false);
+            Routines.Tick();
+            Tweens.Tick();
+            RunPhase(_lateUpdaters, late: true);
+            FlushDestroys();
+            CompactRegistries();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        FrameEnded?.Invoke();
+    }
+
+    private void RunPhase(List<Component> list, bool late)
+    {
+        _frameBuffer.Clear();
+        _frameBuffer.AddRange(list);
+        foreach (var c in _frameBuffer)
+        {
+            if (c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
+            if (!c.Started)
+            {
+                // Became active mid-frame: start it now so Update never precedes Start.
+                c.Started = true;
+                c.Start();
+                if (c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
+            }
+            if (late) c.LateUpdate(); else c.Update();
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroying may destroy more (OnDestroy handlers); loop until quiet.
+        while (_pendingNodeDestroys.Count > 0 || _pendingComponentDestroys.Count > 0)
+        {
+            for (int i = 0; i < _pendingComponentDestroys.Count; i++)
+            {
+                var c = _pendingComponentDestroys[i];
+                if (!c.DestroyedFlag) DestroyComponentNow(c, detach: true);
+            }
+            _pendingComponentDestroys.Clear();
+            for (int i = 0; i < _pendingNodeDestroys.Count; i++)
+            {
+                var n = _pendingNodeDestroys[i];
+                if (!n.IsDestroyed) DestroyNodeNow(n);
+            }
+            _pendingNodeDestroys.Clear();
+        }
+    }
+
+    private void DestroyNodeNow(Node node)
+    {
+        // Disable the whole subtree first (OnDisable), then OnDestroy, children before parents.
+        DisableSubtree(node);
+        DestroySubtree(node);
+        node.DetachForDestroy();
+    }
+
+    private void DisableSubtree(Node node)
+    {
+        foreach (var c in node.Components)
+            if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, static x => x.OnDisable()); }
+        for (int i = 0; i < node.ChildCount; i++) DisableSubtree(node.GetChild(i));
+    }
+
+    private void DestroySubtree(Node node)
+    {
+        for (int i = node.ChildCount - 1; i >= 0; i--) DestroySubtree(node.GetChild(i));
+        for (int i = node.Components.Count - 1; i >= 0; i--)
+        {
+            var c = node.Components[i];
+            if (!c.DestroyedFlag) DestroyComponentNow(c, detach: false);
+        }
+        node.IsDestroyed = true;
+        node.ActiveInHierarchy = false;
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, static x => x.OnDisable()); }
+        bool awoken = c.Awoken;
+        c.DestroyedFlag = true;
+        Unregister(c);
+        Routines.StopAll(c);
+        if (awoken) SafeCall(c, static x => x.OnDestroy());
+        if (detach) c.Node.Components.Remove(c);
+    }
+
+    private void SafeCall(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Node.Name}' threw: {e}"); }
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        var t = c.GetType();
+        if (!_overrides.TryGetValue(t, out var o))
+        {
+            o = (Overrides(t, "Update"), Overrides(t, "LateUpdate"));
+            _overrides[t] = o;
+        }
+        if (c is MeshRenderer mr) _renderers.Add(mr);
+        if (c is TextLabel tl) _labels.Add(tl);
+        if (c.Node.ActiveInHierarchy) Wake(c, o);
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    private void Wake(Component c, (bool update, bool late) o)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        if (o.update) { c.UpdateIndex = 0; _updaters.Add(c); }
+        if (o.late) { c.LateUpdateIndex = 0; _lateUpdaters.Add(c); }
+        SafeCall(c, static x => x.Awake());
+        if (c.DestroyedFlag) return;
+        RefreshEnabled(c);
+    }
+
+    // PERF: removal marks and the lists are compacted once per frame, so tearing down a
+    // 2,500-cube board stays linear instead of quadratic.
+    private void Unregister(Component c)
+    {
+        if (c.UpdateIndex >= 0) { c.UpdateIndex = -1; _updatersDirty = true; }
+        if (c.LateUpdateIndex >= 0) { c.LateUpdateIndex = -1; _updatersDirty = true; }
+        if (c is MeshRenderer || c is TextLabel) _renderersDirty = true;
+    }
+
+    private void CompactRegistries()
+    {
+        if (_updatersDirty)
+        {
+            _updaters.RemoveAll(static c => c.UpdateIndex < 0);
+            _lateUpdaters.RemoveAll(static c => c.LateUpdateIndex < 0);
+            _updatersDirty = false;
+        }
+        if (_renderersDirty)
+        {
+            _renderers.RemoveAll(static r => r.DestroyedFlag);
+            _labels.RemoveAll(static l => l.DestroyedFlag);
+            _renderersDirty = false;
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.Awoken || c.DestroyedFlag) return;
+        bool want = c.IsActiveAndEnabled;
+        if (want == c.EnabledCalled) return;
+        c.EnabledCalled = want;
+        if (want)
+        {
+            SafeCall(c, static x => x.OnEnable());
+            if (!c.Started && !c.DestroyedFlag) _needStart.Add(c);
+        }
+        else
+        {
+            Routines.StopAll(c);
+            SafeCall(c, static x => x.OnDisable());
+        }
+    }
+
+    internal void RefreshActive(Node node)
+    {
+        bool newActive = node.ActiveSelf && (node.Parent == null || node.Parent.ActiveInHierarchy);
+        if (newActive == node.ActiveInHierarchy && !node.IsDestroyed) { return; }
+        if (node.IsDestroyed) return;
+        node.ActiveInHierarchy = newActive;
+        // Copy: handlers may add components.
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            var c = node.Components[i];
+            if (newActive && !c.Awoken) Wake(c, _overrides[c.GetType()]);
+            else RefreshEnabled(c);
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            RefreshActiveFromParent(child);
+        }
+    }
+
+    private void RefreshActiveFromParent(Node child)
+    {
+        bool want = child.ActiveSelf && child.Parent!.ActiveInHierarchy;
+        if (want == child.ActiveInHierarchy) return;
+        RefreshActive(child);
+    }
+}
+
+/// <summary>What a scene is built with; anything left null gets a default.</summary>
+public sealed class SceneServices
+{
+    public Log? Log { get; init; }
+    public PreferenceStore? Prefs { get; init; }
+    public ContentStore? Content { get; init; }
+    public IInputSource? Input { get; init; }
+    public IWallClock? Clock { get; init; }
+    public IUrlOpener? Urls { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public LayerTable? Layers { get; init; }
+    public int Seed { get; init; } = 12345;
+}
