@@ -1,0 +1,34 @@
+using Tintvale.Desktop.Rendering;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop;
+
+/// <summary>Builds the scene a windowed run shows, with the desktop's services.</summary>
+public static class SceneFactory
+{
+    static SceneFactory()
+    {
+        BeltDecor.Finders.Add(scene => scene.FindFirst<DemoBeltPath>());
+    }
+
+    public static Scene Create(HostOptions options, FrameInput input, string dataDir, TextWriter stderr)
+    {
+        var log = new Log { Capture = false };
+        log.OpenFile(Path.Combine(dataDir, "tintvale.log"));
+        var services = new SceneServices
+        {
+            Log = log,
+            Input = input,
+            Audio = new NullAudioBackend(),
+        };
+        if (options.Demo) return DemoScene.Create(services);
+
+        var scene = GameScene.Create(services).Scene;
+        if (scene.MainCamera == null)
+        {
+            stderr.WriteLine("[warning] the game scene has no camera yet; showing the demo scene");
+            return DemoScene.Create(services);
+        }
+        return scene;
+    }
+}
