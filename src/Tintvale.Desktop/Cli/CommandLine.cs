@@ -132,7 +132,7 @@ public static class CommandLine
         var option = new Option<int?>("--level") { Description = description, HelpName = "N" };
         option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int n && n < 1) r.AddError("--level must be 1 or more");
+            if (TokenInt(r) is int n && n < 1) r.AddError("--level must be 1 or more");
         });
         return option;
     }
@@ -141,9 +141,13 @@ public static class CommandLine
     {
         option.Validators.Add(r =>
         {
-            if (!r.Implicit && r.GetValueOrDefault<int>() < 1) r.AddError($"{option.Name} must be 1 or more");
+            if (!r.Implicit && TokenInt(r) is int n && n < 1) r.AddError($"{option.Name} must be 1 or more");
         });
     }
+
+    // Validators run even when the value failed to convert (that error is reported on its own).
+    private static int? TokenInt(OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }

@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
         if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        EnterScreenshotFolder();
         Raylib.InitWindow(_options.Width, _options.Height, "Tintvale");
         if (!Raylib.IsWindowReady())
         {
@@ -77,7 +78,7 @@ public sealed class GameHost : IDisposable
             _scene.Screen.SetSize(area.Width, area.Height);
             _poller.Poll(area);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
 
             float delta = _options.FixedStep ? FixedStep : Raylib.GetFrameTime();
             _scene.Step(delta);
@@ -89,7 +90,6 @@ public sealed class GameHost : IDisposable
             long end = clock.ElapsedTicks;
             frame++;
 
-            if (saveShot) SaveScreenshot(Path.Combine(_dataDir, "screenshots", $"tintvale-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), announce: true);
             if (_options.ScreenshotPath != null && frame >= _options.Frames)
                 return SaveScreenshot(_options.ScreenshotPath, announce: false) ? CommandLine.ExitOk : CommandLine.ExitFailure;
             if (frameTimes != null && simTimes != null)
@@ -116,6 +116,49 @@ public sealed class GameHost : IDisposable
         _ui.Paint(_scene!, new UiPaintContext(area, _fonts!, _texts!, _renderer.Labels));
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+    }
+
+    private string ScreenshotFolder => Path.Combine(_dataDir, "screenshots");
+
+    // Raylib saves F12 screenshots itself, as screenshotNNN.png in the folder that was current when the
+    // window opened (its counter restarts each run). So that folder is the data folder's, and each
+    // picture is renamed with the time at once, so that no run overwrites an earlier one.
+    private void EnterScreenshotFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(ScreenshotFolder);
+            Directory.SetCurrentDirectory(ScreenshotFolder);
+        }
+        catch (Exception e)
+        {
+            _stderr.WriteLine($"[warning] screenshot folder '{ScreenshotFolder}' is not usable: {e.Message}");
+        }
+    }
+
+    private void KeepF12Screenshot()
+    {
+        var stamp = $"tintvale-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        var taken = Directory.Exists(ScreenshotFolder) ? Directory.GetFiles(ScreenshotFolder, "screenshot*.png") : [];
+        if (taken.Length == 0)
+        {
+            // A Raylib built without its own capture: read the screen back ourselves.
+            SaveScreenshot(Path.Combine(ScreenshotFolder, stamp + ".png"), announce: true);
+            return;
+        }
+        for (int i = 0; i < taken.Length; i++)
+        {
+            var target = Path.Combine(ScreenshotFolder, taken.Length == 1 ? stamp + ".png" : $"{stamp}-{i}.png");
+            try
+            {
+                File.Move(taken[i], target, overwrite: false);
+                _stdout.WriteLine($"screenshot saved: {target}");
+            }
+            catch (IOException e)
+            {
+                _stderr.WriteLine($"[warning] screenshot '{taken[i]}' could not be renamed: {e.Message}");
+            }
+        }
     }
 
     private static void ToggleFullscreen()
