@@ -38,7 +38,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!DestroyedFlag) Node.Scene.RefreshEnabled(this);
+            // Not yet added to a node: AddComponent(new X { Enabled = false }) creates it disabled (Awake only).
+            if (Node != null && !DestroyedFlag) Node.Scene.RefreshEnabled(this);
         }
     }
 

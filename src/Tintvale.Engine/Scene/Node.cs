@@ -143,13 +143,9 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        if (_worldDirty)
-        {
-            TransformVersion++;
-            // Children may already be clean if they were read after our last change.
-            foreach (var c in _children) c.MarkDirty();
-            return;
-        }
+        // PERF: a dirty node's descendants are all dirty already (a child only becomes clean by
+        // recomputing, which cleans every ancestor first), so repeated sets in one frame stop here.
+        if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
         foreach (var c in _children) c.MarkDirty();

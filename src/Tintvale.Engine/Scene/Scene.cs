@@ -193,9 +193,8 @@ public sealed class Scene
             foreach (var c in _frameBuffer)
             {
                 if (c.Started || c.DestroyedFlag) continue;
-                if (!c.IsActiveAndEnabled) { continue; }
-                c.Started = true;
-                c.Start();
+                if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
+                RunStart(c);
             }
 
             RunPhase(_updaters, late: false);
@@ -222,13 +221,30 @@ public sealed class Scene
             if (!c.Started)
             {
                 // Became active mid-frame: start it now so Update never precedes Start.
-                c.Started = true;
-                c.Start();
+                RunStart(c);
                 if (c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
             }
-            if (late) c.LateUpdate(); else c.Update();
+            // One faulty component is logged and skipped; it must not stop the frame for the rest.
+            try
+            {
+                if (late) c.LateUpdate(); else c.Update();
+            }
+            catch (Exception e)
+            {
+                LogThrow(c, late ? "LateUpdate" : "Update", e);
+            }
         }
     }
+
+    private void RunStart(Component c)
+    {
+        c.Started = true;
+        try { c.Start(); }
+        catch (Exception e) { LogThrow(c, "Start", e); }
+    }
+
+    private void LogThrow(Component c, string method, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{method} on '{c.Node.Name}' threw: {e}");
 
     private void FlushDestroys()
     {
