@@ -209,7 +209,7 @@ public sealed class Node
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) return t;
+            if (c is T t && !c.LcDestroyed) return t;
         return null;
     }
 
@@ -222,7 +222,7 @@ public sealed class Node
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) results.Add(t);
+            if (c is T t && !c.LcDestroyed) results.Add(t);
     }
 
     /// <summary>Depth-first search of this node and its descendants.</summary>
