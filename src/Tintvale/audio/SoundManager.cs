@@ -10,7 +10,7 @@ public partial class SoundManager : Component
 {
     public static SoundManager? Instance { get; private set; }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
@@ -20,7 +20,7 @@ public partial class SoundManager : Component
         Instance = this;
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

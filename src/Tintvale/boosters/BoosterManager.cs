@@ -46,7 +46,7 @@ public partial class BoosterManager : Component
 
     public IReadOnlyList<BoosterButton> BoosterButtons => boosterButtons;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
@@ -61,20 +61,20 @@ public partial class BoosterManager : Component
         RefreshAllButtons();
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         if (Instance != this) return;
         if (autoFindBoosterButtons) RegisterButtonsInChildren();
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Instance != this || !enableKeyboardMagnetShortcut) return;
         if (Scene.Input.GetKeyDown(magnetShortcutKey) && CurrentBoosterState == BoosterState.None_Booster)
             UseBooster(BoosterType.Magnet);
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

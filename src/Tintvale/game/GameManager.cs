@@ -55,7 +55,7 @@ public partial class GameManager : Component
     /// <summary>IN_GAME or PAUSED.</summary>
     public bool IsInGameplayState => flowState is GameFlowState.IN_GAME or GameFlowState.PAUSED;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
@@ -75,7 +75,7 @@ public partial class GameManager : Component
         Scene.Time.TargetFrameRate = TargetFrameRate;
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         if (Instance != this) return; // a duplicate waiting for its end-of-frame destroy
         UpdateCurrentLevelUI(GetActiveLevelIndex());
@@ -83,7 +83,7 @@ public partial class GameManager : Component
         ShowHomePanel();
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

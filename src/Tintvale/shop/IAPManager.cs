@@ -13,7 +13,7 @@ public partial class IAPManager : Component
 
     public IAPProductConfig? ProductConfig => iapProductConfig;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (instance != null && instance != this && !instance.IsDestroyed)
         {
@@ -23,7 +23,7 @@ public partial class IAPManager : Component
         instance = this;
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
