@@ -271,7 +271,7 @@ public sealed class EventSystem : Component
         {
             switch (comps[i])
             {
-                case { DestroyedFlag: true }: break;
+                case { IsDestroyed: true }: break;
                 case RectTransform r: rt ??= r; break;
                 case FadeGroup g: if (g.Enabled) group ??= g; break;
                 case Selectable x: if (x.Enabled) sel ??= x; break;
@@ -333,7 +333,7 @@ public sealed class EventSystem : Component
 
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic gr || gr.DestroyedFlag || !gr.Enabled) continue;
+            if (comps[i] is not Graphic gr || gr.IsDestroyed || !gr.Enabled) continue;
             gr.ScreenRect = screenRect;
             _elements.Add(new UiElement
             {
