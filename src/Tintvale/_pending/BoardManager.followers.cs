@@ -1,0 +1,21 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+public partial class BoardManager : Component
+{
+    public static BoardManager? Instance { get; private set; }
+    private readonly List<Node> spawnedCubes = new();
+    public FollowerQueue? followerQueue;
+    public WaitingSlotsManager? waitingSlotsManager;
+    private void ResolveFollowerQueue() { }
+    private void ResolveWaitingSlotsManager() { }
+}
+
+public partial class PixelCube : Component
+{
+    public int ColorIndex => -1;
+    public bool IsAssignBullet => false;
+    public void SetAssignBullet(bool value) { }
+    public void PlayDestroyPopThenDestroy() { }
+}
