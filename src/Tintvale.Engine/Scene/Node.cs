@@ -143,13 +143,9 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        if (_worldDirty)
-        {
-            TransformVersion++;
-            // Children may already be clean if they were read after our last change.
-            foreach (var c in _children) c.MarkDirty();
-            return;
-        }
+        // PERF: a dirty node's descendants are all dirty already (a child only becomes clean by
+        // recomputing, which cleans every ancestor first), so repeated sets in one frame stop here.
+        if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
         foreach (var c in _children) c.MarkDirty();
@@ -213,7 +209,7 @@ public sealed class Node
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) return t;
+            if (c is T t && !c.LcDestroyed) return t;
         return null;
     }
 
@@ -226,7 +222,7 @@ public sealed class Node
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) results.Add(t);
+            if (c is T t && !c.LcDestroyed) results.Add(t);
     }
 
     /// <summary>Depth-first search of this node and its descendants.</summary>
