@@ -6,6 +6,8 @@ public partial class BoardManager : Component
 {
     public static BoardManager? Instance { get; private set; }
     private readonly List<Node> spawnedCubes = new();
+    public Node? levelRoot;
+    public float cellSize = 0.5f;
     public FollowerQueue? followerQueue;
     public WaitingSlotsManager? waitingSlotsManager;
     private void ResolveFollowerQueue() { }

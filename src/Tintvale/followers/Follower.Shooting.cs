@@ -31,6 +31,7 @@ public partial class Follower
         var bullet = Scene.Instantiate(followerBulletPrefab!, null);
         bullet.Node.Position = spawn;
         bullet.Node.LocalRotation = Quaternion.Identity;
+        bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);
         bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
         ConsumeAmmo(1);
         PlayShootBodyBounce();

@@ -125,7 +125,7 @@ public partial class Follower : Component
 
     // ---- lifecycle ----
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         clearRotationRootTween = () => rotationRootTween = default;
         clearShootBodyBounceTween = () => shootBodyBounceTween = default;
@@ -151,7 +151,7 @@ public partial class Follower : Component
         RefreshAmmoText();
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (IsGameOverOrPaused()) return;
         HandleTapToTransfer();
@@ -160,7 +160,7 @@ public partial class Follower : Component
         UpdateYawDirectionRaycastDebug();
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         SetFeverHatActive(false);
         KillTransferTween();

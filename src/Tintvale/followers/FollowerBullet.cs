@@ -40,9 +40,9 @@ public partial class FollowerBullet : Component
     public BulletMotionMode MotionMode => motionMode;
     public PixelCube? HomingTarget => homingTarget;
 
-    protected override void Awake() => EnsureCastBuffer();
+    protected internal override void Awake() => EnsureCastBuffer();
 
-    protected override void OnEnable() => spawnTime = Time.Time;
+    protected internal override void OnEnable() => spawnTime = Time.Time;
 
     public void InitializeHomingToPixelCube(PixelCube? target, Node? owner, float travelSpeed)
     {
@@ -75,7 +75,7 @@ public partial class FollowerBullet : Component
         spawnTime = Time.Time;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Time.Time - spawnTime >= maxLifetime)
         {
@@ -87,7 +87,7 @@ public partial class FollowerBullet : Component
         else UpdateDirectionalSphereCast();
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         // Whatever ends the flight early, the target must become targetable again.
         if (motionMode == BulletMotionMode.HomingToPixelCube && homingTarget != null)

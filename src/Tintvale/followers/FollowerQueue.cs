@@ -10,16 +10,6 @@ namespace Tintvale;
 /// </summary>
 public partial class FollowerQueue : Component
 {
-    /// <summary>A follower as the level file gives it.</summary>
-    public struct LevelFollowerData
-    {
-        public int index;
-        public string? color;
-        public int colorIndex;
-        public int num;
-        public int elementType;
-    }
-
     // One half centres the block of columns on the root.
     private const float CentringFraction = 0.5f;
     private const float SnapDurationThreshold = 1e-4f;

@@ -16,14 +16,14 @@ public partial class Hat : Component
     public float rotationSpeedDegreesPerSecond = 720f;
     public HatRotationSpace rotationSpace = HatRotationSpace.Local;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (propeller != null) return;
         if (Node.ChildCount > 0) propeller = Node.GetChild(0);
         else Scene.Log.Warning($"Hat '{Node.Name}' has no propeller and no child to spin.");
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (propeller == null || propeller.IsDestroyed) return;
         float radians = rotationSpeedDegreesPerSecond * Time.DeltaTime * MathUtil.Deg2Rad;
