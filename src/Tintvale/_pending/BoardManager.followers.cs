@@ -4,7 +4,6 @@ namespace Tintvale;
 
 public partial class BoardManager : Component
 {
-    public static BoardManager? Instance { get; private set; }
     private readonly List<Node> spawnedCubes = new();
     public Node? levelRoot;
     public float cellSize = 0.5f;

@@ -11,9 +11,3 @@ public partial class GamePanel : Component
 {
     public void HideTutorialIfVisible() { }
 }
-
-public partial class SoundManager : Component
-{
-    public static SoundManager? Instance { get; private set; }
-    public void PlayPixelCubeDestroySound() { }
-}
