@@ -329,4 +329,23 @@ public class GameFlowTests
         Assert.True(second.IsDestroyed);
         Assert.Equal(GameFlowState.IN_HOME, first.FlowState);
     }
+
+    [Fact]
+    public void Without_a_life_manager_there_are_no_lives_to_play_or_spend()
+    {
+        using var game = new GameFixture(config: c => c.maxLife = 4);
+        var gm = game.Game;
+        gm.lifeManager = null;
+
+        Assert.Equal(0, gm.GetCurrentLife());
+        Assert.Equal(4, gm.GetMaxLife());
+        Assert.True(gm.IsLifeFull());
+        Assert.False(gm.TryConsumeLife(1));
+        Assert.Equal(0f, gm.GetSecondsUntilNextLife());
+        gm.AddLife(1);
+        gm.RestoreFullLife();
+
+        gm.HandleHomePlayRequest();
+        Assert.Equal(GameFlowState.IN_HOME, gm.FlowState);
+    }
 }
