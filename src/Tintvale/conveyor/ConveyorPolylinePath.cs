@@ -396,9 +396,11 @@ public partial class ConveyorPolylinePath : Component
     }
 
     /// <summary>The baked segment by index, for tests and drawing.</summary>
-    internal BakedSegment GetBakedSegment(int index)
+    internal BakedSegment GetBakedSegment(int index) => GetBakedSegmentRef(index);
+
+    internal ref BakedSegment GetBakedSegmentRef(int index)
     {
         RebuildCacheIfNeeded();
-        return baked![index];
+        return ref baked![index];
     }
 }
