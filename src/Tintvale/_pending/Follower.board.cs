@@ -1,8 +1,0 @@
-using Tintvale.Engine;
-
-namespace Tintvale;
-
-// Stand-in until the follower lands on main.
-public partial class Follower : Component
-{
-}
