@@ -358,9 +358,12 @@ public partial class GameManager : Component
 
     private void AdvanceToNextLevelIndex()
     {
-        if (isTestMode) levelTestIndex = Math.Max(1, levelTestIndex + 1);
-        else SetCurrentLevelIndex(currentLevelIndex + 1);
+        if (isTestMode) levelTestIndex = Math.Max(1, NextLevelNumber(levelTestIndex));
+        else SetCurrentLevelIndex(NextLevelNumber(currentLevelIndex));
     }
+
+    // Saturates: wrapping past the largest number would send the player back to level 1.
+    private static int NextLevelNumber(int level) => level == int.MaxValue ? level : level + 1;
 
     // ---- lives ----
 
