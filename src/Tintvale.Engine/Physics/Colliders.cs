@@ -12,9 +12,26 @@ public abstract class Collider : Component
     /// <summary>Triggers are skipped by queries that ignore triggers.</summary>
     public bool IsTrigger { get; set; }
 
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+
+    /// <summary>Centre of the shape in the node's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
 
     internal int PhysicsIndex = -1;
+    internal bool BoundsDirty;
+
+    /// <summary>Tells the broad phase the shape changed (its node's moves are reported by the node).</summary>
+    protected void ShapeChanged()
+    {
+        if (PhysicsIndex >= 0) Scene.Physics.MarkDirty(this);
+    }
+
+    /// <summary>World-space box around the shape.</summary>
+    internal abstract void ComputeWorldBounds(out Vector3 min, out Vector3 max);
 
     protected internal override void OnEnable() => Scene.Physics.Add(this);
     protected internal override void OnDisable() => Scene.Physics.Remove(this);
@@ -41,7 +58,28 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Edge lengths in the node's local space.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override void ComputeWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        ref readonly var m = ref LocalToWorldM;
+        var c = Vector3.Transform(Center, m);
+        var h = Size * 0.5f;
+        // Extent of the transformed box: absolute matrix rows (row-vector convention) times the half size.
+        var e = new Vector3(
+            MathF.Abs(m.M11) * MathF.Abs(h.X) + MathF.Abs(m.M21) * MathF.Abs(h.Y) + MathF.Abs(m.M31) * MathF.Abs(h.Z),
+            MathF.Abs(m.M12) * MathF.Abs(h.X) + MathF.Abs(m.M22) * MathF.Abs(h.Y) + MathF.Abs(m.M32) * MathF.Abs(h.Z),
+            MathF.Abs(m.M13) * MathF.Abs(h.X) + MathF.Abs(m.M23) * MathF.Abs(h.Y) + MathF.Abs(m.M33) * MathF.Abs(h.Z));
+        min = c - e;
+        max = c + e;
+    }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
         => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal);
@@ -95,7 +133,22 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in the node's local units (the largest axis of the node's scale applies).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    internal override void ComputeWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        var c = Vector3.Transform(Center, LocalToWorldM);
+        var r = new Vector3(MathF.Abs(WorldRadius));
+        min = c - r;
+        max = c + r;
+    }
 
     private float WorldRadius
     {
