@@ -23,6 +23,9 @@ public abstract class Collider : Component
 
     internal int PhysicsIndex = -1;
     internal bool BoundsDirty;
+    internal bool GridPlaced, GridLarge;
+    internal int GridX0, GridZ0, GridX1, GridZ1;
+    internal int QueryStamp;
 
     /// <summary>Tells the broad phase the shape changed (its node's moves are reported by the node).</summary>
     protected void ShapeChanged()
@@ -96,14 +99,14 @@ public sealed class BoxCollider : Collider
         ref readonly var inv = ref WorldToLocal;
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
-        // Work in local space; convert the parameter back through the direction's length change.
-        float localLen = d.Length();
-        if (localLen < 1e-12f) return false;
+        // Work in local space. The transform is affine, so the ray parameter is the same in both spaces:
+        // with a unit world direction it is the world distance, whatever the scale.
+        if (d.LengthSquared() < 1e-24f) return false;
         var scale = Node.LossyScale;
         var half = Size * 0.5f + grow / new Vector3(MathF.Max(MathF.Abs(scale.X), 1e-6f), MathF.Max(MathF.Abs(scale.Y), 1e-6f), MathF.Max(MathF.Abs(scale.Z), 1e-6f));
         var min = Center - half;
         var max = Center + half;
-        float tMin = 0f, tMax = maxDistance * localLen;
+        float tMin = 0f, tMax = maxDistance;
         int axis = -1; float sign = 0f;
         for (int i = 0; i < 3; i++)
         {
@@ -123,8 +126,7 @@ public sealed class BoxCollider : Collider
             if (t2 < tMax) tMax = t2;
             if (tMin > tMax) return false;
         }
-        distance = tMin / localLen;
-        if (distance > maxDistance) return false;
+        distance = tMin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
         normal = axis < 0 ? -ray.Direction : Vector3.Normalize(Vector3.TransformNormal(ln, LocalToWorldM));
         return true;
