@@ -20,11 +20,10 @@ public sealed class GameHost : IDisposable
     private readonly TextWriter _stderr;
     private readonly FrameInput _input = new();
     private readonly InputPoller _poller;
-    private readonly string _dataDir;
+    private readonly DataFolder _data;
     private FontSet? _fonts;
     private TextCache? _texts;
     private SceneRenderer? _renderer;
-    private IUiPainter? _ui;
     private Scene? _scene;
 
     private GameHost(HostOptions options, TextWriter stdout, TextWriter stderr)
@@ -33,7 +32,7 @@ public sealed class GameHost : IDisposable
         _stdout = stdout;
         _stderr = stderr;
         _poller = new InputPoller(_input);
-        _dataDir = DataFolder.Resolve(options.DataDir);
+        _data = new DataFolder(options.DataDir);
     }
 
     public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr)
@@ -62,8 +61,7 @@ public sealed class GameHost : IDisposable
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
         _renderer = new SceneRenderer(_fonts, _texts);
-        _scene = SceneFactory.Create(_options, _input, _dataDir, _stderr);
-        _ui = UiLayer.Create(_scene, _fonts);
+        _scene = SceneFactory.Create(_options, _input, _data, _stderr);
 
         int frame = 0;
         int benchFrames = _options.BenchFrames;
@@ -110,15 +108,10 @@ public sealed class GameHost : IDisposable
     {
         Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
         _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
-        if (_ui == null) return;
-        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        Raylib.BeginMode2D(new Camera2D(new System.Numerics.Vector2(area.X, area.Y), System.Numerics.Vector2.Zero, 0f, 1f));
-        _ui.Paint(_scene!, new UiPaintContext(area, _fonts!, _texts!, _renderer.Labels));
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        UiLayer.Draw(_scene!, area, _fonts!);
     }
 
-    private string ScreenshotFolder => Path.Combine(_dataDir, "screenshots");
+    private string ScreenshotFolder => _data.ScreenshotsFolder;
 
     // Raylib saves F12 screenshots itself, as screenshotNNN.png in the folder that was current when the
     // window opened (its counter restarts each run). So that folder is the data folder's, and each
@@ -189,7 +182,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        _ui?.Dispose();
+        SceneFactory.Release(_scene);
         _renderer?.Dispose();
         _texts?.Dispose();
         _fonts?.Dispose();

@@ -11,14 +11,15 @@ public static class SceneFactory
         BeltDecor.Finders.Add(scene => scene.FindFirst<DemoBeltPath>());
     }
 
-    public static Scene Create(HostOptions options, FrameInput input, string dataDir, TextWriter stderr)
+    public static Scene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
     {
         var log = new Log { Capture = false };
-        log.OpenFile(Path.Combine(dataDir, "tintvale.log"));
+        if (data.Ensure(log)) log.OpenFile(data.LogFile);
         var services = new SceneServices
         {
             Log = log,
             Input = input,
+            Prefs = new PreferenceStore(new FilePreferenceBackend(data), log),
             Audio = new NullAudioBackend(),
         };
         if (options.Demo) return DemoScene.Create(services);
@@ -30,5 +31,11 @@ public static class SceneFactory
             return DemoScene.Create(services);
         }
         return scene;
+    }
+
+    /// <summary>Lets go of what the scene holds outside the process (the preference file's lock).</summary>
+    public static void Release(Scene? scene)
+    {
+        if (scene?.Prefs.Backend is IDisposable backend) backend.Dispose();
     }
 }

@@ -24,17 +24,41 @@ public sealed class Log
 
     public event Action<LogEntry>? Written;
 
+    /// <summary>Largest log file kept as it is; a bigger one is moved aside (one old copy) when the log is opened.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The file lines are appended to, if any.</summary>
+    public string? FilePath { get; private set; }
+
     /// <summary>Also appends every line to a file (created with its folder when missing).</summary>
     public void OpenFile(string path)
     {
+        CloseFile();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var info = new FileInfo(full);
+            if (info.Exists && info.Length > MaxFileBytes) File.Move(full, full + ".old", overwrite: true);
+            var writer = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            lock (_gate) { _file = writer; FilePath = full; }
         }
         catch (Exception e)
         {
             Write(LogLevel.Warning, $"log file '{path}' could not be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>Appends to the log file of a data folder.</summary>
+    public void OpenFile(DataFolder folder) => OpenFile(folder.LogFile);
+
+    public void CloseFile()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
         }
     }
 
@@ -57,7 +81,8 @@ public sealed class Log
         {
             if (Capture) _captured.Add(entry);
             if (ToStandardError && level >= ConsoleLevel) Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
-            _file?.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}");
+            try { _file?.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}"); }
+            catch (IOException) { /* a full disk must not take the game down with it */ }
         }
         Written?.Invoke(entry);
     }

@@ -22,13 +22,14 @@ public abstract class Component
     /// <summary>The scene of the node.</summary>
     public Scene Scene => Node.Scene;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled;
-    internal bool DestroyedFlag;
-    internal bool DestroyPending;
-    internal int UpdateIndex = -1;
-    internal int LateUpdateIndex = -1;
+    // Engine bookkeeping; prefixed so that no game field hides it (the game sees engine internals).
+    internal bool LcAwoken;
+    internal bool LcStarted;
+    internal bool LcEnabled;
+    internal bool LcDestroyed;
+    internal bool LcDestroyPending;
+    internal int LcUpdateSlot = -1;
+    internal int LcLateUpdateSlot = -1;
 
     /// <summary>Whether the component wants Update and OnEnable calls.</summary>
     public bool Enabled
@@ -38,18 +39,19 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!DestroyedFlag) Node.Scene.RefreshEnabled(this);
+            // Not yet added to a node: AddComponent(new X { Enabled = false }) creates it disabled (Awake only).
+            if (Node != null && !LcDestroyed) Node.Scene.RefreshEnabled(this);
         }
     }
 
     /// <summary>Enabled and its node active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !DestroyedFlag && Node.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !LcDestroyed && Node.ActiveInHierarchy;
 
     /// <summary>True once the component (or its node) has been destroyed at an end of frame.</summary>
-    public bool IsDestroyed => DestroyedFlag;
+    public bool IsDestroyed => LcDestroyed;
 
     /// <summary>True from the call to Destroy until the end of the frame, and after.</summary>
-    public bool IsDestroyRequested => DestroyPending || DestroyedFlag;
+    public bool IsDestroyRequested => LcDestroyPending || LcDestroyed;
 
     public GameClock Time => Node.Scene.Time;
     public TweenManager Tweens => Node.Scene.Tweens;

@@ -7,6 +7,7 @@ public sealed class Node
 {
     private readonly List<Node> _children = new();
     internal readonly List<Component> Components = new();
+    internal int PhysicsColliders; // enabled colliders on this node, told when the node moves
     private Node? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -143,15 +144,12 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        if (_worldDirty)
-        {
-            TransformVersion++;
-            // Children may already be clean if they were read after our last change.
-            foreach (var c in _children) c.MarkDirty();
-            return;
-        }
+        // PERF: a dirty node's descendants are all dirty already (a child only becomes clean by
+        // recomputing, which cleans every ancestor first), so repeated sets in one frame stop here.
+        if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
+        if (PhysicsColliders > 0) Scene.Physics.NodeMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 
@@ -213,7 +211,7 @@ public sealed class Node
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) return t;
+            if (c is T t && !c.LcDestroyed) return t;
         return null;
     }
 
@@ -226,7 +224,7 @@ public sealed class Node
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.DestroyedFlag) results.Add(t);
+            if (c is T t && !c.LcDestroyed) results.Add(t);
     }
 
     /// <summary>Depth-first search of this node and its descendants.</summary>

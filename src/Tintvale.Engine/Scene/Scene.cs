@@ -116,7 +116,7 @@ public sealed class Scene
     public void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyRequested) return;
-        component.DestroyPending = true;
+        component.LcDestroyPending = true;
         _pendingComponentDestroys.Add(component);
     }
 
@@ -192,10 +192,9 @@ public sealed class Scene
             _needStart.Clear();
             foreach (var c in _frameBuffer)
             {
-                if (c.Started || c.DestroyedFlag) continue;
-                if (!c.IsActiveAndEnabled) { continue; }
-                c.Started = true;
-                c.Start();
+                if (c.LcStarted || c.LcDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
+                RunStart(c);
             }
 
             RunPhase(_updaters, late: false);
@@ -218,17 +217,34 @@ public sealed class Scene
         _frameBuffer.AddRange(list);
         foreach (var c in _frameBuffer)
         {
-            if (c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
-            if (!c.Started)
+            if (c.LcDestroyed || !c.IsActiveAndEnabled) continue;
+            if (!c.LcStarted)
             {
                 // Became active mid-frame: start it now so Update never precedes Start.
-                c.Started = true;
-                c.Start();
-                if (c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
+                RunStart(c);
+                if (c.LcDestroyed || !c.IsActiveAndEnabled) continue;
             }
-            if (late) c.LateUpdate(); else c.Update();
+            // One faulty component is logged and skipped; it must not stop the frame for the rest.
+            try
+            {
+                if (late) c.LateUpdate(); else c.Update();
+            }
+            catch (Exception e)
+            {
+                LogThrow(c, late ? "LateUpdate" : "Update", e);
+            }
         }
     }
+
+    private void RunStart(Component c)
+    {
+        c.LcStarted = true;
+        try { c.Start(); }
+        catch (Exception e) { LogThrow(c, "Start", e); }
+    }
+
+    private void LogThrow(Component c, string method, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{method} on '{c.Node.Name}' threw: {e}");
 
     private void FlushDestroys()
     {
@@ -238,7 +254,7 @@ public sealed class Scene
             for (int i = 0; i < _pendingComponentDestroys.Count; i++)
             {
                 var c = _pendingComponentDestroys[i];
-                if (!c.DestroyedFlag) DestroyComponentNow(c, detach: true);
+                if (!c.LcDestroyed) DestroyComponentNow(c, detach: true);
             }
             _pendingComponentDestroys.Clear();
             for (int i = 0; i < _pendingNodeDestroys.Count; i++)
@@ -261,7 +277,7 @@ public sealed class Scene
     private void DisableSubtree(Node node)
     {
         foreach (var c in node.Components)
-            if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, static x => x.OnDisable()); }
+            if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.OnDisable()); }
         for (int i = 0; i < node.ChildCount; i++) DisableSubtree(node.GetChild(i));
     }
 
@@ -271,7 +287,7 @@ public sealed class Scene
         for (int i = node.Components.Count - 1; i >= 0; i--)
         {
             var c = node.Components[i];
-            if (!c.DestroyedFlag) DestroyComponentNow(c, detach: false);
+            if (!c.LcDestroyed) DestroyComponentNow(c, detach: false);
         }
         node.IsDestroyed = true;
         node.ActiveInHierarchy = false;
@@ -279,9 +295,9 @@ public sealed class Scene
 
     private void DestroyComponentNow(Component c, bool detach)
     {
-        if (c.EnabledCalled) { c.EnabledCalled = false; SafeCall(c, static x => x.OnDisable()); }
-        bool awoken = c.Awoken;
-        c.DestroyedFlag = true;
+        if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.OnDisable()); }
+        bool awoken = c.LcAwoken;
+        c.LcDestroyed = true;
         Unregister(c);
         Routines.StopAll(c);
         if (awoken) SafeCall(c, static x => x.OnDestroy());
@@ -317,12 +333,12 @@ public sealed class Scene
 
     private void Wake(Component c, (bool update, bool late) o)
     {
-        if (c.Awoken) return;
-        c.Awoken = true;
-        if (o.update) { c.UpdateIndex = 0; _updaters.Add(c); }
-        if (o.late) { c.LateUpdateIndex = 0; _lateUpdaters.Add(c); }
+        if (c.LcAwoken) return;
+        c.LcAwoken = true;
+        if (o.update) { c.LcUpdateSlot = 0; _updaters.Add(c); }
+        if (o.late) { c.LcLateUpdateSlot = 0; _lateUpdaters.Add(c); }
         SafeCall(c, static x => x.Awake());
-        if (c.DestroyedFlag) return;
+        if (c.LcDestroyed) return;
         RefreshEnabled(c);
     }
 
@@ -330,8 +346,8 @@ public sealed class Scene
     // 2,500-cube board stays linear instead of quadratic.
     private void Unregister(Component c)
     {
-        if (c.UpdateIndex >= 0) { c.UpdateIndex = -1; _updatersDirty = true; }
-        if (c.LateUpdateIndex >= 0) { c.LateUpdateIndex = -1; _updatersDirty = true; }
+        if (c.LcUpdateSlot >= 0) { c.LcUpdateSlot = -1; _updatersDirty = true; }
+        if (c.LcLateUpdateSlot >= 0) { c.LcLateUpdateSlot = -1; _updatersDirty = true; }
         if (c is MeshRenderer || c is TextLabel) _renderersDirty = true;
     }
 
@@ -339,28 +355,28 @@ public sealed class Scene
     {
         if (_updatersDirty)
         {
-            _updaters.RemoveAll(static c => c.UpdateIndex < 0);
-            _lateUpdaters.RemoveAll(static c => c.LateUpdateIndex < 0);
+            _updaters.RemoveAll(static c => c.LcUpdateSlot < 0);
+            _lateUpdaters.RemoveAll(static c => c.LcLateUpdateSlot < 0);
             _updatersDirty = false;
         }
         if (_renderersDirty)
         {
-            _renderers.RemoveAll(static r => r.DestroyedFlag);
-            _labels.RemoveAll(static l => l.DestroyedFlag);
+            _renderers.RemoveAll(static r => r.LcDestroyed);
+            _labels.RemoveAll(static l => l.LcDestroyed);
             _renderersDirty = false;
         }
     }
 
     internal void RefreshEnabled(Component c)
     {
-        if (!c.Awoken || c.DestroyedFlag) return;
+        if (!c.LcAwoken || c.LcDestroyed) return;
         bool want = c.IsActiveAndEnabled;
-        if (want == c.EnabledCalled) return;
-        c.EnabledCalled = want;
+        if (want == c.LcEnabled) return;
+        c.LcEnabled = want;
         if (want)
         {
             SafeCall(c, static x => x.OnEnable());
-            if (!c.Started && !c.DestroyedFlag) _needStart.Add(c);
+            if (!c.LcStarted && !c.LcDestroyed) _needStart.Add(c);
         }
         else
         {
@@ -379,7 +395,7 @@ public sealed class Scene
         for (int i = 0; i < node.Components.Count; i++)
         {
             var c = node.Components[i];
-            if (newActive && !c.Awoken) Wake(c, _overrides[c.GetType()]);
+            if (newActive && !c.LcAwoken) Wake(c, _overrides[c.GetType()]);
             else RefreshEnabled(c);
         }
         for (int i = 0; i < node.ChildCount; i++)

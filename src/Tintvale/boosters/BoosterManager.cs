@@ -1,0 +1,251 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>A designer-set starting amount for one booster type.</summary>
+public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
+
+/// <summary>
+/// Owns everything about boosters that is not a visual effect: amounts (persisted), unlock levels,
+/// the one-time gift, spending, and the active booster state. Announces changes through its events;
+/// the board reacts to use and state, the buttons show amounts and locks.
+/// </summary>
+public partial class BoosterManager : Component
+{
+    // Preference keys owned here: one amount per type under the prefix, and the gift flag.
+    internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
+    internal const string FirstGiftPrefKey = "booster.firstGiftGiven";
+
+    public static BoosterManager? Instance { get; private set; }
+
+    // Designer values.
+    internal List<BoosterInventoryEntry> defaultBoosterData = new()
+    {
+        new(BoosterType.Magnet, 0),
+        new(BoosterType.Shuffle, 0),
+        new(BoosterType.Fever, 0),
+    };
+    internal bool autoFindBoosterButtons = true;
+    internal List<BoosterButton> boosterButtons = new();
+    internal bool enableKeyboardMagnetShortcut = true;
+    internal Key magnetShortcutKey = Key.M;
+
+    private readonly Dictionary<BoosterType, int> boosterAmounts = new();
+    private readonly List<BoosterButton> buttonSearchBuffer = new();
+
+    /// <summary>Raised after every amount change (type, new amount), and for every type by a full notify.</summary>
+    public event Action<BoosterType, int>? OnBoosterAmountChanged;
+
+    /// <summary>Raised after a booster has been spent by <see cref="UseBooster"/>.</summary>
+    public event Action<BoosterType>? OnBoosterUsed;
+
+    /// <summary>Raised when <see cref="CurrentBoosterState"/> actually changes.</summary>
+    public event Action<BoosterState>? OnBoosterStateChanged;
+
+    public BoosterState CurrentBoosterState { get; private set; } = BoosterState.None_Booster;
+
+    public IReadOnlyList<BoosterButton> BoosterButtons => boosterButtons;
+
+    protected internal override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Scene.Log.Warning($"a second BoosterManager on '{Node.Name}' destroys itself");
+            Scene.Destroy(Node);
+            return;
+        }
+        Instance = this;
+        CurrentBoosterState = BoosterState.None_Booster;
+        LoadBoosterData();
+        ApplyFirstTimeBoosterGiftIfNeeded();
+        RefreshAllButtons();
+    }
+
+    protected internal override void Start()
+    {
+        if (Instance != this) return;
+        if (autoFindBoosterButtons) RegisterButtonsInChildren();
+    }
+
+    protected internal override void Update()
+    {
+        if (Instance != this || !enableKeyboardMagnetShortcut) return;
+        if (Scene.Input.GetKeyDown(magnetShortcutKey) && CurrentBoosterState == BoosterState.None_Booster)
+            UseBooster(BoosterType.Magnet);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- amounts ----
+
+    public static string GetBoosterAmountPrefKey(BoosterType type) => BoosterAmountPrefKeyPrefix + type;
+
+    public void LoadBoosterData()
+    {
+        boosterAmounts.Clear();
+        var prefs = Scene.Prefs;
+        foreach (var entry in defaultBoosterData)
+        {
+            int stored = prefs.GetInt(GetBoosterAmountPrefKey(entry.boosterType), Math.Max(0, entry.amount));
+            boosterAmounts[entry.boosterType] = Math.Max(0, stored);
+        }
+        EnsureAllDefinedBoostersExist();
+        NotifyAllAmounts();
+    }
+
+    public void AddBooster(BoosterType type, int amount)
+    {
+        if (amount <= 0) return;
+        SetBoosterAmount(type, (int)Math.Min((long)GetBoosterAmount(type) + amount, int.MaxValue));
+    }
+
+    public int GetBoosterAmount(BoosterType type) => boosterAmounts.TryGetValue(type, out int v) ? v : 0;
+
+    internal void SetBoosterAmount(BoosterType type, int amount)
+    {
+        int v = Math.Max(0, amount);
+        boosterAmounts[type] = v;
+        Scene.Prefs.SetInt(GetBoosterAmountPrefKey(type), v);
+        Scene.Prefs.Save();
+        OnBoosterAmountChanged?.Invoke(type, v);
+        RefreshAllButtons();
+    }
+
+    internal void NotifyAllAmounts()
+    {
+        foreach (var pair in boosterAmounts) OnBoosterAmountChanged?.Invoke(pair.Key, pair.Value);
+    }
+
+    internal void EnsureAllDefinedBoostersExist()
+    {
+        foreach (var type in Enum.GetValues<BoosterType>())
+        {
+            if (boosterAmounts.ContainsKey(type)) continue;
+            boosterAmounts[type] = Math.Max(0, Scene.Prefs.GetInt(GetBoosterAmountPrefKey(type), 0));
+        }
+    }
+
+    internal void ApplyFirstTimeBoosterGiftIfNeeded()
+    {
+        var prefs = Scene.Prefs;
+        if (prefs.GetInt(FirstGiftPrefKey, 0) == 1) return;
+        int gift = Math.Max(0, GameManager.Instance?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
+        if (gift > 0)
+        {
+            foreach (var type in Enum.GetValues<BoosterType>())
+                SetBoosterAmount(type, (int)Math.Min((long)GetBoosterAmount(type) + gift, int.MaxValue));
+        }
+        // Recorded also for a gift of 0, so an install never receives it later.
+        prefs.SetInt(FirstGiftPrefKey, 1);
+        prefs.Save();
+    }
+
+    // ---- use and state ----
+
+    /// <summary>Spends one booster of the type and enters its state. False (and nothing changes) when locked or empty.</summary>
+    public bool UseBooster(BoosterType type)
+    {
+        if (!IsBoosterUnlocked(type)) return false;
+        int amount = GetBoosterAmount(type);
+        if (amount <= 0) return false;
+        SetBoosterAmount(type, amount - 1);
+        ActivateBoosterState(type);
+        OnBoosterUsed?.Invoke(type);
+        switch (type)
+        {
+            case BoosterType.Magnet: Scene.Log.Info("booster used: Magnet"); break;
+            case BoosterType.Shuffle: Scene.Log.Info("booster used: Shuffle"); break;
+            case BoosterType.Fever: Scene.Log.Info("booster used: Fever"); break;
+        }
+        return true;
+    }
+
+    /// <summary>Enters Fever without spending one, when no booster state is active.</summary>
+    public bool TryEnterFeverWithoutConsuming()
+    {
+        if (CurrentBoosterState != BoosterState.None_Booster) return false;
+        SetBoosterState(BoosterState.In_Fever);
+        return true;
+    }
+
+    public bool CanUseBooster(BoosterType type) => IsBoosterUnlocked(type) && GetBoosterAmount(type) > 0;
+
+    public bool IsStateActive(BoosterState state) => state == CurrentBoosterState;
+
+    public void ClearBoosterState() => SetBoosterState(BoosterState.None_Booster);
+
+    internal void ActivateBoosterState(BoosterType type) => SetBoosterState(type switch
+    {
+        BoosterType.Magnet => BoosterState.In_Magnet,
+        BoosterType.Shuffle => BoosterState.In_Shuffle,
+        BoosterType.Fever => BoosterState.In_Fever,
+        _ => BoosterState.None_Booster,
+    });
+
+    internal void SetBoosterState(BoosterState state)
+    {
+        if (state == CurrentBoosterState) return;
+        CurrentBoosterState = state;
+        OnBoosterStateChanged?.Invoke(state);
+    }
+
+    // ---- unlocks ----
+
+    public int GetBoosterUnlockLevel(BoosterType type)
+    {
+        var config = GameManager.Instance?.GameConfig;
+        if (config == null) return 1;
+        return type switch
+        {
+            BoosterType.Magnet => Math.Max(1, config.magnetUnlockLevel),
+            BoosterType.Shuffle => Math.Max(1, config.shuffleUnlockLevel),
+            BoosterType.Fever => Math.Max(1, config.feverUnlockLevel),
+            _ => 1,
+        };
+    }
+
+    public bool IsBoosterUnlocked(BoosterType type)
+    {
+        var game = GameManager.Instance;
+        int level = game != null ? Math.Max(1, game.ActiveLevelIndex) : 1;
+        return level >= GetBoosterUnlockLevel(type);
+    }
+
+    // ---- button registry ----
+
+    public void RegisterBoosterButton(BoosterButton? button)
+    {
+        if (button == null) return;
+        if (!boosterButtons.Contains(button)) boosterButtons.Add(button);
+        RefreshButton(button);
+    }
+
+    public void UnregisterBoosterButton(BoosterButton? button)
+    {
+        if (button == null) return;
+        boosterButtons.Remove(button);
+    }
+
+    internal void RegisterButtonsInChildren()
+    {
+        buttonSearchBuffer.Clear();
+        Node.GetComponentsInChildren(buttonSearchBuffer, includeInactive: true);
+        foreach (var button in buttonSearchBuffer) RegisterBoosterButton(button);
+        buttonSearchBuffer.Clear();
+    }
+
+    internal void RefreshAllButtons()
+    {
+        for (int i = 0; i < boosterButtons.Count; i++) RefreshButton(boosterButtons[i]);
+    }
+
+    internal void RefreshButton(BoosterButton? button)
+    {
+        if (button == null || button.IsDestroyed) return;
+        var type = button.BoosterType;
+        button.RefreshVisual(GetBoosterAmount(type), IsBoosterUnlocked(type), GetBoosterUnlockLevel(type));
+    }
+}

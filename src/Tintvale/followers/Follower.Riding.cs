@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+// Riding the belt: constant speed along the loop, a heading per segment, and the lap end at waypoint 7.
+public partial class Follower
+{
+    private const float RideEpsilon = 1e-4f;
+    private const float BeltSpeedEpsilon = 0.01f;
+    private const int LapEndFromSegment = 6;
+    private const int LapEndToSegment = 7;
+
+    private void EnterInConveyorState()
+    {
+        var belt = ResolveConveyorPath();
+        if (belt == null) return;
+        conveyorDistanceAlongPath = belt.GetClosestDistanceAlongPath(Node.Position);
+        waypoint7LapHandled = false;
+        prevConveyorSegmentForLap = belt.GetSegmentIndexAtDistance(conveyorDistanceAlongPath);
+        UpdateConveyorDirectionFromPathDistance();
+    }
+
+    private void UpdateInConveyorMotion()
+    {
+        if (state != FollowerState.IN_CONVEYOR) return;
+        var belt = ResolveConveyorPath();
+        if (belt == null || belt.TotalLength <= RideEpsilon) return;
+
+        float distance = belt.NormalizeDistance(conveyorDistanceAlongPath + ResolveConveyorMoveSpeed() * Time.DeltaTime);
+        conveyorDistanceAlongPath = distance;
+        Node.Position = belt.GetPointAtDistance(distance);
+
+        int segment = belt.GetSegmentIndexAtDistance(distance);
+        UpdateConveyorDirectionFromPathDistance();
+
+        if (!waypoint7LapHandled && prevConveyorSegmentForLap == LapEndFromSegment && segment == LapEndToSegment && ammoCount > 0)
+        {
+            if (TryBeginTransferToWaiting()) waypoint7LapHandled = true;
+            else if (GameManager.Instance is { IsGameOver: true }) waypoint7LapHandled = true;
+        }
+        // A transfer to a slot leaves the belt: the ride is over and its bookkeeping no longer matters.
+        prevConveyorSegmentForLap = segment;
+    }
+
+    /// <summary>The configured belt speed, or the follower's transfer speed.</summary>
+    private float ResolveConveyorMoveSpeed()
+    {
+        var config = GameManager.Instance?.GameConfig;
+        if (config != null && config.conveyorMoveSpeed > BeltSpeedEpsilon) return config.conveyorMoveSpeed;
+        return transferMoveSpeed;
+    }
+
+    private void UpdateConveyorDirectionFromPathDistance()
+    {
+        var belt = ResolveConveyorPath();
+        if (belt == null) return;
+        SetConveyorDirection(MapSegmentToDirection(belt.GetSegmentIndexAtDistance(conveyorDistanceAlongPath)));
+    }
+
+    private void SetConveyorDirection(FollowerDirection newDirection)
+    {
+        if (newDirection == conveyorDirection) return;
+        var previous = conveyorDirection;
+        conveyorDirection = newDirection;
+        ApplyRotationRootYawForDirection(newDirection);
+        ConveyorDirectionChanged?.Invoke(this, previous, newDirection);
+    }
+
+    private void ApplyRotationRootYawForDirection(FollowerDirection direction)
+    {
+        var euler = RotationRoot.LocalEulerAngles;
+        euler.Y = DirectionToRootYawDegrees(direction);
+        TweenRotationRootToLocalEuler(euler);
+    }
+
+    private void TweenRotationRootToLocalEuler(Vector3 target)
+    {
+        KillRotationRootTween();
+        var root = RotationRoot;
+        if (conveyorDirectionYawTweenDuration <= RideEpsilon)
+        {
+            root.LocalEulerAngles = target;
+            return;
+        }
+        rotationRootTween = Tweens.LocalRotate(root, target, conveyorDirectionYawTweenDuration)
+            .SetEase(conveyorDirectionYawEase)
+            .OnKill(clearRotationRootTween!);
+    }
+
+    /// <summary>Parked followers all face the board the same way, at once.</summary>
+    private void ApplyWaitingStandPose()
+    {
+        KillRotationRootTween();
+        conveyorDirection = FollowerDirection.UP;
+        var root = RotationRoot;
+        var euler = root.LocalEulerAngles;
+        euler.Y = DirectionToRootYawDegrees(FollowerDirection.UP);
+        root.LocalEulerAngles = euler;
+    }
+
+    private void ResetConveyorDirectionAfterLeavingConveyor()
+    {
+        conveyorDirection = FollowerDirection.UP;
+        TweenRotationRootToLocalEuler(initialRotationRootLocalEuler);
+    }
+
+    /// <summary>Lap end: takes the first free waiting slot, or declares the level lost when none is free.</summary>
+    private bool TryBeginTransferToWaiting()
+    {
+        var slots = ResolveWaitingSlotsManager();
+        if (slots == null)
+        {
+            Scene.Log.Warning($"Follower '{Node.Name}': no waiting slots in the scene; it keeps riding.");
+            return false;
+        }
+        var slot = slots.GetFirstAvailableSlot();
+        if (slot == null || !slot.AssignFollower(this))
+        {
+            GameManager.Instance?.RequestGameOver();
+            return false;
+        }
+        reservedWaitingSlot = slot;
+        SetState(FollowerState.TRANSFER_CONVEYOR_TO_WAITING);
+        return true;
+    }
+}

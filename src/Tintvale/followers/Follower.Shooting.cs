@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+// Shooting: a rider looks along its heading's axis at the nearest cube; when it has the rider's colour and
+// nobody is shooting it yet, one homing bullet goes to it and one unit of ammunition is spent.
+public partial class Follower
+{
+    private const float RayEpsilon = 1e-4f;
+    private const float DegenerateRayMaxDistance = 0f;
+    private const string PixelCubeLayerName = "PixelCube";
+
+    private void UpdateYawRayPixelCubeDestroy()
+    {
+        if (state != FollowerState.IN_CONVEYOR) return;
+        if (!enableYawRayPixelCubeDestroy || !yawRaycastEnabled || pixelCubeLayerMask == 0) return;
+        if (IsYawRaySuppressedForDiagonalPolicy()) return;
+        if (ammoCount <= 0 || followerBulletPrefab == null) return;
+        if (!TryComputeYawRay(out var origin, out var direction, out float maxDistance)) return;
+        if (!TryGetClosestPixelCubeHit(origin, direction, maxDistance, out _, out var cube) || cube == null) return;
+        if (cube.IsAssignBullet || colorIndex < 0 || cube.ColorIndex != colorIndex) return;
+
+        var spawn = shootPoint != null ? shootPoint.Position : origin;
+        FireHomingBullet(cube, spawn);
+    }
+
+    private void FireHomingBullet(PixelCube cube, Vector3 spawn)
+    {
+        cube.SetAssignBullet(true);
+        var bullet = Scene.Instantiate(followerBulletPrefab!, null);
+        bullet.Node.Position = spawn;
+        bullet.Node.LocalRotation = Quaternion.Identity;
+        bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);
+        bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
+        ConsumeAmmo(1);
+        PlayShootBodyBounce();
+    }
+
+    private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)
+    {
+        origin = Node.Position + Vector3.UnitY * yawRayOriginYOffset;
+        direction = GetYawRayDirectionWorld();
+        if (direction.Length() < RayEpsilon)
+        {
+            maxDistance = DegenerateRayMaxDistance;
+            return false;
+        }
+        direction = Vector3.Normalize(direction);
+        maxDistance = yawRaycastMaxDistance > RayEpsilon ? yawRaycastMaxDistance : yawRayLength;
+        return true;
+    }
+
+    private Vector3 GetYawRayDirectionWorld()
+    {
+        if (TryGetRayAxis(conveyorDirection, out var axis)) return axis;
+        // Not a heading of the table: aim where the body faces, kept horizontal.
+        var forward = Vector3.Transform(Vector3.UnitZ, RotationRoot.Rotation);
+        forward.Y = 0f;
+        return forward.Length() < RayEpsilon ? Vector3.UnitZ : Vector3.Normalize(forward);
+    }
+
+    private bool IsYawRaySuppressedForDiagonalPolicy() =>
+        IsYawRaySuppressedForDiagonalPolicy(conveyorDirection, enableDiagonalYawRay);
+
+    public static bool IsYawRaySuppressedForDiagonalPolicy(FollowerDirection heading, bool diagonalEnabled) =>
+        !diagonalEnabled && IsCornerDirection(heading);
+
+    private bool TryGetClosestPixelCubeHit(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, out PixelCube? cube)
+    {
+        hit = default;
+        cube = null;
+        EnsureYawRayHitBuffer();
+        var buffer = yawRayHitsScratch!;
+        int count = Scene.Physics.RaycastNonAlloc(new Ray(origin, direction), buffer, maxDistance, yawRaycastMask, ignoreTriggers: true);
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var c = buffer[i].Collider;
+            if (c == null || (pixelCubeLayerMask & (1 << c.Node.Layer)) == 0) continue;
+            if (buffer[i].Distance < bestDistance) { bestDistance = buffer[i].Distance; best = i; }
+        }
+        if (best < 0) return false;
+        hit = buffer[best];
+        cube = hit.Collider.GetComponentInParent<PixelCube>();
+        return cube != null;
+    }
+
+    private void EnsureYawRayHitBuffer()
+    {
+        int length = Math.Max(1, yawRaycastHitBuffer);
+        if (yawRayHitsScratch == null || yawRayHitsScratch.Length != length) yawRayHitsScratch = new RaycastHit[length];
+    }
+
+    private void ResolvePixelCubeLayerMaskIfNeeded()
+    {
+        if (pixelCubeLayerMask != 0) return;
+        int layer = Scene.Physics.NameToLayer(PixelCubeLayerName);
+        if (layer >= 0) pixelCubeLayerMask = 1 << layer;
+    }
+
+    /// <summary>Spends at least one unit; at zero the follower is released.</summary>
+    public void ConsumeAmmo(int amount)
+    {
+        if (state == FollowerState.RELEASE) return;
+        ammoCount = Math.Max(0, ammoCount - Math.Max(1, amount));
+        RefreshAmmoText();
+        if (ammoCount == 0) BeginReleaseOutThenDestroy();
+    }
+
+    /// <summary>A Fever shot from a waiting slot at a cube the booster chose.</summary>
+    public bool TryFeverShootHomingAt(PixelCube? cube)
+    {
+        if (state != FollowerState.IN_WAITING || ammoCount <= 0 || followerBulletPrefab == null) return false;
+        if (cube == null || cube.IsDestroyed || cube.IsAssignBullet || cube.ColorIndex != colorIndex) return false;
+        var spawn = shootPoint != null ? shootPoint.Position : Node.Position + Vector3.UnitY * yawRayOriginYOffset;
+        FireHomingBullet(cube, spawn);
+        return true;
+    }
+
+    private void UpdateYawDirectionRaycastDebug()
+    {
+        if (state != FollowerState.IN_CONVEYOR || !showYawDirectionRay || !Scene.Debug.Enabled) return;
+        if (IsYawRaySuppressedForDiagonalPolicy()) return;
+        if (!TryComputeYawRay(out var origin, out var direction, out float length)) return;
+        if (yawRaycastEnabled && pixelCubeLayerMask != 0 && TryGetClosestPixelCubeHit(origin, direction, length, out var hit, out _))
+            length = hit.Distance;
+        Scene.Debug.Line(origin, origin + direction * length, yawRayColor);
+    }
+}

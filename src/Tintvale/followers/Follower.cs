@@ -1,0 +1,384 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// One shooter: waits in the queue, is tapped onto the belt, rides and shoots cubes of its colour,
+/// parks in a waiting slot after a lap with ammunition left, and shrinks away when its ammunition is spent.
+/// This file holds the data, the state machine, the transfers and the release; tapping, riding, shooting and
+/// the looks live in the other Follower files.
+/// </summary>
+public partial class Follower : Component
+{
+    /// <summary>The follower's own copy of a level record.</summary>
+    public struct LevelFollowerData
+    {
+        public int index;
+        public string? color;
+        public int colorIndex;
+        public int num;
+        public int elementType;
+    }
+
+    // Boarding point: a little way along the belt, so a new rider sits clearly on segment 0.
+    internal const float BoardingDistanceAlongPath = 0.5f;
+    private const float SpeedEpsilon = 0.01f;
+    private const float FallbackTransferDuration = 0.35f;
+    private const float ReleasePeakScale = 1.18f;
+    private const float ReleaseEndScale = 0f;
+
+    // ---- designer-set (template) ----
+    public MeshRenderer? bodyRenderer;
+    public TextLabel? ammoTextMesh;
+    public Node? shadowObject;
+    public Node? followerRotationRoot;
+    public Node? bodyRoot;
+    public Node? feverHatObject;
+    public bool enableTapToTransfer = true;
+    public int tapLayerMask;
+    public Camera? tapCamera;
+    public ConveyorPolylinePath? conveyorPath;
+    public WaitingSlotsManager? waitingSlotsManager;
+    public float transferMoveSpeed = 14f;
+    public float arriveDistance = 0.05f;
+    public float blockedTapShakeDuration = 0.3f;
+    public Vector3 blockedTapShakeStrength = new(0.18f, 0f, 0.06f);
+    public int blockedTapShakeVibrato = 14;
+    public float conveyorDirectionYawTweenDuration = 0.14f;
+    public Ease conveyorDirectionYawEase = Ease.OutQuad;
+    public bool showYawDirectionRay = true;
+    public float yawRayLength = 60f;
+    public float yawRayOriginYOffset;
+    public Color yawRayColor = new(1f, 0.9f, 0.2f);
+    public bool yawRaycastEnabled = true;
+    public int yawRaycastMask;
+    public int pixelCubeLayerMask;
+    public float yawRaycastMaxDistance;
+    public int yawRaycastHitBuffer = 8;
+    public bool enableYawRayPixelCubeDestroy = true;
+    public bool enableDiagonalYawRay = true;
+    public Node? shootPoint;
+    public Template<FollowerBullet>? followerBulletPrefab;
+    public float followerBulletHomingSpeed = 28f;
+    public float shootBodyBounceDuration = 0.12f;
+    public float shootBodyBounceScaleXz = 1.14f;
+    public float releaseRootScaleDuration = 0.28f;
+
+    // ---- run time ----
+    private Color bodyColor = Color.White;
+    private int queueIndex;
+    private int ammoCount;
+    private int elementType;
+    private int colorIndex = -1;
+    private FollowerState state = FollowerState.IN_QUEUE;
+    private FollowerDirection conveyorDirection = FollowerDirection.UP;
+    private bool canTapToConveyorFromQueue = true;
+    private Vector3 initialLocalPosition;
+    private Vector3 initialRotationRootLocalEuler;
+    private TweenHandle transferTween;
+    private TweenHandle rotationRootTween;
+    private TweenHandle blockedTapTween;
+    private TweenHandle releaseRootScaleTween;
+    private TweenHandle shootBodyBounceTween;
+    private TweenHandle conveyorBoardDelayTween;
+    private Vector3 bodyRootBaseLocalScale = Vector3.One;
+    private float conveyorDistanceAlongPath;
+    private RaycastHit[]? yawRayHitsScratch;
+    private bool conveyorSlotReserved;
+    private int prevConveyorSegmentForLap = -1;
+    private bool waypoint7LapHandled;
+    private WaitingSlot? reservedWaitingSlot;
+    private bool conveyorPathResolved;
+    private bool waitingSlotsResolved;
+
+    // PERF: tween callbacks are made once, so a shot or a turn does not allocate a closure.
+    private Action? clearRotationRootTween;
+    private Action? clearShootBodyBounceTween;
+    private Action? finishShootBodyBounce;
+    private Action? clearBlockedTapTween;
+
+    /// <summary>Raised by <see cref="RequestShoot"/>.</summary>
+    public event Action<Follower, Vector3>? ShootRequested;
+
+    /// <summary>Raised at the end of every state change, after the entry actions have started.</summary>
+    public event Action<Follower, FollowerState, FollowerState>? StateChanged;
+
+    /// <summary>Raised when the belt heading changes.</summary>
+    public event Action<Follower, FollowerDirection, FollowerDirection>? ConveyorDirectionChanged;
+
+    public int QueueIndex => queueIndex;
+    public int AmmoCount => ammoCount;
+    public int ElementType => elementType;
+    public Color BodyColor => bodyColor;
+    public int ColorIndex => colorIndex;
+    public FollowerState State => state;
+    public FollowerDirection ConveyorDirection => conveyorDirection;
+    internal bool CanTapToConveyorFromQueue => canTapToConveyorFromQueue;
+    internal bool ConveyorSlotReserved => conveyorSlotReserved;
+    internal WaitingSlot? ReservedWaitingSlot => reservedWaitingSlot;
+    internal float ConveyorDistanceAlongPath => conveyorDistanceAlongPath;
+    internal bool HasPendingBoarding => conveyorBoardDelayTween.IsActive;
+
+    /// <summary>The node turned to face the belt heading: the rotation root, or the follower itself.</summary>
+    public Node RotationRoot => followerRotationRoot ?? Node;
+
+    // ---- lifecycle ----
+
+    protected internal override void Awake()
+    {
+        clearRotationRootTween = () => rotationRootTween = default;
+        clearShootBodyBounceTween = () => shootBodyBounceTween = default;
+        finishShootBodyBounce = () =>
+        {
+            shootBodyBounceTween = default;
+            if (bodyRoot != null) bodyRoot.LocalScale = bodyRootBaseLocalScale;
+        };
+        clearBlockedTapTween = () => blockedTapTween = default;
+
+        initialLocalPosition = Node.LocalPosition;
+        ResolveFollowerRotationRoot();
+        initialRotationRootLocalEuler = RotationRoot.LocalEulerAngles;
+        ResolveBodyRoot();
+        if (bodyRoot != null) bodyRootBaseLocalScale = bodyRoot.LocalScale;
+        ResolveFeverHat();
+        EnsureBodyRenderer();
+        EnsureYawRayHitBuffer();
+        ResolvePixelCubeLayerMaskIfNeeded();
+        ResolveConveyorPath();
+        SetFeverHatActive(false);
+        ApplyBodyColor();
+        RefreshAmmoText();
+    }
+
+    protected internal override void Update()
+    {
+        if (IsGameOverOrPaused()) return;
+        HandleTapToTransfer();
+        UpdateInConveyorMotion();
+        UpdateYawRayPixelCubeDestroy();
+        UpdateYawDirectionRaycastDebug();
+    }
+
+    protected internal override void OnDisable()
+    {
+        SetFeverHatActive(false);
+        KillTransferTween();
+        KillRotationRootTween();
+        KillReleaseRootScaleTween();
+        KillShootBodyBounceTween();
+        KillBlockedTapTween();
+        KillConveyorBoardDelayTween();
+        ReleaseConveyorSlotIfReserved();
+        ReleaseWaitingSlotIfAssigned();
+    }
+
+    /// <summary>True when the game is over or not being played; the follower then does nothing.</summary>
+    internal static bool IsGameOverOrPaused()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return false;
+        return gm.IsGameOver || gm.FlowState != GameFlowState.IN_GAME;
+    }
+
+    // ---- data ----
+
+    public void ApplyLevelData(LevelFollowerData data)
+    {
+        queueIndex = data.index;
+        ammoCount = data.num;
+        elementType = data.elementType;
+        colorIndex = data.colorIndex;
+        ApplyBodyColorFromHtml(data.color);
+        SetState(FollowerState.IN_QUEUE);
+        RefreshAmmoText();
+    }
+
+    public void SetQueueIndex(int index) => queueIndex = Math.Max(0, index);
+
+    /// <summary>Places the follower at a grid slot relative to where it was created (the queue lays followers out itself).</summary>
+    public void SetQueueSlot(int slot, int columnLimit, float spacingX, float spacingZ)
+    {
+        queueIndex = Math.Max(0, slot);
+        int c = Math.Max(1, columnLimit);
+        Node.LocalPosition = initialLocalPosition + new Vector3(queueIndex % c * spacingX, 0f, -(queueIndex / c) * spacingZ);
+    }
+
+    public void SetCanTapToConveyorFromQueue(bool value) => canTapToConveyorFromQueue = value;
+
+    public void RequestShoot(Vector3 worldPosition) => ShootRequested?.Invoke(this, worldPosition);
+
+    // ---- state machine ----
+
+    public void SetState(FollowerState newState)
+    {
+        if (newState == state) return;
+        var previous = state;
+        state = newState;
+
+        if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
+            StartTransferQueueToConveyorTween();
+
+        bool fromBoardingTransfer = previous is FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR;
+
+        if (fromBoardingTransfer || previous == FollowerState.TRANSFER_CONVEYOR_TO_WAITING)
+            KillTransferTween();
+
+        if (fromBoardingTransfer && newState != FollowerState.IN_CONVEYOR)
+            ReleaseConveyorSlotIfReserved();
+
+        if (previous == FollowerState.IN_CONVEYOR && newState is not (FollowerState.IN_CONVEYOR or FollowerState.RELEASE))
+        {
+            ReleaseConveyorSlotIfReserved();
+            if (newState != FollowerState.TRANSFER_CONVEYOR_TO_WAITING) ResetConveyorDirectionAfterLeavingConveyor();
+        }
+
+        if (previous == FollowerState.IN_CONVEYOR && newState == FollowerState.TRANSFER_CONVEYOR_TO_WAITING)
+            StartTransferConveyorToWaitingTween();
+
+        if (previous == FollowerState.IN_WAITING && newState == FollowerState.TRANSFER_WAITING_TO_CONVEYOR)
+            StartTransferWaitingToConveyorTween();
+
+        if (newState == FollowerState.IN_WAITING)
+            ApplyWaitingStandPose();
+
+        if (newState == FollowerState.IN_CONVEYOR)
+        {
+            EnterInConveyorState();
+            if (fromBoardingTransfer)
+            {
+                var belt = ResolveConveyorPath();
+                belt?.PlaySlotCardArrivalFlyEffect(Node);
+            }
+        }
+
+        StateChanged?.Invoke(this, previous, newState);
+    }
+
+    private void StartTransferQueueToConveyorTween() =>
+        StartTweenMoveToConveyorStart(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR, FollowerState.IN_CONVEYOR);
+
+    private void StartTransferWaitingToConveyorTween() =>
+        StartTweenMoveToConveyorStart(FollowerState.TRANSFER_WAITING_TO_CONVEYOR, FollowerState.IN_CONVEYOR);
+
+    private void StartTweenMoveToConveyorStart(FollowerState transferState, FollowerState arriveState)
+    {
+        var belt = ResolveConveyorPath();
+        if (belt == null) return;
+        var target = belt.GetPointAtDistance(BoardingDistanceAlongPath);
+        StartTransferTo(target, transferState, arriveState);
+    }
+
+    private void StartTransferConveyorToWaitingTween()
+    {
+        if (reservedWaitingSlot == null) return;
+        StartTransferTo(reservedWaitingSlot.Node.Position, FollowerState.TRANSFER_CONVEYOR_TO_WAITING, FollowerState.IN_WAITING);
+    }
+
+    private void StartTransferTo(Vector3 target, FollowerState transferState, FollowerState arriveState)
+    {
+        float speed = ResolveTransferMoveSpeed();
+        float distance = Vector3.Distance(Node.Position, target);
+        if (distance <= arriveDistance)
+        {
+            Node.Position = target;
+            SetState(arriveState);
+            return;
+        }
+        float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;
+        KillTransferTween();
+        transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            transferTween = default;
+            if (state == transferState) SetState(arriveState);
+        });
+    }
+
+    /// <summary>The configured queue-to-belt speed, or the follower's own.</summary>
+    private float ResolveTransferMoveSpeed()
+    {
+        var config = GameManager.Instance?.GameConfig;
+        if (config != null && config.followerQueueToConveyorMoveSpeed >= SpeedEpsilon) return config.followerQueueToConveyorMoveSpeed;
+        return transferMoveSpeed;
+    }
+
+    // ---- release ----
+
+    private void BeginReleaseOutThenDestroy()
+    {
+        DisableFollowerColliders();
+        SetState(FollowerState.RELEASE);
+        KillShootBodyBounceTween();
+        KillRotationRootTween();
+        KillReleaseRootScaleTween();
+        var root = RotationRoot;
+        Tweens.KillAll(root);
+        float step = Math.Max(0.02f, releaseRootScaleDuration) * 0.5f;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Scale(root, ReleasePeakScale, step).SetEase(Ease.OutQuad));
+        seq.Append(Tweens.Scale(root, ReleaseEndScale, step).SetEase(Ease.InBack));
+        seq.OnComplete(() =>
+        {
+            releaseRootScaleTween = default;
+            Scene.Destroy(Node);
+        });
+        releaseRootScaleTween = seq;
+    }
+
+    private void DisableFollowerColliders()
+    {
+        var colliders = new List<Collider>();
+        Node.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders) c.Enabled = false;
+    }
+
+    // ---- slots ----
+
+    private void ReleaseConveyorSlotIfReserved()
+    {
+        if (!conveyorSlotReserved) return;
+        ResolveConveyorPath()?.ReleaseSlot();
+        conveyorSlotReserved = false;
+    }
+
+    private void ReleaseWaitingSlotIfAssigned()
+    {
+        ResolveWaitingSlotsManager()?.ReleaseFollower(this);
+        reservedWaitingSlot = null;
+    }
+
+    private ConveyorPolylinePath? ResolveConveyorPath()
+    {
+        if (conveyorPath == null && !conveyorPathResolved)
+        {
+            conveyorPathResolved = true;
+            conveyorPath = Scene.FindFirst<ConveyorPolylinePath>(includeInactive: true);
+        }
+        return conveyorPath is { IsDestroyed: false } ? conveyorPath : null;
+    }
+
+    private WaitingSlotsManager? ResolveWaitingSlotsManager()
+    {
+        if (waitingSlotsManager == null && !waitingSlotsResolved)
+        {
+            waitingSlotsResolved = true;
+            waitingSlotsManager = Scene.FindFirst<WaitingSlotsManager>(includeInactive: true);
+        }
+        return waitingSlotsManager is { IsDestroyed: false } ? waitingSlotsManager : null;
+    }
+
+    // ---- tween kills ----
+
+    private static void Kill(ref TweenHandle handle)
+    {
+        if (handle.IsActive) handle.Kill(complete: false);
+        handle = default;
+    }
+
+    private void KillTransferTween() => Kill(ref transferTween);
+    private void KillRotationRootTween() => Kill(ref rotationRootTween);
+    private void KillReleaseRootScaleTween() => Kill(ref releaseRootScaleTween);
+    private void KillShootBodyBounceTween() => Kill(ref shootBodyBounceTween);
+    private void KillBlockedTapTween() => Kill(ref blockedTapTween);
+    private void KillConveyorBoardDelayTween() => Kill(ref conveyorBoardDelayTween);
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// A follower's projectile. Homing: flies at one chosen cube and makes it pop on arrival (the colour was
+/// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
+/// the shooter's colour it touches; it stops at the first collider either way.
+/// </summary>
+public partial class FollowerBullet : Component
+{
+    public enum BulletMotionMode
+    {
+        DirectionalSphereCast = 0,
+        HomingToPixelCube = 1,
+    }
+
+    private const float Epsilon = 1e-4f;
+    private const int CastCapacity = 8;
+    private const float HitDistanceTolerance = 1e-3f;
+
+    // ---- designer-set (template) ----
+    public float speed = 28f;
+    public float maxLifetime = 2.5f;
+    public float sphereRadius = 0.15f;
+    public float homingArriveDistance = 0.12f;
+    public int hitMask = PhysicsWorld.AllLayers;
+    public float pixelCubeDestroyDelay;
+    public Node? ownerRoot;
+
+    // ---- run time ----
+    private BulletMotionMode motionMode = BulletMotionMode.HomingToPixelCube;
+    private PixelCube? homingTarget;
+    private int shooterColorIndex = -1;
+    private Vector3 velocityXZ;
+    private float spawnTime;
+    private RaycastHit[]? castScratch;
+
+    public BulletMotionMode MotionMode => motionMode;
+    public PixelCube? HomingTarget => homingTarget;
+
+    protected internal override void Awake() => EnsureCastBuffer();
+
+    protected internal override void OnEnable() => spawnTime = Time.Time;
+
+    public void InitializeHomingToPixelCube(PixelCube? target, Node? owner, float travelSpeed)
+    {
+        homingTarget = target;
+        motionMode = BulletMotionMode.HomingToPixelCube;
+        ownerRoot = owner;
+        if (travelSpeed > Epsilon) speed = travelSpeed;
+        if (target != null)
+        {
+            var d = target.Node.Position - Node.Position;
+            d.Y = 0f;
+            if (d.Length() > Epsilon) Node.Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+        }
+        spawnTime = Time.Time;
+    }
+
+    public void Initialize(int colorIndex, Vector3 direction, Node? owner, float? travelSpeed = null)
+    {
+        homingTarget = null;
+        motionMode = BulletMotionMode.DirectionalSphereCast;
+        shooterColorIndex = colorIndex;
+        ownerRoot = owner;
+        if (travelSpeed is float s && s > Epsilon) speed = s;
+        var d = direction;
+        d.Y = 0f;
+        if (d.Length() < Epsilon) d = Vector3.UnitZ;
+        d = Vector3.Normalize(d);
+        velocityXZ = d * speed;
+        Node.Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+        spawnTime = Time.Time;
+    }
+
+    protected internal override void Update()
+    {
+        if (Time.Time - spawnTime >= maxLifetime)
+        {
+            if (motionMode == BulletMotionMode.HomingToPixelCube) EndHomingTimedOut();
+            else Scene.Destroy(Node);
+            return;
+        }
+        if (motionMode == BulletMotionMode.HomingToPixelCube) UpdateHoming();
+        else UpdateDirectionalSphereCast();
+    }
+
+    protected internal override void OnDisable()
+    {
+        // Whatever ends the flight early, the target must become targetable again.
+        if (motionMode == BulletMotionMode.HomingToPixelCube && homingTarget != null)
+        {
+            if (!homingTarget.IsDestroyed) homingTarget.SetAssignBullet(false);
+            homingTarget = null;
+        }
+    }
+
+    private void UpdateHoming()
+    {
+        if (homingTarget == null || homingTarget.IsDestroyed || homingTarget.Node.IsDestroyRequested)
+        {
+            Scene.Destroy(Node);
+            return;
+        }
+        var target = homingTarget.Node.Position;
+        var position = Node.Position;
+        var toTarget = target - position;
+        float remaining = toTarget.Length();
+        float step = speed * Time.DeltaTime;
+        Node.Position = remaining <= step || remaining < Epsilon ? target : position + toTarget / remaining * step;
+        if (Vector3.Distance(Node.Position, target) <= homingArriveDistance)
+        {
+            var cube = homingTarget;
+            homingTarget = null;
+            cube.PlayDestroyPopThenDestroy();
+            Scene.Destroy(Node);
+        }
+    }
+
+    private void EndHomingTimedOut()
+    {
+        if (homingTarget != null && !homingTarget.IsDestroyed) homingTarget.SetAssignBullet(false);
+        homingTarget = null;
+        Scene.Destroy(Node);
+    }
+
+    private void UpdateDirectionalSphereCast()
+    {
+        var step = velocityXZ * Time.DeltaTime;
+        float length = step.Length();
+        if (length < Epsilon) return;
+        var dir = step / length;
+        EnsureCastBuffer();
+        int count = Scene.Physics.SphereCastNonAlloc(new Ray(Node.Position, dir), sphereRadius, castScratch!, length, hitMask, ignoreTriggers: true);
+        int best = PickClosestValidHitIndex(count, length);
+        if (best >= 0)
+        {
+            ResolveHit(castScratch![best]);
+            return;
+        }
+        Node.Position += step;
+    }
+
+    private int PickClosestValidHitIndex(int count, float maxDistance)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var hit = castScratch![i];
+            if (hit.Collider == null) continue;
+            if (ownerRoot != null && (hit.Node == ownerRoot || hit.Node.IsDescendantOf(ownerRoot))) continue;
+            if (hit.Distance > maxDistance + HitDistanceTolerance) continue;
+            if (hit.Distance < bestDistance) { bestDistance = hit.Distance; best = i; }
+        }
+        return best;
+    }
+
+    private void ResolveHit(RaycastHit hit)
+    {
+        var cube = hit.Collider.GetComponentInParent<PixelCube>();
+        if (cube != null && shooterColorIndex >= 0 && cube.ColorIndex == shooterColorIndex)
+        {
+            if (pixelCubeDestroyDelay <= 0f) Scene.Destroy(cube.Node);
+            else
+            {
+                var cubeNode = cube.Node;
+                Tweens.DelayedCall(pixelCubeDestroyDelay, () => Scene.Destroy(cubeNode));
+            }
+        }
+        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        Scene.Destroy(Node);
+    }
+
+    private void EnsureCastBuffer()
+    {
+        if (castScratch == null || castScratch.Length < CastCapacity) castScratch = new RaycastHit[CastCapacity];
+    }
+}

@@ -1,0 +1,272 @@
+namespace Tintvale;
+
+/// <summary>The coin balance and every reward path: level rewards, gifts, boosters and lives for coins or adverts, store purchases.</summary>
+public partial class GameManager
+{
+    // Preference keys owned here. The coin key is shared with the framework's top-ups.
+    internal const string CoinsPrefKey = "player.coins";
+    internal const string FirstLoginRewardPrefKey = "player.firstLoginRewardGiven";
+    internal const string RemoveAdsPurchasedPrefKey = "player.removeAdsPurchased";
+
+    internal const int LevelCompleteDoubleRewardMultiplier = 2;
+
+    // Used when the tuning asset is missing.
+    internal const int FallbackBoosterCoinPrice = 150;
+    internal const int FallbackRefillOneLifeCoinCost = 120;
+    internal const int FallbackShopFreeCoinsRewardAdAmount = 60;
+
+    internal const string PolicyPageUrl = "https://tintvale.example/privacy";
+
+    private bool levelTransitionInFlight;
+
+    // ---- balance ----
+
+    public int GetPlayerCoins() => Math.Max(0, Scene.Prefs.GetInt(CoinsPrefKey, 0));
+
+    public void AddPlayerCoins(int delta)
+    {
+        if (delta == 0) return;
+        // In long arithmetic: a huge top-up must not wrap the balance negative.
+        long next = Math.Clamp((long)GetPlayerCoins() + delta, 0L, int.MaxValue);
+        Scene.Prefs.SetInt(CoinsPrefKey, (int)next);
+        Scene.Prefs.Save();
+        RefreshResourceUI();
+    }
+
+    /// <summary>Credits coins with the flight to the coin counter when the resource bar is there, else at once.</summary>
+    public void AddPlayerCoinsWithFlyAnimation(int amount, Action? onComplete)
+    {
+        amount = Math.Max(0, amount);
+        if (amount == 0)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        var resourcePanel = uiManager?.ResourcePanel;
+        if (resourcePanel != null && !resourcePanel.IsDestroyed)
+        {
+            resourcePanel.PlayCoinFlyAnimationAndAddCoins(amount, onComplete);
+            return;
+        }
+        AddPlayerCoins(amount);
+        onComplete?.Invoke();
+    }
+
+    /// <summary>The coin price of one booster in the booster offer.</summary>
+    public int GetBoosterCoinPrice() => Math.Max(0, gameConfig?.boosterCoinPrice ?? FallbackBoosterCoinPrice);
+
+    public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
+
+    /// <summary>The plain level-complete reward (the double pays twice this).</summary>
+    public int GetLevelCompleteCoinReward() => Math.Max(0, gameConfig?.levelCompleteCoinReward ?? 0);
+
+    private void GrantFirstLoginCoinRewardIfNeeded()
+    {
+        if (gameConfig == null) return;
+        if (Scene.Prefs.GetInt(FirstLoginRewardPrefKey, 0) == 1) return;
+        int amount = Math.Max(0, gameConfig.firstTimeLoginCoinReward);
+        if (amount > 0) AddPlayerCoins(amount);
+        // Recorded even for a gift of 0, so a later non-zero value is never paid to this player.
+        Scene.Prefs.SetInt(FirstLoginRewardPrefKey, 1);
+        Scene.Prefs.Save();
+    }
+
+    // ---- level complete ----
+
+    /// <summary>The level-complete panel's Next (plain reward) or x2 (after an advert) button.</summary>
+    public bool TryCompleteLevelAndGoToNext(bool useDoubleCoinReward, Action? onAfterCoinFlyBeforeTransition)
+    {
+        if (gameConfig == null) return false;
+        int reward = Math.Max(0, gameConfig.levelCompleteCoinReward);
+        int amount = reward;
+        if (useDoubleCoinReward)
+        {
+            if (!TryRequestRewardedAdForDoubleCoins()) return false;
+            amount = reward * LevelCompleteDoubleRewardMultiplier;
+        }
+        return RunLevelCompleteTransitionWithCoinFly(amount, onAfterCoinFlyBeforeTransition);
+    }
+
+    public bool TryCompleteLevelWithDoubleCoinsAfterRewardedAdWatched(Action? onAfterCoinFlyBeforeTransition)
+    {
+        if (gameConfig == null) return false;
+        return RunLevelCompleteTransitionWithCoinFly(
+            LevelCompleteDoubleRewardMultiplier * Math.Max(0, gameConfig.levelCompleteCoinReward),
+            onAfterCoinFlyBeforeTransition);
+    }
+
+    private bool RunLevelCompleteTransitionWithCoinFly(int coinAmount, Action? onAfterCoinFlyBeforeTransition)
+    {
+        // A second press while the coins are still flying would pay the level twice.
+        if (levelTransitionInFlight)
+        {
+            Scene.Log.Warning("level-complete transition already running; the second request is ignored");
+            return false;
+        }
+        levelTransitionInFlight = true;
+
+        void Finish()
+        {
+            levelTransitionInFlight = false;
+            if (IsDestroyed) return;
+            onAfterCoinFlyBeforeTransition?.Invoke();
+            AdvanceToNextLevelIndex();
+            uiManager?.HideLevelCompletePanel();
+            CleanBoard();
+            RequestFrameworkSave();
+            StartGameplay();
+        }
+
+        if (coinAmount > 0) AddPlayerCoinsWithFlyAnimation(coinAmount, Finish);
+        else Finish();
+        return true;
+    }
+
+    // ---- boosters ----
+
+    public bool TryBuyOneBoosterByCoins(BoosterType boosterType)
+    {
+        var boosters = BoosterManager.Instance;
+        if (boosters == null) return false;
+        int price = GetBoosterCoinPrice();
+        if (GetPlayerCoins() < price) return false;
+        AddPlayerCoins(-price);
+        boosters.AddBooster(boosterType, 1);
+        return true;
+    }
+
+    public bool TryBuyOneBoosterByAds(BoosterType boosterType)
+    {
+        var boosters = BoosterManager.Instance;
+        if (boosters == null) return false;
+        if (!TryRequestRewardedAdForBooster()) return false;
+        boosters.AddBooster(boosterType, 1);
+        return true;
+    }
+
+    public bool GrantOneBoosterAfterRewardedAdWatched(BoosterType boosterType)
+    {
+        var boosters = BoosterManager.Instance;
+        if (boosters == null) return false;
+        boosters.AddBooster(boosterType, 1);
+        return true;
+    }
+
+    // ---- lives ----
+
+    public bool TryRefillOneLifeByCoins()
+    {
+        if (IsLifeFull()) return false;
+        int cost = GetRefillOneLifeCoinCost();
+        if (GetPlayerCoins() < cost) return false;
+        AddPlayerCoins(-cost);
+        AddLife(1);
+        return true;
+    }
+
+    public bool TryRefillOneLifeByAds()
+    {
+        if (IsLifeFull()) return false;
+        if (!TryRequestRewardedAdForLife()) return false;
+        AddLife(1);
+        return true;
+    }
+
+    public bool GrantOneLifeAfterRewardedAdWatched()
+    {
+        if (IsLifeFull()) return false;
+        AddLife(1);
+        return true;
+    }
+
+    // ---- rewarded adverts: no provider is connected, so every request is granted at once ----
+
+    public bool TryRequestRewardedAdForShopFreeCoins() => GrantRewardedAd("shop free coins");
+    public bool TryRequestRewardedAdForDoubleCoins() => GrantRewardedAd("double level coins");
+    public bool TryRequestRewardedAdForLife() => GrantRewardedAd("one life");
+    public bool TryRequestRewardedAdForBooster() => GrantRewardedAd("one booster");
+
+    private bool GrantRewardedAd(string purpose)
+    {
+        Scene.Log.Info($"rewarded advert requested for {purpose}: granted (no advert provider)");
+        return true;
+    }
+
+    public bool TryGrantShopFreeCoinsFromRewardAd()
+    {
+        if (!TryRequestRewardedAdForShopFreeCoins()) return false;
+        int amount = Math.Max(0, gameConfig?.shopFreeCoinsRewardAdAmount ?? FallbackShopFreeCoinsRewardAdAmount);
+        AddPlayerCoinsWithFlyAnimation(amount, null);
+        return true;
+    }
+
+    // ---- store purchases ----
+
+    /// <summary>Applies a completed store purchase by its product id.</summary>
+    public void HandleIapPurchaseSuccess(string productId)
+    {
+        var front = IAPManager.instance;
+        var products = front?.ProductConfig;
+        if (front == null || front.IsDestroyed || products == null)
+        {
+            Scene.Log.Warning($"purchase '{productId}' not applied: no purchase front or product config");
+            return;
+        }
+        if (products.IsRemoveAdsProduct(productId))
+        {
+            ApplyRemoveAdsFromIap();
+            return;
+        }
+        if (products.TryGetCoinPackAmount(productId, out int packCoins))
+        {
+            AddPlayerCoinsWithFlyAnimation(packCoins, null);
+            return;
+        }
+        if (products.IsRemoveAdsBoosterBundleProduct(productId))
+        {
+            AddPlayerCoinsWithFlyAnimation(Math.Max(0, products.bundleCoinAmount), null);
+            var boosters = BoosterManager.Instance;
+            if (boosters != null)
+            {
+                int each = Math.Max(0, products.bundleBoosterAmountEach);
+                boosters.AddBooster(BoosterType.Magnet, each);
+                boosters.AddBooster(BoosterType.Shuffle, each);
+                boosters.AddBooster(BoosterType.Fever, each);
+            }
+            ApplyRemoveAdsFromIap();
+        }
+    }
+
+    private void ApplyRemoveAdsFromIap()
+    {
+        var ads = AdsControl.Instance;
+        if (ads != null && !ads.IsDestroyed) ads.RemoveAds();
+        else Scene.Prefs.SetInt(AdsControl.RemoveAdsPrefKey, 1);
+        Scene.Prefs.SetInt(RemoveAdsPurchasedPrefKey, 1);
+        Scene.Prefs.Save();
+        var shop = uiManager?.ShopPanel;
+        if (shop != null && !shop.IsDestroyed) shop.ApplyRemoveAdsButtonsState();
+    }
+
+    public bool HasRemoveAdsPurchased()
+    {
+        var ads = AdsControl.Instance;
+        if (ads != null && !ads.IsDestroyed && ads.IsRemoveAds()) return true;
+        return Scene.Prefs.GetInt(RemoveAdsPurchasedPrefKey, 0) > 0;
+    }
+
+    // ---- settings links ----
+
+    public void OnSettingsPolicyClicked()
+    {
+        Scene.Log.Info("settings: policy page");
+        Scene.Urls.OpenUrl(PolicyPageUrl);
+    }
+
+    public void OnSettingsRestoreClicked()
+    {
+        Scene.Log.Info("settings: restore purchases");
+        var front = IAPManager.instance;
+        if (front != null && !front.IsDestroyed) front.RestorePurchases();
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+// The follower columns below the board, and the follower and bullet templates with their designer values.
+public static partial class GameScene
+{
+    // Designer values tuned by playing at 60 fps (world units are board cells of 0.5).
+    internal const float FollowerTransferSpeed = 12f;     // queue or slot to the belt, units per second
+    internal const float FollowerBeltSpeedFallback = 3.2f; // belt speed when the tuning asset gives none
+    internal const float QueueSpacingX = 0.85f;
+    internal const float QueueSpacingZ = 0.9f;
+    internal const float QueueReflowDuration = 0.18f;
+    internal const float BulletSpeed = 22f;
+    internal const float BulletLifetime = 2f;
+    internal const float ShotBounceDuration = 0.12f;
+    internal const float ShotBounceScaleXz = 1.16f;
+    internal const float ReleaseDuration = 0.3f;
+    internal const float QueueGapBelowSlots = 1.1f;
+
+    static partial void ComposeFollowers(GameSceneContext ctx)
+    {
+        var scene = ctx.Scene;
+        var belt = ctx.Root.GetComponentInChildren<ConveyorPolylinePath>(includeInactive: true);
+        var slots = ctx.Root.GetComponentInChildren<WaitingSlotsManager>(includeInactive: true);
+        int followerLayer = scene.Physics.NameToLayer("Follower");
+        int cubeMask = scene.Physics.Layers.GetMask("PixelCube");
+
+        ctx.BulletTemplate = CreateBulletTemplate();
+        ctx.FollowerTemplate = CreateFollowerTemplate(ctx.BulletTemplate, belt, slots, followerLayer, cubeMask, BeltAimHeight(ctx, belt));
+
+        var queueNode = scene.CreateNode("FollowerQueue", ctx.Root);
+        queueNode.Position = QueueOrigin(belt, slots);
+        var queue = queueNode.AddComponent(new FollowerQueue
+        {
+            followerPrefab = ctx.FollowerTemplate,
+            followersQueueRoot = queueNode,
+            spacingX = QueueSpacingX,
+            spacingZ = QueueSpacingZ,
+            reflowMoveDuration = QueueReflowDuration,
+            reflowMoveEase = Ease.OutQuad,
+        });
+        ctx.FollowerQueue = queue;
+
+        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
+        if (board != null) board.followerQueue = queue;
+    }
+
+    /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>
+    private static Vector3 QueueOrigin(ConveyorPolylinePath? belt, WaitingSlotsManager? slots)
+    {
+        float x = 0f, y = 0f, z = -7f;
+        if (belt != null)
+        {
+            float minZ = float.MaxValue, minX = float.MaxValue, maxX = float.MinValue;
+            foreach (var w in belt.waypoints)
+            {
+                if (w == null) continue;
+                var p = w.Position;
+                minZ = MathF.Min(minZ, p.Z);
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                y = p.Y;
+            }
+            if (minZ < float.MaxValue) { z = minZ - QueueGapBelowSlots; x = (minX + maxX) * 0.5f; }
+        }
+        if (slots != null) z = MathF.Min(z, slots.Node.Position.Z - QueueGapBelowSlots);
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>Height of the aiming ray above a rider's feet, so it passes through the middle of the cubes.</summary>
+    private static float BeltAimHeight(GameSceneContext ctx, ConveyorPolylinePath? belt)
+    {
+        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
+        float beltY = 0f;
+        if (belt != null)
+            foreach (var w in belt.waypoints)
+                if (w != null) { beltY = w.Position.Y; break; }
+        float cubeCentreY = board?.levelRoot != null ? board.levelRoot.Position.Y + board.cellSize * 0.5f : 0.25f;
+        return cubeCentreY - beltY;
+    }
+
+    internal static Template<FollowerBullet> CreateBulletTemplate() => new("FollowerBullet", (scene, parent) =>
+    {
+        var node = scene.CreateNode("FollowerBullet", parent);
+        var visual = scene.CreateNode("Visual", node);
+        visual.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, LocalSize = new Vector3(0.17f), Lit = false });
+        var trail = scene.CreateNode("Trail", node);
+        trail.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Sphere,
+            LocalSize = new Vector3(0.11f),
+            LocalOffset = new Vector3(0f, 0f, -0.12f),
+            Lit = false,
+        }).SetColor(new Color(1f, 1f, 1f, 0.55f));
+        return node.AddComponent(new FollowerBullet
+        {
+            speed = BulletSpeed,
+            maxLifetime = BulletLifetime,
+            sphereRadius = 0.12f,
+            homingArriveDistance = 0.1f,
+            hitMask = scene.Physics.Layers.GetMask("PixelCube"),
+        });
+    });
+
+    internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
+        WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) => new("Follower", (scene, parent) =>
+    {
+        var node = scene.CreateNode("Follower", parent);
+        if (followerLayer >= 0) node.Layer = followerLayer;
+        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f, 0.95f, 0.62f), Center = new Vector3(0f, 0.47f, 0f) });
+
+        var root = scene.CreateNode(Follower.RotationRootName, node);
+        var body = scene.CreateNode(Follower.BodyRootName, root);
+
+        var bodyMesh = scene.CreateNode("Body", body);
+        var bodyRenderer = bodyMesh.AddComponent(new MeshRenderer
+        {
+            Shape = MeshShape.Capsule,
+            LocalSize = new Vector3(0.5f, 0.72f, 0.5f),
+            LocalOffset = new Vector3(0f, 0.38f, 0f),
+        });
+        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f, 0.3f, 0.2f), new Vector3(0f, 0.3f, 0.17f), new Color(1f, 1f, 1f, 0.28f));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f), new Vector3(0.1f * side, 0.56f, 0.2f), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f), new Vector3(0.1f * side, 0.56f, 0.265f), new Color(0.08f, 0.08f, 0.12f));
+        }
+        var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f, 0.26f, 0.1f), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
+        gun.Node.LocalPosition = new Vector3(0f, 0.34f, 0.3f);
+        gun.Node.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+
+        var hat = scene.CreateNode(Follower.FeverHatName, root);
+        var propeller = scene.CreateNode("Propeller", hat);
+        propeller.LocalPosition = new Vector3(0f, 0.98f, 0f);
+        propeller.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        AddPart(scene, propeller, "BladeA", MeshShape.Cube, new Vector3(0.5f, 0.07f, 0.02f), Vector3.Zero, new Color(1f, 0.85f, 0.2f));
+        AddPart(scene, propeller, "BladeB", MeshShape.Cube, new Vector3(0.07f, 0.5f, 0.02f), Vector3.Zero, new Color(0.25f, 0.8f, 1f));
+        AddPart(scene, hat, "Cap", MeshShape.Sphere, new Vector3(0.36f, 0.2f, 0.36f), new Vector3(0f, 0.8f, 0f), new Color(0.95f, 0.25f, 0.35f));
+        AddPart(scene, hat, "Brim", MeshShape.Disc, new Vector3(0.44f, 1f, 0.44f), new Vector3(0f, 0.76f, 0.04f), new Color(0.2f, 0.45f, 0.95f));
+        AddPart(scene, hat, "Stick", MeshShape.Cylinder, new Vector3(0.035f, 0.1f, 0.035f), new Vector3(0f, 0.92f, 0f), new Color(0.3f, 0.3f, 0.3f));
+        hat.AddComponent(new Hat { propeller = propeller, rotationSpeedDegreesPerSecond = 900f });
+
+        var shadow = scene.CreateNode("Shadow", root);
+        AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f, 1f, 0.62f), new Vector3(0f, 0.01f, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
+
+        var labelNode = scene.CreateNode("Ammo", node);
+        labelNode.LocalPosition = new Vector3(0f, 1.02f, 0f);
+        var label = labelNode.AddComponent(new TextLabel
+        {
+            Size = 0.34f,
+            Color = Color.White,
+            OutlineColor = new Color(0.05f, 0.05f, 0.1f),
+            OutlineWidth = 0.14f,
+        });
+
+        var shoot = scene.CreateNode("ShootPoint", root);
+        shoot.LocalPosition = new Vector3(0f, aimHeight, 0.4f);
+
+        return node.AddComponent(new Follower
+        {
+            bodyRenderer = bodyRenderer,
+            ammoTextMesh = label,
+            shadowObject = shadow,
+            followerRotationRoot = root,
+            bodyRoot = body,
+            feverHatObject = hat,
+            tapLayerMask = followerLayer >= 0 ? 1 << followerLayer : 0,
+            conveyorPath = belt,
+            waitingSlotsManager = slots,
+            transferMoveSpeed = FollowerTransferSpeed,
+            arriveDistance = 0.05f,
+            yawRayOriginYOffset = aimHeight,
+            yawRaycastMask = cubeMask,
+            pixelCubeLayerMask = cubeMask,
+            yawRaycastMaxDistance = 40f,
+            enableYawRayPixelCubeDestroy = true,
+            shootPoint = shoot,
+            followerBulletPrefab = bullet,
+            followerBulletHomingSpeed = BulletSpeed,
+            shootBodyBounceDuration = ShotBounceDuration,
+            shootBodyBounceScaleXz = ShotBounceScaleXz,
+            releaseRootScaleDuration = ReleaseDuration,
+        });
+    });
+
+    private static MeshRenderer AddPart(Scene scene, Node parent, string name, MeshShape shape, Vector3 size, Vector3 offset, Color color)
+    {
+        var n = scene.CreateNode(name, parent);
+        var r = n.AddComponent(new MeshRenderer { Shape = shape, LocalSize = size, LocalOffset = offset });
+        r.SetColor(color);
+        return r;
+    }
+}
+
+/// <summary>The follower side of the composed scene.</summary>
+public sealed partial class GameSceneContext
+{
+    public FollowerQueue? FollowerQueue { get; internal set; }
+    public Template<Follower>? FollowerTemplate { get; internal set; }
+    public Template<FollowerBullet>? BulletTemplate { get; internal set; }
+}

@@ -1,0 +1,35 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>The advert front: the remove-ads state. No advert provider is connected.</summary>
+public partial class AdsControl : Component
+{
+    // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
+    internal const string RemoveAdsPrefKey = "ads.removed";
+
+    public static AdsControl? Instance { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Scene.Destroy(Node);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void RemoveAds()
+    {
+        Scene.Prefs.SetInt(RemoveAdsPrefKey, 1);
+        Scene.Prefs.Save();
+    }
+
+    public bool IsRemoveAds() => Scene.Prefs.HasKey(RemoveAdsPrefKey) && Scene.Prefs.GetInt(RemoveAdsPrefKey, 0) == 1;
+}
