@@ -67,6 +67,7 @@ public class HostLogicTests
         Assert.Equal(24, box.VertexCount);
         Assert.Equal(44, box.TriangleCount);
         AssertClosedAndOutward(box);
+        Assert.Equal(30, Shapes.ChamferBox(0.1f, bottom: false).TriangleCount);
     }
 
     [Theory]

@@ -43,7 +43,9 @@ public sealed class GameHost : IDisposable
 
     private int Loop()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No MSAA: on software GL it costs about 6 ms a frame at 540 × 960, most of the budget; the
+        // chamfered, lit shapes read well without it.
+        var flags = ConfigFlags.ResizableWindow;
         if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);

@@ -54,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc());
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
-        _meshes[VoxelMesh] = GpuMesh.Upload(Scaled(Shapes.ChamferBox(0.1f), VoxelFill));
+        _meshes[VoxelMesh] = GpuMesh.Upload(Scaled(Shapes.ChamferBox(0.1f, bottom: false), VoxelFill));
         for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);
