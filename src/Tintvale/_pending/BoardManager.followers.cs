@@ -5,6 +5,8 @@ namespace Tintvale;
 public partial class BoardManager : Component
 {
     private readonly List<Node> spawnedCubes = new();
+    public IReadOnlyList<Node> SpawnedCubes => spawnedCubes;
+    public bool BuildBoardFromJson(string json) => false;
     public Node? levelRoot;
     public float cellSize = 0.5f;
     public FollowerQueue? followerQueue;
