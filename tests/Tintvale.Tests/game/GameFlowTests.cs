@@ -254,6 +254,22 @@ public class GameFlowTests
         Assert.Equal(expected, game.Game.GetActiveLevelIndex());
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue)] // never wraps back to level 1
+    public void Completing_a_level_advances_and_saves_the_level_number(int level, int next)
+    {
+        using var game = new GameFixture();
+        var gm = game.Game;
+        gm.StartGameplayAtLevel(level);
+        gm.NotifyBoardHasNoPixelCubesRemaining();
+        Assert.True(gm.TryCompleteLevelAndGoToNext(false, null));
+        game.StepUntil(() => gm.FlowState == GameFlowState.IN_GAME);
+        Assert.Equal(next, gm.CurrentLevelIndex);
+        game.Restart();
+        Assert.Equal(next, game.Game.CurrentLevelIndex);
+    }
+
     [Fact]
     public void Test_mode_plays_its_own_level_and_never_touches_the_saved_one()
     {
