@@ -196,7 +196,7 @@ public class EventSystemTests
         var off = Ui.Icon(toggle, "off", UiIcon.SoundOff).Node;
         toggle.OnNode = on;
         toggle.OffNode = off;
-        toggle.SetIsOnWithoutNotify(true);
+        Assert.False(off.ActiveSelf);   // the look follows as soon as the nodes are given
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
 
