@@ -19,7 +19,7 @@ public abstract class Selectable : Component
     public float PressedBrightness { get; set; } = 0.85f;
 
     /// <summary>Brightness while not interactable by its own switch.</summary>
-    public float DisabledBrightness { get; set; } = 0.6f;
+    public float DisabledBrightness { get; set; } = 0.7f;
 
     public RectTransform? RectTransform => _rect ??= GetComponent<RectTransform>();
 

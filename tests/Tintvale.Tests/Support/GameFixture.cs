@@ -13,7 +13,7 @@ namespace Tintvale.Tests.Support;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    private readonly string? _contentRoot;
+    private string? _contentRoot;
     private bool _disposed;
 
     /// <param name="contentFiles">Files to add or replace in a private copy of the content folder
@@ -32,13 +32,7 @@ public sealed class GameFixture : IDisposable
         Input = new ScriptedInput();
 
         var files = contentFiles != null ? new Dictionary<string, string>(contentFiles) : new Dictionary<string, string>();
-        if (config != null)
-        {
-            var shipped = GameConfig.Load(new ContentStore(ContentStore.DefaultRoot(), new Log { Capture = false, ToStandardError = false }),
-                new Log { Capture = false, ToStandardError = false }) ?? new GameConfig();
-            config(shipped);
-            files["config/game-config.json"] = shipped.ToJson();
-        }
+        if (config != null) files["config/game-config.json"] = EditedShippedConfig(config);
         if (files.Count > 0) _contentRoot = MakeContentCopy(files);
 
         Build(start);
@@ -63,6 +57,21 @@ public sealed class GameFixture : IDisposable
     public void Step(int frames = 1) => Runner.Step(frames);
     public void RunFor(float seconds) => Runner.RunFor(seconds);
     public int StepUntil(Func<bool> condition, int maxFrames = 60 * 60) => Runner.StepUntil(condition, maxFrames);
+
+    /// <summary>
+    /// Adds or replaces a content file (relative path such as "config/game-config.json") in the
+    /// fixture's private content copy; the next <see cref="Restart"/> reads it.
+    /// </summary>
+    public void SetContentFile(string relativePath, string text)
+    {
+        _contentRoot ??= MakeContentCopy(new Dictionary<string, string>());
+        string target = Path.Combine(_contentRoot, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, text);
+    }
+
+    /// <summary>Rewrites the tuning asset from the shipped one with the given edits; the next <see cref="Restart"/> reads it.</summary>
+    public void SetConfig(Action<GameConfig> edit) => SetContentFile("config/game-config.json", EditedShippedConfig(edit));
 
     /// <summary>Tears the scene down and builds a new one on the same preferences and clock.</summary>
     public void Restart(bool start = true)
@@ -103,6 +112,14 @@ public sealed class GameFixture : IDisposable
     {
         // Destroys every node now, so each singleton clears its Instance.
         Context?.Scene.Clear();
+    }
+
+    private static string EditedShippedConfig(Action<GameConfig> edit)
+    {
+        var quiet = new Log { Capture = false, ToStandardError = false };
+        var config = GameConfig.Load(new ContentStore(ContentStore.DefaultRoot(), quiet), quiet) ?? new GameConfig();
+        edit(config);
+        return config.ToJson();
     }
 
     private static string MakeContentCopy(Dictionary<string, string> files)

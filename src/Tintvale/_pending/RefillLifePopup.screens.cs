@@ -1,0 +1,6 @@
+namespace Tintvale;
+
+// Stand-in until the life popups land on main.
+public partial class RefillLifePopup : BasePopup
+{
+}

@@ -1,0 +1,464 @@
+using System.Numerics;
+using System.Text;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// Turns a level file into a board of cubes under the level root, tracks the cubes still alive and
+/// tells the game-flow controller when none are left. Around each level it also starts and tears down
+/// the belt, the waiting slots and the follower queue. The Shuffle and Fever handlers live in
+/// BoardManager.Boosters.cs.
+/// </summary>
+public partial class BoardManager : Component
+{
+    /// <summary>Name of the child that holds the cubes, and of the container searched for it.</summary>
+    public const string LevelRootName = "LevelRoot";
+    public const string LevelRootContainerName = "Board";
+
+    /// <summary>Boards up to this many cells across keep the base scale; larger ones shrink to it.</summary>
+    public const int ReferenceBoardSize = 21;
+
+    /// <summary>Centres the grid on the level root's origin.</summary>
+    private const float GridCentreFactor = 0.5f;
+
+    /// <summary>Written into the debug matrix where a cube has gone.</summary>
+    public const int DebugRemovedValue = -2;
+
+    private static readonly Color DebugFallbackColor = new(1f, 0f, 1f);
+
+    public static BoardManager? Instance { get; private set; }
+
+    // ---- designer fields ----
+
+    /// <summary>Parent of all cubes; resolved when unassigned.</summary>
+    public Node? levelRoot;
+
+    /// <summary>Template of one cube (a PixelCube and a collider); the built-in cube when unassigned.</summary>
+    public Template<Component>? pixelCubePrefab;
+
+    /// <summary>Distance between neighbouring cell centres in the level root's local space.</summary>
+    public float cellSize = 0.5f;
+
+    /// <summary>Row r is placed as row height−1−r.</summary>
+    public bool invertRowsOnZ;
+
+    /// <summary>Shrink the root in X and Z for boards wider or taller than the reference size.</summary>
+    public bool autoScaleLevelRootByBoardSize = true;
+
+    public FollowerQueue? followerQueue;
+    public WaitingSlotsManager? waitingSlotsManager;
+    public ConveyorPolylinePath? conveyorPath;
+
+    /// <summary>Development aid: a tap on a cube destroys it.</summary>
+    public bool enableTapDestroyPixelCube;
+
+    /// <summary>Camera for the tap test; the scene's main camera when unassigned.</summary>
+    public Camera? tapCamera;
+
+    /// <summary>Development aid: keep the colour-index matrix of the board up to date (see DebugColorIndexMatrixText).</summary>
+    public bool showColorIndexMatrixInInspector;
+
+    public (int rows, int columns) debugColorIndexMatrixSize;
+    public int[] debugColorIndexMatrixValues = Array.Empty<int>();
+    public Color[] debugColorIndexPalette = Array.Empty<Color>();
+
+    // ---- run time ----
+
+    private readonly List<Node> spawnedCubes = new();
+    private readonly Dictionary<PixelCube, (int row, int col)> cubeGridPositions = new();
+    private readonly LevelColorIndexMap colorIndexMap = new();
+    private Vector3 levelRootBaseScale = Vector3.One;
+    private bool hasLevelRootBaseScale;
+    private bool isGameBoardInitialized;
+    private bool lastBuildFailed;
+    private string currentLevelPath = "";
+
+    /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
+    public IReadOnlyList<Node> SpawnedCubes => spawnedCubes;
+
+    public bool IsGameBoardInitialized => isGameBoardInitialized;
+
+    /// <summary>The colour map of the level last built.</summary>
+    public LevelColorIndexMap ColorIndexMap => colorIndexMap;
+
+    // ---- lifecycle ----
+
+    protected internal override void Awake()
+    {
+        var other = Instance;
+        if (other != null && other != this && !other.IsDestroyed && other.Scene == Scene)
+        {
+            Scene.Log.Warning($"a second BoardManager on '{Node.Name}' destroys itself");
+            Scene.Destroy(Node);
+            return;
+        }
+        Instance = this;
+        ResolveAllReferences();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        isGameBoardInitialized = false;
+        StopFeverShotRoutine();
+        RestoreFeverWaitingFollowersWorldYOffset();
+        UnsubscribeBoosterEvents();
+        ClearBoard();
+        if (Instance == this) Instance = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (!isGameBoardInitialized) return;
+        var flow = ResolveGameManager();
+        if (flow != null && flow.FlowState != GameFlowState.IN_GAME) return;
+        HandleShuffleShortcutTest();
+        HandleFeverShortcutTest();
+        if (enableTapDestroyPixelCube && TryGetTapScreenPosition(out var position))
+            TryDestroyCubeAtScreenPosition(position);
+    }
+
+    // ---- level start and end ----
+
+    public void InitializeGameBoard()
+    {
+        var flow = ResolveGameManager();
+        string path = flow != null ? flow.GetCurrentLevelResourcePath() : LevelCatalog.GetResourcePath(1);
+        ResolveAllReferences();
+
+        if (conveyorPath != null) conveyorPath.InitializeConveyorSystem();
+        if (waitingSlotsManager != null) waitingSlotsManager.InitializeWaitingSlotsSystem();
+        if (followerQueue != null) followerQueue.InitializeQueueSystem();
+        SubscribeBoosterEvents();
+
+        lastBuildFailed = false;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Scene.Log.Warning("BoardManager: the level resource path is empty; no board is built");
+            lastBuildFailed = true;
+        }
+        else if (!BuildBoardFromResources(path)) lastBuildFailed = true;
+
+        isGameBoardInitialized = true;
+        TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
+    }
+
+    public void CleanGameplayRuntimeStateBeforeNextLevel()
+    {
+        StopFeverShotRoutine();
+        RestoreFeverWaitingFollowersWorldYOffset();
+        ResolveBoosterManager()?.ClearBoosterState();
+        isGameBoardInitialized = false;
+
+        ResolveFollowerQueue();
+        ResolveWaitingSlotsManager();
+        ResolveConveyorPath();
+        if (followerQueue != null) followerQueue.ShutdownQueueForLevelReload();
+        if (waitingSlotsManager != null) waitingSlotsManager.ShutdownWaitingSlotsForLevelReload();
+        if (conveyorPath != null) conveyorPath.ResetRuntimeStateForLevelReload();
+
+        ClearBoard();
+        DestroyAllRemainingFollowersInScene();
+    }
+
+    /// <summary>Loads a level text and builds it; false (logged) when nothing could be built.</summary>
+    public bool BuildBoardFromResources(string resourcePath)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath))
+        {
+            Scene.Log.Warning("BoardManager: empty level resource path; no board is built");
+            return false;
+        }
+        currentLevelPath = resourcePath;
+        string? text = Scene.Content.LoadText(resourcePath);
+        if (text == null)
+        {
+            Scene.Log.Error($"BoardManager: no level file at '{resourcePath}'; no board is built");
+            return false;
+        }
+        return BuildBoardFromJson(text);
+    }
+
+    /// <summary>Builds a board from level text. Any failure is logged and leaves the current board as it is.</summary>
+    public bool BuildBoardFromJson(string json)
+    {
+        string where = currentLevelPath.Length > 0 ? $"level '{currentLevelPath}'" : "level text";
+        if (levelRoot == null || levelRoot.IsDestroyed) ResolveLevelRoot();
+        if (levelRoot == null)
+        {
+            Scene.Log.Error($"BoardManager: no level root; {where} is not built");
+            return false;
+        }
+        pixelCubePrefab ??= LoadDefaultCubeTemplate();
+        if (!LevelFile.TryParse(json, out var data, out string error))
+        {
+            Scene.Log.Error($"BoardManager: {where} is not built: {error}");
+            return false;
+        }
+
+        ApplyLevelRootScaleForBoardSize(data!.width, data.height);
+        colorIndexMap.BuildColorIndexMap(data);
+        BuildFollowers(data);
+        ClearBoard();
+
+        float offsetX = GridCentreFactor * (data.width - 1);
+        float offsetZ = GridCentreFactor * (data.height - 1);
+        int unparsableColors = 0;
+        foreach (var cell in data.cells!)
+        {
+            if (cell == null || LevelFile.IsTransparentCellColor(cell.color)) continue;
+            float x = cellSize * (cell.col - offsetX);
+            int r = invertRowsOnZ ? data.height - 1 - cell.row : cell.row;
+            float z = (r - offsetZ) * cellSize;
+
+            var built = Scene.Instantiate(pixelCubePrefab, levelRoot);
+            var node = built.Node;
+            node.LocalPosition = new Vector3(x, node.LocalPosition.Y, z);
+            node.LocalRotation = Quaternion.Identity;
+
+            var cube = node.GetComponent<PixelCube>();
+            if (cube != null)
+            {
+                int index = colorIndexMap.GetColorIndex(cell.color);
+                cell.colorIndex = index;
+                cube.SetColorIndex(index);
+                if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
+                cubeGridPositions[cube] = (cell.row, cell.col);
+            }
+            spawnedCubes.Add(node);
+        }
+        if (unparsableColors > 0)
+            Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
+
+        UpdateDebugColorIndexMatrix(data);
+        return true;
+    }
+
+    public void ClearBoard()
+    {
+        foreach (var node in spawnedCubes)
+            if (node != null && !node.IsDestroyRequested) Scene.Destroy(node);
+        spawnedCubes.Clear();
+        cubeGridPositions.Clear();
+    }
+
+    // ---- cube tracking ----
+
+    public void NotifyPixelCubeRemovedFromBoard(PixelCube? pixel)
+    {
+        if (pixel == null) return;
+        if (cubeGridPositions.Remove(pixel, out var cell)) SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
+        if (!pixel.Node.IsDestroyed) spawnedCubes.Remove(pixel.Node);
+        PruneDestroyedCubes();
+        if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
+    }
+
+    private void TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady()
+    {
+        if (!isGameBoardInitialized) return;
+        PruneDestroyedCubes();
+        // A level that failed to build is an error, not a win: it must not pay a reward.
+        if (lastBuildFailed) return;
+        if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
+    }
+
+    private void PruneDestroyedCubes()
+    {
+        for (int i = spawnedCubes.Count - 1; i >= 0; i--)
+            if (spawnedCubes[i] == null || spawnedCubes[i].IsDestroyed) spawnedCubes.RemoveAt(i);
+    }
+
+    private void DestroyPixelCube(PixelCube? pixel)
+    {
+        if (pixel == null) return;
+        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        NotifyPixelCubeRemovedFromBoard(pixel);
+        // At once, so no ray later in this frame can still find it.
+        Scene.DestroyImmediate(pixel.Node);
+    }
+
+    private void DestroyAllRemainingFollowersInScene()
+    {
+        foreach (var follower in Scene.FindAll<Follower>(includeInactive: true))
+        {
+            if (follower.IsDestroyed || follower.Node.IsDestroyRequested) continue;
+            Tweens.KillAll(follower.Node);
+            Scene.Destroy(follower.Node);
+        }
+    }
+
+    // ---- layout ----
+
+    private void ApplyLevelRootScaleForBoardSize(int width, int height)
+    {
+        if (!autoScaleLevelRootByBoardSize || levelRoot == null) return;
+        CacheLevelRootBaseScale();
+        int m = Math.Max(width, height);
+        if (m <= 0) return;
+        float factor = m <= ReferenceBoardSize ? 1f : ReferenceBoardSize / (float)m;
+        levelRoot.LocalScale = new Vector3(levelRootBaseScale.X * factor, levelRootBaseScale.Y, levelRootBaseScale.Z * factor);
+    }
+
+    private void BuildFollowers(LevelBoardDto? data)
+    {
+        if (followerQueue == null) ResolveFollowerQueue();
+        if (data == null || followerQueue == null) return;
+        if (data.followers == null || data.followers.Count == 0) followerQueue.ClearQueue();
+        else followerQueue.BuildQueue(data.followers, data.ColumnLimit > 0 ? data.ColumnLimit : 1);
+    }
+
+    // ---- references ----
+
+    private void ResolveAllReferences()
+    {
+        ResolveLevelRoot();
+        CacheLevelRootBaseScale();
+        ResolveFollowerQueue();
+        ResolveWaitingSlotsManager();
+        ResolveConveyorPath();
+        pixelCubePrefab ??= LoadDefaultCubeTemplate();
+    }
+
+    private void ResolveLevelRoot()
+    {
+        if (levelRoot != null && !levelRoot.IsDestroyed) return;
+        levelRoot = Node.FindChild(LevelRootName)
+            ?? Node.FindChild(LevelRootContainerName)?.FindChild(LevelRootName)
+            ?? Node;
+    }
+
+    private void CacheLevelRootBaseScale()
+    {
+        if (hasLevelRootBaseScale || levelRoot == null) return;
+        levelRootBaseScale = levelRoot.LocalScale;
+        hasLevelRootBaseScale = true;
+    }
+
+    private void ResolveFollowerQueue() => followerQueue = Resolve(followerQueue);
+    private void ResolveWaitingSlotsManager() => waitingSlotsManager = Resolve(waitingSlotsManager);
+    private void ResolveConveyorPath() => conveyorPath = Resolve(conveyorPath);
+
+    private T? Resolve<T>(T? current) where T : Component
+    {
+        if (current != null && !current.IsDestroyed) return current;
+        return Node.GetComponentInChildren<T>(includeInactive: true) ?? Scene.FindFirst<T>(includeInactive: true);
+    }
+
+    // Controllers of another scene (an abandoned one) are not ours.
+    private GameManager? ResolveGameManager()
+    {
+        var gm = GameManager.Instance;
+        return gm != null && !gm.IsDestroyed && gm.Scene == Scene ? gm : null;
+    }
+
+    private BoosterManager? ResolveBoosterManager()
+    {
+        var bm = BoosterManager.Instance;
+        return bm != null && !bm.IsDestroyed && bm.Scene == Scene ? bm : null;
+    }
+
+    private Template<Component> LoadDefaultCubeTemplate() => PixelCube.CreateTemplate(cellSize);
+
+    // ---- tap test (development aid) ----
+
+    private bool TryGetTapScreenPosition(out Vector2 position)
+    {
+        var input = Scene.Input;
+        position = default;
+        if (input.TouchCount > 0)
+        {
+            var touch = input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began)
+            {
+                if (Scene.IsPointerOverUI(touch.Position)) return false;
+                position = touch.Position;
+                return true;
+            }
+        }
+        if (input.GetMouseButtonDown(0))
+        {
+            if (Scene.IsPointerOverUI(input.PointerPosition)) return false;
+            position = input.PointerPosition;
+            return true;
+        }
+        return false;
+    }
+
+    private void TryDestroyCubeAtScreenPosition(Vector2 position)
+    {
+        var camera = tapCamera != null && !tapCamera.IsDestroyed ? tapCamera : Scene.MainCamera;
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(position);
+        int layer = Scene.Physics.NameToLayer("PixelCube");
+        int mask = layer >= 0 ? 1 << layer : PhysicsWorld.AllLayers;
+        if (!Scene.Physics.Raycast(ray, camera.FarClip, mask, out var hit)) return;
+        var cube = hit.Node.GetComponentInParent<PixelCube>();
+        if (cube == null) return;
+        DestroyPixelCube(cube);
+    }
+
+    // ---- debug matrix (development aid, never read by gameplay) ----
+
+    private void UpdateDebugColorIndexMatrix(LevelBoardDto? data)
+    {
+        if (!showColorIndexMatrixInInspector) return;
+        if (data == null || data.width <= 0 || data.height <= 0)
+        {
+            debugColorIndexMatrixSize = (0, 0);
+            debugColorIndexMatrixValues = Array.Empty<int>();
+            debugColorIndexPalette = Array.Empty<Color>();
+            return;
+        }
+        var values = new int[data.width * data.height];
+        Array.Fill(values, LevelFile.NoColorIndex);
+        if (data.cells != null)
+            foreach (var cell in data.cells)
+                if (cell != null && cell.row >= 0 && cell.row < data.height && cell.col >= 0 && cell.col < data.width)
+                    values[cell.row * data.width + cell.col] = cell.colorIndex;
+        debugColorIndexMatrixSize = (data.height, data.width);
+        debugColorIndexMatrixValues = values;
+        debugColorIndexPalette = BuildDebugPalette(data);
+    }
+
+    private static Color[] BuildDebugPalette(LevelBoardDto data)
+    {
+        int highest = -1;
+        if (data.cells != null)
+            foreach (var cell in data.cells)
+                if (cell != null && cell.colorIndex > highest) highest = cell.colorIndex;
+        if (highest < 0) return Array.Empty<Color>();
+        var palette = new Color[highest + 1];
+        var found = new bool[highest + 1];
+        foreach (var cell in data.cells!)
+        {
+            if (cell == null || cell.colorIndex < 0 || found[cell.colorIndex]) continue;
+            if (LevelFile.TryParseHtmlColor(cell.color, out var c)) { palette[cell.colorIndex] = c; found[cell.colorIndex] = true; }
+        }
+        for (int i = 0; i <= highest; i++) if (!found[i]) palette[i] = DebugFallbackColor;
+        return palette;
+    }
+
+    private void SetDebugMatrixCell(int row, int col, int value)
+    {
+        var (rows, columns) = debugColorIndexMatrixSize;
+        if (debugColorIndexMatrixValues.Length == 0 || row < 0 || col < 0 || row >= rows || col >= columns) return;
+        debugColorIndexMatrixValues[row * columns + col] = value;
+    }
+
+    /// <summary>The debug matrix as text, top row first ('.' no colour, 'x' removed), for a log or a console.</summary>
+    public string DebugColorIndexMatrixText()
+    {
+        var (rows, columns) = debugColorIndexMatrixSize;
+        var sb = new StringBuilder();
+        for (int r = rows - 1; r >= 0; r--)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                int v = debugColorIndexMatrixValues[r * columns + c];
+                sb.Append(v == LevelFile.NoColorIndex ? " ." : v == DebugRemovedValue ? " x" : $"{v,2}");
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}
