@@ -35,6 +35,9 @@ public partial class SettingPopup : BasePopup
     internal UiEvent onRestartClicked = new();
     internal UiEvent onHomeClicked = new();
     internal UiEvent onCloseClicked = new();
+    // Layout: the card's height per mode (0 keeps it), so Home mode ends above the game-mode actions.
+    internal float homeModeCardHeight;
+    internal float gameModeCardHeight;
 
     private bool _interactionLocked;
     private SettingPopupMode mode;
@@ -98,6 +101,8 @@ public partial class SettingPopup : BasePopup
         bool inGame = value == SettingPopupMode.Game;
         PopupWiring.SetActive(restartButton, inGame);
         PopupWiring.SetActive(homeButton, inGame);
+        float height = inGame ? gameModeCardHeight : homeModeCardHeight;
+        if (height > 0f && rootContent != null) rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
     }
 
     internal void RefreshAllTogglesFromPrefs()
