@@ -1,1 +1,50 @@
-Console.WriteLine("benchmarks: none yet");
+using System.Reflection;
+
+namespace Tintvale.Bench;
+
+/// <summary>
+/// A benchmark suite, run by name: `dotnet run -c Release --project bench/Tintvale.Bench -- NAME`.
+/// Register one in its own file with one line: <c>[assembly: Tintvale.Bench.BenchSuite("name", typeof(MySuite))]</c>.
+/// </summary>
+public interface IBenchSuite
+{
+    /// <summary>Runs the suite and prints its figures; returns the process exit code.</summary>
+    int Run(string[] args);
+}
+
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class BenchSuiteAttribute : Attribute
+{
+    public BenchSuiteAttribute(string name, Type suite, string description = "")
+    {
+        Name = name;
+        Suite = suite;
+        Description = description;
+    }
+
+    public string Name { get; }
+    public Type Suite { get; }
+    public string Description { get; }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var suites = typeof(Program).Assembly.GetCustomAttributes<BenchSuiteAttribute>()
+            .OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
+        var chosen = args.Length > 0 ? suites.FirstOrDefault(s => s.Name == args[0]) : null;
+        if (chosen == null)
+        {
+            if (args.Length > 0 && args[0] is not ("-h" or "--help")) Console.Error.WriteLine($"unknown suite '{args[0]}'");
+            Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Tintvale.Bench -- SUITE [options]");
+            foreach (var s in suites) Console.Error.WriteLine($"  {s.Name,-12} {s.Description}");
+            return args.Length > 0 && args[0] is "-h" or "--help" ? 0 : 2;
+        }
+#if DEBUG
+        Console.Error.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
+#endif
+        var suite = (IBenchSuite)Activator.CreateInstance(chosen.Suite)!;
+        return suite.Run(args[1..]);
+    }
+}

@@ -12,9 +12,29 @@ public abstract class Collider : Component
     /// <summary>Triggers are skipped by queries that ignore triggers.</summary>
     public bool IsTrigger { get; set; }
 
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+
+    /// <summary>Centre of the shape in the node's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
 
     internal int PhysicsIndex = -1;
+    internal bool BoundsDirty;
+    internal bool GridPlaced, GridLarge;
+    internal int GridX0, GridZ0, GridX1, GridZ1;
+    internal int QueryStamp;
+
+    /// <summary>Tells the broad phase the shape changed (its node's moves are reported by the node).</summary>
+    protected void ShapeChanged()
+    {
+        if (PhysicsIndex >= 0) Scene.Physics.MarkDirty(this);
+    }
+
+    /// <summary>World-space box around the shape.</summary>
+    internal abstract void ComputeWorldBounds(out Vector3 min, out Vector3 max);
 
     protected internal override void OnEnable() => Scene.Physics.Add(this);
     protected internal override void OnDisable() => Scene.Physics.Remove(this);
@@ -41,7 +61,28 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Edge lengths in the node's local space.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override void ComputeWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        ref readonly var m = ref LocalToWorldM;
+        var c = Vector3.Transform(Center, m);
+        var h = Size * 0.5f;
+        // Extent of the transformed box: absolute matrix rows (row-vector convention) times the half size.
+        var e = new Vector3(
+            MathF.Abs(m.M11) * MathF.Abs(h.X) + MathF.Abs(m.M21) * MathF.Abs(h.Y) + MathF.Abs(m.M31) * MathF.Abs(h.Z),
+            MathF.Abs(m.M12) * MathF.Abs(h.X) + MathF.Abs(m.M22) * MathF.Abs(h.Y) + MathF.Abs(m.M32) * MathF.Abs(h.Z),
+            MathF.Abs(m.M13) * MathF.Abs(h.X) + MathF.Abs(m.M23) * MathF.Abs(h.Y) + MathF.Abs(m.M33) * MathF.Abs(h.Z));
+        min = c - e;
+        max = c + e;
+    }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
         => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal);
@@ -58,14 +99,14 @@ public sealed class BoxCollider : Collider
         ref readonly var inv = ref WorldToLocal;
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
-        // Work in local space; convert the parameter back through the direction's length change.
-        float localLen = d.Length();
-        if (localLen < 1e-12f) return false;
+        // Work in local space. The transform is affine, so the ray parameter is the same in both spaces:
+        // with a unit world direction it is the world distance, whatever the scale.
+        if (d.LengthSquared() < 1e-24f) return false;
         var scale = Node.LossyScale;
         var half = Size * 0.5f + grow / new Vector3(MathF.Max(MathF.Abs(scale.X), 1e-6f), MathF.Max(MathF.Abs(scale.Y), 1e-6f), MathF.Max(MathF.Abs(scale.Z), 1e-6f));
         var min = Center - half;
         var max = Center + half;
-        float tMin = 0f, tMax = maxDistance * localLen;
+        float tMin = 0f, tMax = maxDistance;
         int axis = -1; float sign = 0f;
         for (int i = 0; i < 3; i++)
         {
@@ -85,8 +126,7 @@ public sealed class BoxCollider : Collider
             if (t2 < tMax) tMax = t2;
             if (tMin > tMax) return false;
         }
-        distance = tMin / localLen;
-        if (distance > maxDistance) return false;
+        distance = tMin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
         normal = axis < 0 ? -ray.Direction : Vector3.Normalize(Vector3.TransformNormal(ln, LocalToWorldM));
         return true;
@@ -95,7 +135,22 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in the node's local units (the largest axis of the node's scale applies).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    internal override void ComputeWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        var c = Vector3.Transform(Center, LocalToWorldM);
+        var r = new Vector3(MathF.Abs(WorldRadius));
+        min = c - r;
+        max = c + r;
+    }
 
     private float WorldRadius
     {

@@ -7,6 +7,7 @@ public sealed class Node
 {
     private readonly List<Node> _children = new();
     internal readonly List<Component> Components = new();
+    internal int PhysicsColliders; // enabled colliders on this node, told when the node moves
     private Node? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -148,6 +149,7 @@ public sealed class Node
         if (_worldDirty) return;
         _worldDirty = true;
         TransformVersion++;
+        if (PhysicsColliders > 0) Scene.Physics.NodeMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

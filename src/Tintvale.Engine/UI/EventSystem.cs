@@ -49,6 +49,10 @@ public sealed class EventSystem : Component
         return es;
     }
 
+    /// <summary>The scene's event system if one is running, without searching or creating (hosts call it each frame).</summary>
+    public static EventSystem? Find(Scene scene) =>
+        scene.PointerOverUI?.Target is EventSystem es && !es.IsDestroyed ? es : null;
+
     private void Attach() => Scene.PointerOverUI = _pointerOverUi;
 
     protected internal override void Awake()

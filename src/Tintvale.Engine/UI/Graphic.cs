@@ -116,7 +116,8 @@ public sealed class Text : Graphic
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
-    public bool Bold { get; set; } = true;
+    /// <summary>Heavier than the font itself (the host draws a second, slightly shifted copy).</summary>
+    public bool Bold { get; set; }
 
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }

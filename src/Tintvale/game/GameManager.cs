@@ -193,13 +193,10 @@ public partial class GameManager : Component
 
     public bool HandleSettingRestartRequested()
     {
-        if (!IsInGameplayState)
-        {
-            uiManager?.HideSettingPopup();
-            return false;
-        }
-        int lives = GetCurrentLife();
+        // The settings popup closes without resuming, whatever follows.
         uiManager?.HideSettingPopup();
+        if (!IsInGameplayState) return false;
+        int lives = GetCurrentLife();
         if (lives <= 0) ShowRefillLifePopup();
         else if (lives == 1) ShowOnlyLifePopup();
         else ShowLostLifePopup(LostLifePopupMode.Restart);
@@ -208,47 +205,34 @@ public partial class GameManager : Component
 
     public bool HandleSettingHomeRequested()
     {
-        if (!IsInGameplayState)
-        {
-            uiManager?.HideSettingPopup();
-            return false;
-        }
-        int lives = GetCurrentLife();
         uiManager?.HideSettingPopup();
-        if (lives <= 0) ShowRefillLifePopup();
+        if (!IsInGameplayState) return false;
+        if (GetCurrentLife() <= 0) ShowRefillLifePopup();
         else ShowLostLifePopup(LostLifePopupMode.Home);
         return true;
     }
 
     public void TryConfirmLostLifeRestart()
     {
-        if (TryConsumeLife(1))
-        {
-            CleanBoard();
-            HideLostLifePopup();
-            StartGameplay();
-            RequestFrameworkSave();
-        }
-        else
-        {
-            HideLostLifePopup();
-            ShowRefillLifePopup();
-        }
+        if (!TrySpendLifeToLeaveLevel()) return;
+        StartGameplay();
+        RequestFrameworkSave();
     }
 
     public void TryConfirmLostLifeHome()
     {
-        if (TryConsumeLife(1))
-        {
-            CleanBoard();
-            HideLostLifePopup();
-            ShowHomePanel();
-        }
-        else
-        {
-            HideLostLifePopup();
-            ShowRefillLifePopup();
-        }
+        if (!TrySpendLifeToLeaveLevel()) return;
+        ShowHomePanel();
+    }
+
+    /// <summary>Spends the life that leaving a level costs and clears the board; without one, offers a refill instead.</summary>
+    private bool TrySpendLifeToLeaveLevel()
+    {
+        bool spent = TryConsumeLife(1);
+        if (spent) CleanBoard();
+        HideLostLifePopup();
+        if (!spent) ShowRefillLifePopup();
+        return spent;
     }
 
     public void ResumeAfterLostLifePopup()
@@ -358,9 +342,12 @@ public partial class GameManager : Component
 
     private void AdvanceToNextLevelIndex()
     {
-        if (isTestMode) levelTestIndex = Math.Max(1, levelTestIndex + 1);
-        else SetCurrentLevelIndex(currentLevelIndex + 1);
+        if (isTestMode) levelTestIndex = Math.Max(1, NextLevelNumber(levelTestIndex));
+        else SetCurrentLevelIndex(NextLevelNumber(currentLevelIndex));
     }
+
+    // Saturates: wrapping past the largest number would send the player back to level 1.
+    private static int NextLevelNumber(int level) => level == int.MaxValue ? level : level + 1;
 
     // ---- lives ----
 

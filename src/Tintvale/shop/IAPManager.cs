@@ -5,9 +5,8 @@ namespace Tintvale;
 /// <summary>The purchase front. No store is connected; the economy only needs its product asset and restore.</summary>
 public partial class IAPManager : Component
 {
-#pragma warning disable IDE1006 // the front's documented name
+    /// <summary>The live purchase front, or none (the front's own lower-case name).</summary>
     public static IAPManager? instance { get; private set; }
-#pragma warning restore IDE1006
 
     internal IAPProductConfig? iapProductConfig;
 

@@ -275,4 +275,26 @@ public class EconomyTests
         Assert.Single(opener.Opened);
         Assert.StartsWith("https://", opener.Opened[0]);
     }
+
+    [Fact]
+    public void Without_a_booster_manager_booster_purchases_fail_and_cost_nothing()
+    {
+        using var game = new GameFixture();
+        var gm = game.Game;
+        SetCoins(gm, 1000);
+        game.Scene.DestroyImmediate(game.Boosters.Node);
+        Assert.Null(BoosterManager.Instance);
+
+        Assert.False(gm.TryBuyOneBoosterByCoins(BoosterType.Magnet));
+        Assert.False(gm.TryBuyOneBoosterByAds(BoosterType.Magnet));
+        Assert.False(gm.GrantOneBoosterAfterRewardedAdWatched(BoosterType.Magnet));
+        Assert.Equal(1000, gm.GetPlayerCoins());
+
+        // The bundle still pays its coins and removes adverts.
+        var products = AddPurchaseFront(game);
+        gm.HandleIapPurchaseSuccess(products.removeAdsBoosterBundleProductId);
+        game.StepUntil(() => gm.GetPlayerCoins() == 1000 + products.bundleCoinAmount, 600);
+        Assert.Equal(1000 + products.bundleCoinAmount, gm.GetPlayerCoins());
+        Assert.True(gm.HasRemoveAdsPurchased());
+    }
 }

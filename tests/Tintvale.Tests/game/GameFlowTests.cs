@@ -254,6 +254,22 @@ public class GameFlowTests
         Assert.Equal(expected, game.Game.GetActiveLevelIndex());
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue)] // never wraps back to level 1
+    public void Completing_a_level_advances_and_saves_the_level_number(int level, int next)
+    {
+        using var game = new GameFixture();
+        var gm = game.Game;
+        gm.StartGameplayAtLevel(level);
+        gm.NotifyBoardHasNoPixelCubesRemaining();
+        Assert.True(gm.TryCompleteLevelAndGoToNext(false, null));
+        game.StepUntil(() => gm.FlowState == GameFlowState.IN_GAME);
+        Assert.Equal(next, gm.CurrentLevelIndex);
+        game.Restart();
+        Assert.Equal(next, game.Game.CurrentLevelIndex);
+    }
+
     [Fact]
     public void Test_mode_plays_its_own_level_and_never_touches_the_saved_one()
     {
@@ -328,5 +344,24 @@ public class GameFlowTests
         Assert.Same(first, GameManager.Instance);
         Assert.True(second.IsDestroyed);
         Assert.Equal(GameFlowState.IN_HOME, first.FlowState);
+    }
+
+    [Fact]
+    public void Without_a_life_manager_there_are_no_lives_to_play_or_spend()
+    {
+        using var game = new GameFixture(config: c => c.maxLife = 4);
+        var gm = game.Game;
+        gm.lifeManager = null;
+
+        Assert.Equal(0, gm.GetCurrentLife());
+        Assert.Equal(4, gm.GetMaxLife());
+        Assert.True(gm.IsLifeFull());
+        Assert.False(gm.TryConsumeLife(1));
+        Assert.Equal(0f, gm.GetSecondsUntilNextLife());
+        gm.AddLife(1);
+        gm.RestoreFullLife();
+
+        gm.HandleHomePlayRequest();
+        Assert.Equal(GameFlowState.IN_HOME, gm.FlowState);
     }
 }

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EColor = Tintvale.Engine.Color;
+using Scene = Tintvale.Engine.Scene;
+using UiDrawCommand = Tintvale.Engine.UiDrawCommand;
+using UiDrawKind = Tintvale.Engine.UiDrawKind;
+using TextAlign = Tintvale.Engine.TextAlign;
+
+namespace Tintvale.Desktop;
+
+/// <summary>
+/// Draws a scene's UI with Raylib, over whatever was drawn before (call it after the 3D scene, inside
+/// BeginDrawing/EndDrawing). The UI is laid out for <c>scene.Screen</c>; the viewport is where that screen
+/// sits in the window (letterboxing), so the picture is offset and scaled into it.
+/// </summary>
+public static unsafe class UiPainter
+{
+    private const int RoundSegments = 12;
+
+
+    /// <summary>Draws the UI of the scene into the viewport with the font.</summary>
+    public static void Draw(Scene scene, Rectangle viewport, Font font)
+    {
+        var es = Tintvale.Engine.EventSystem.Find(scene);
+        if (es == null) return;
+        var list = es.BuildDrawList();
+        if (list.Count == 0) return;
+
+        // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        float sx = viewport.Width / Math.Max(1, scene.Screen.Width);
+        float sy = viewport.Height / Math.Max(1, scene.Screen.Height);
+        var map = new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
+
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        foreach (ref readonly var cmd in list.AsSpan())
+        {
+            var r = map.Rect(cmd.Rect);
+            switch (cmd.Kind)
+            {
+                case UiDrawKind.RoundedRect:
+                    FillRounded(r, cmd.Radius * map.Unit, ToRaylib(cmd.Color));
+                    break;
+                case UiDrawKind.RoundedRectOutline:
+                    OutlineRounded(r, cmd.Radius * map.Unit, cmd.Thickness * map.Unit, ToRaylib(cmd.Color));
+                    break;
+                case UiDrawKind.Icon:
+                    UiIconPainter.Draw(cmd.Icon, r, cmd.Rotation, cmd.Color);
+                    break;
+                case UiDrawKind.Text:
+                    DrawText(cmd, r, map.Unit, font);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private readonly struct Mapping(Vector2 offset, Vector2 scale)
+    {
+        public float Unit => (scale.X + scale.Y) * 0.5f;
+
+        public Rectangle Rect(Tintvale.Engine.Rect r) =>
+            new(offset.X + r.X * scale.X, offset.Y + r.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
+    }
+
+    internal static Color ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    internal static void FillRounded(Rectangle r, float radius, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(r, color); return; }
+        Raylib.DrawRectangleRounded(r, MathF.Min(1f, radius / half), RoundSegments, color);
+    }
+
+    /// <summary>An outline lying inside the rectangle (Raylib's grows outward, so the rectangle is inset first).</summary>
+    internal static void OutlineRounded(Rectangle r, float radius, float thickness, Color color)
+    {
+        if (thickness <= 0 || color.A == 0) return;
+        var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        if (inner.Width <= 0 || inner.Height <= 0) { FillRounded(r, radius, color); return; }
+        float innerRadius = MathF.Max(0f, radius - thickness);
+        float half = MathF.Min(inner.Width, inner.Height) * 0.5f;
+        Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, innerRadius / half), RoundSegments, thickness, color);
+    }
+
+    // ---- text ----
+
+    private static readonly Vector2[] OutlineDirections = MakeDirections(12);
+
+    private static Vector2[] MakeDirections(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
+    }
+
+    private static void DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font)
+    {
+        var text = cmd.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        // PERF: labels are encoded on the stack (a rare very long one gets an array), so text allocates nothing.
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[1024] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+
+        fixed (byte* p = utf8)
+        {
+            var s = (sbyte*)p;
+            float size = cmd.FontSize * unit;
+            float spacing = size * 0.02f;
+            var measured = Raylib.MeasureTextEx(font, s, size, spacing);
+            float outline = cmd.Thickness * unit;
+            float room = r.Width - 2 * outline;
+            if (cmd.ShrinkToFit && measured.X > room && measured.X > 0 && room > 0)
+            {
+                float k = room / measured.X;
+                size *= k;
+                spacing *= k;
+                outline *= MathF.Sqrt(k);
+                measured *= k;
+            }
+
+            int col = (int)cmd.Align % 3, row = (int)cmd.Align / 3;
+            float x = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X - outline };
+            float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - measured.Y) * 0.5f, _ => r.Y + r.Height - measured.Y };
+            // Glyph boxes carry space above the capitals; nudging down a little centres the ink.
+            if (row == 1) y += size * 0.04f;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            float bold = cmd.Bold ? MathF.Max(1f, size * 0.03f) : 0f;
+
+            if (cmd.ShadowColor.A > 0)
+            {
+                var shadow = ToRaylib(cmd.ShadowColor);
+                var sp = pos + cmd.ShadowOffset * unit;
+                if (outline > 0) Ring(font, s, sp, size, spacing, outline, shadow);
+                Raylib.DrawTextEx(font, s, sp, size, spacing, shadow);
+            }
+            if (outline > 0 && cmd.OutlineColor.A > 0)
+            {
+                Ring(font, s, pos, size, spacing, outline, ToRaylib(cmd.OutlineColor));
+                if (bold > 0) Ring(font, s, pos + new Vector2(bold, 0), size, spacing, outline, ToRaylib(cmd.OutlineColor));
+            }
+            var color = ToRaylib(cmd.Color);
+            Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+            if (bold > 0) Raylib.DrawTextEx(font, s, pos + new Vector2(bold, 0), size, spacing, color);
+        }
+    }
+
+    /// <summary>Copies of the text around a circle (two rings when thick), drawn behind it as an outline.</summary>
+    private static void Ring(Font font, sbyte* s, Vector2 pos, float size, float spacing, float radius, Color color)
+    {
+        // The copies overlap (about four deep along the strokes); thin each one out so a faded outline
+        // ends up as transparent as the text it surrounds rather than nearly opaque.
+        if (color.A < 255)
+        {
+            float a = color.A / 255f;
+            color.A = (byte)Math.Clamp((int)MathF.Round((1f - MathF.Pow(1f - a, 0.25f)) * 255f), 1, 255);
+        }
+        int step = radius < 2.5f ? 2 : 1;   // thin outlines need fewer copies
+        for (int i = 0; i < OutlineDirections.Length; i += step)
+            Raylib.DrawTextEx(font, s, pos + OutlineDirections[i] * radius, size, spacing, color);
+        if (radius > 4f)
+            for (int i = 0; i < OutlineDirections.Length; i += 2)
+                Raylib.DrawTextEx(font, s, pos + OutlineDirections[i + 1 < OutlineDirections.Length ? i + 1 : 0] * (radius * 0.55f), size, spacing, color);
+    }
+}
