@@ -4,8 +4,8 @@ namespace Tintvale.Desktop.Rendering;
 
 /// <summary>
 /// The primitive meshes, each unit sized and centred on the origin:
-/// boxes 1 × 1 × 1; sphere, cylinder and cone 1 across and 1 tall; the capsule 1 tall and 0.5 across
-/// (the usual 2 : 1 capsule scaled into the unit height); quad 1 × 1 in the XY plane facing −Z;
+/// boxes 1 × 1 × 1; sphere, cylinder and cone 1 across and 1 tall; the capsule fills its box too (see
+/// <see cref="CapsuleInBox"/>); quad 1 × 1 in the XY plane facing −Z;
 /// disc 1 across, flat in the XZ plane, its alpha fading to 0 at the rim (a blob shadow when translucent).
 /// </summary>
 public static class Shapes
@@ -136,6 +136,24 @@ public static class Shapes
     }
 
     public static MeshData Sphere(int slices = 14, int stacks = 8) => Capsule(0.5f, 0f, slices, stacks);
+
+    /// <summary>
+    /// A capsule in the unit box for a box <paramref name="ratio"/> times as tall as it is wide: once the
+    /// instance is scaled to that box, its ends are true half-spheres as wide as the box.
+    /// </summary>
+    public static MeshData CapsuleInBox(float ratio, int slices = 14, int stacks = 8)
+    {
+        ratio = MathF.Max(1f, ratio);
+        var m = Capsule(0.5f, ratio - 1f, slices, stacks);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            var p = m.Positions[i];
+            m.Positions[i] = p with { Y = p.Y / ratio };
+            var n = m.Normals[i];
+            m.Normals[i] = Vector3.Normalize(n with { Y = n.Y * ratio });
+        }
+        return m;
+    }
 
     /// <summary>Vertical capsule: hemispheres of the radius joined by a straight part of the given length.</summary>
     public static MeshData Capsule(float radius, float straight, int slices = 14, int stacks = 8)
