@@ -19,9 +19,6 @@ public static unsafe class UiPainter
 {
     private const int RoundSegments = 12;
 
-    // PERF: one UTF-8 buffer for every label, so drawing text allocates nothing.
-    [ThreadStatic] private static byte[]? t_utf8;
-    [ThreadStatic] private static uint t_filteredTexture;
 
     /// <summary>Draws the UI of the scene into the viewport with the font.</summary>
     public static void Draw(Scene scene, Rectangle viewport, Font font)
@@ -31,11 +28,8 @@ public static unsafe class UiPainter
         var list = es.BuildDrawList();
         if (list.Count == 0) return;
 
-        if (font.Texture.Id != 0 && font.Texture.Id != t_filteredTexture)
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            t_filteredTexture = font.Texture.Id;
-        }
+        // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
         float sx = viewport.Width / Math.Max(1, scene.Screen.Width);
         float sy = viewport.Height / Math.Max(1, scene.Screen.Height);
@@ -108,12 +102,13 @@ public static unsafe class UiPainter
     {
         var text = cmd.Text;
         if (string.IsNullOrEmpty(text)) return;
+        // PERF: labels are encoded on the stack (a rare very long one gets an array), so text allocates nothing.
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (t_utf8 == null || t_utf8.Length < max) t_utf8 = new byte[Math.Max(max, 256)];
-        int n = Encoding.UTF8.GetBytes(text, t_utf8);
-        t_utf8[n] = 0;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[1024] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
 
-        fixed (byte* p = t_utf8)
+        fixed (byte* p = utf8)
         {
             var s = (sbyte*)p;
             float size = cmd.FontSize * unit;
