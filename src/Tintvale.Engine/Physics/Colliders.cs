@@ -6,6 +6,7 @@ namespace Tintvale.Engine;
 public abstract class Collider : Component
 {
     private int _cachedVersion = -1;
+    private int _inverseVersion = -1;
     private Matrix4x4 _worldToLocal;
     private Matrix4x4 _localToWorld;
 
@@ -39,17 +40,30 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Scene.Physics.Add(this);
     protected internal override void OnDisable() => Scene.Physics.Remove(this);
 
-    internal ref readonly Matrix4x4 WorldToLocal { get { Refresh(); return ref _worldToLocal; } }
+    internal ref readonly Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            // PERF: the inverse is only needed by exact tests; moving colliders that no ray reaches skip it.
+            if (_inverseVersion != _cachedVersion)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseVersion = _cachedVersion;
+            }
+            return ref _worldToLocal;
+        }
+    }
+
     internal ref readonly Matrix4x4 LocalToWorldM { get { Refresh(); return ref _localToWorld; } }
 
     private void Refresh()
     {
+        // A parent's move bumps every descendant's version as it marks them dirty, so this stays correct.
         int v = Node.TransformVersion;
         if (v == _cachedVersion) return;
         _localToWorld = Node.LocalToWorld;
-        Matrix4x4.Invert(_localToWorld, out _worldToLocal);
         _cachedVersion = v;
-        // Parents moving bump only the child's version via MarkDirty, so this stays correct.
     }
 
     /// <summary>Distance along the ray to the shape, or false. The ray direction is unit length.</summary>
