@@ -73,13 +73,13 @@ public sealed class Scene
 
     public bool IsPointerOverUI(Vector2 screenPoint) => PointerOverUI?.Invoke(screenPoint) ?? false;
 
-    public IReadOnlyList<Node> Roots => _roots;
+    public ListView<Node> Roots => new(_roots);
     internal List<Node> RootList => _roots;
 
     /// <summary>Renderers of live components, in registration order; inactive ones are skipped by the host.</summary>
     /// <summary>Destroyed ones are dropped at the end of each frame; check IsDestroyed when reading mid-frame.</summary>
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<TextLabel> Labels => _labels;
+    public ListView<MeshRenderer> Renderers => new(_renderers);
+    public ListView<TextLabel> Labels => new(_labels);
 
     /// <summary>Raised after deferred destroys, once per frame.</summary>
     public event Action? FrameEnded;

@@ -13,7 +13,7 @@ public static partial class GameScene
     internal const float CameraDistance = 37f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
-    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -2.5f);
+    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -4f);
 
     static partial void ComposeCamera(GameSceneContext ctx)
     {

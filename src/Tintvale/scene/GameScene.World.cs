@@ -48,7 +48,7 @@ public static partial class GameScene
         var scene = ctx.Scene;
         var world = scene.CreateNode("World", ctx.Root);
 
-        AddBox(scene, world, "Table", new Vector3(0f, -0.2f, -3f), new Vector3(16f, 0.2f, 26f), TableColor, lit: false);
+        AddBox(scene, world, "Table", new Vector3(0f, -0.2f, 4f), new Vector3(60f, 0.2f, 90f), TableColor, lit: false);
         float plate = 2f * (BeltHalfExtent - BeltWidth * 0.5f);
         AddBox(scene, world, "BoardPlate", new Vector3(0f, -0.06f, 0f), new Vector3(plate, 0.08f, plate), BoardPlateColor, shape: MeshShape.RoundedBox);
 
