@@ -195,7 +195,11 @@ public partial class RefillLifePopup : BasePopup
     {
         if (interactionLocked) return;
         var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+        if (game != null && !game.IsDestroyed)
+        {
+            game.HideRefillLifePopup();
+            ResumeIfNothingElseHoldsThePause(game);
+        }
         onCloseClicked.Invoke(Scene.Log);
         Kestrel.PlayerDataModel.Instance.SaveData(null, false);
     }
@@ -203,8 +207,25 @@ public partial class RefillLifePopup : BasePopup
     private void ClosePopupAfterSuccessfulRefill()
     {
         var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+        if (game == null || game.IsDestroyed) return;
+        game.HideRefillLifePopup();
+        ResumeIfNothingElseHoldsThePause(game);
     }
+
+    /// <summary>
+    /// Opened from a paused level (restart or home with no life left), the popup is the only overlay once
+    /// it closes; without this the level would stay frozen with nothing on screen to resume it.
+    /// Over another overlay (the booster offer), that overlay still owns the pause.
+    /// </summary>
+    private static void ResumeIfNothingElseHoldsThePause(GameManager game)
+    {
+        if (game.FlowState != GameFlowState.PAUSED) return;
+        var ui = game.UIManager;
+        if (ui != null && (Up(ui.SettingPopup) || Up(ui.MoreBoosterPopup) || Up(ui.LostLifePopup) || Up(ui.OnlyLifePopup))) return;
+        game.ResumeGameplay();
+    }
+
+    private static bool Up(BasePanel? screen) => screen != null && screen.IsVisible;
 
     private void ResetAdsClickUiState()
     {
