@@ -144,14 +144,7 @@ public partial class RefillLifePopup : BasePopup
 
     internal void HandleMoreLifeByCoinsClicked()
     {
-        if (interactionLocked) return;
-        var game = GameManager.Instance;
-        if (game != null && game.IsDestroyed) game = null;
-        if (game != null && game.IsLifeFull()) return;
-
-        interactionLocked = true;
-        SetButtonsInteractable(false);
-
+        if (!TryBeginRefill(out var game)) return;
         bool success = false;
         if (game != null)
         {
@@ -161,34 +154,39 @@ public partial class RefillLifePopup : BasePopup
             else
                 success = game.TryRefillOneLifeByCoins();
         }
-
         onMoreLifeByCoinsClicked.Invoke(Scene.Log);
-        if (success) ClosePopupAfterSuccessfulRefill();
-        else
-        {
-            interactionLocked = false;
-            SetButtonsInteractable(true);
-        }
+        EndRefill(success);
     }
 
     internal void HandleMoreLifeByAdsClicked()
     {
-        if (interactionLocked) return;
-        var game = GameManager.Instance;
-        if (game != null && game.IsDestroyed) game = null;
-        if (game != null && game.IsLifeFull()) return;
-
-        interactionLocked = true;
-        SetButtonsInteractable(false);
-
+        if (!TryBeginRefill(out var game)) return;
         bool success = game != null && game.TryRefillOneLifeByAds();
         onMoreLifeByAdsClicked.Invoke(Scene.Log);
+        EndRefill(success);
+    }
+
+    /// <summary>Takes a refill press: refused while one runs or when lives are already full; locks the buttons.</summary>
+    private bool TryBeginRefill(out GameManager? game)
+    {
+        game = GameManager.Instance;
+        if (game != null && game.IsDestroyed) game = null;
+        if (interactionLocked || (game != null && game.IsLifeFull())) return false;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        return true;
+    }
+
+    /// <summary>A granted life closes the popup; a refused one (coins, advert, no controller) hands the buttons back.</summary>
+    private void EndRefill(bool success)
+    {
         if (success)
         {
             ClosePopupAfterSuccessfulRefill();
-            interactionLocked = false;
+            return;
         }
-        else ResetAdsClickUiState();
+        interactionLocked = false;
+        SetButtonsInteractable(true);
     }
 
     internal void HandleCloseClicked()
@@ -226,12 +224,6 @@ public partial class RefillLifePopup : BasePopup
     }
 
     private static bool Up(BasePanel? screen) => screen != null && screen.IsVisible;
-
-    private void ResetAdsClickUiState()
-    {
-        interactionLocked = false;
-        SetButtonsInteractable(true);
-    }
 
     private static int RefillCoinCost(GameManager game) =>
         game.GameConfig != null ? Math.Max(0, game.GameConfig.refillOneLifeCoinCost) : DefaultRefillCoinCost;
