@@ -14,6 +14,8 @@ public static partial class GameScene
     internal const float FlyCoinSize = 96f;
     internal const float TopBarHeight = 112f;
     internal const float TopBarMargin = 36f;
+    // The HUD's row sits under the resource bar's band, so the bar can come in over a paused game.
+    internal const float HudTop = 180f;
 
     static partial void ComposeUI(GameSceneContext ctx)
     {
@@ -93,7 +95,7 @@ public static partial class GameScene
     private static Button CloseButton(Node card)
     {
         var close = IconButton(card, "CloseButton", UiIcon.Close, Red, 120f);
-        close.RectTransform!.Anchor(UiAnchor.TopRight).Position(30, -30);
+        close.RectTransform!.Anchor(UiAnchor.TopRight).Position(24, -24);
         return close;
     }
 
@@ -114,10 +116,10 @@ public static partial class GameScene
         hill.RaycastTarget = false;
         hill.RectTransform!.Anchor(UiAnchor.Bottom).Size(1900, 1000).Position(0, 560);
         FloatingCube(root, Color.FromHex(0xFF6B6BFF), -390, 360, 110, 0f);
-        FloatingCube(root, Color.FromHex(0xFFD23FFF), 400, 430, 90, 0.8f);
-        FloatingCube(root, Color.FromHex(0x5BD45BFF), -430, 1340, 80, 1.6f);
-        FloatingCube(root, Color.FromHex(0xB57BFFFF), 430, 1290, 120, 2.3f);
-        FloatingCube(root, Color.FromHex(0xFF9A2EFF), 300, 1560, 70, 3.1f);
+        FloatingCube(root, Color.FromHex(0xFFD23FFF), 420, 300, 90, 0.8f);
+        FloatingCube(root, Color.FromHex(0x5BD45BFF), -400, 1660, 90, 1.6f);
+        FloatingCube(root, Color.FromHex(0xB57BFFFF), -90, 1790, 70, 2.3f);
+        FloatingCube(root, Color.FromHex(0xFF9A2EFF), 230, 1640, 110, 3.1f);
 
         var safe = SafeRect(root);
 
@@ -212,22 +214,23 @@ public static partial class GameScene
         chip.RaycastTarget = false;
         chip.OutlineColor = White.WithAlpha(0.25f);
         chip.OutlineWidth = 4f;
-        chip.RectTransform!.Anchor(UiAnchor.Top).Size(420, 120).Position(0, 44);
+        chip.RectTransform!.Anchor(UiAnchor.Top).Size(420, 120).Position(0, HudTop);
         var levelText = Ui.Text(chip, "LevelText", "Level 1", TextHeading, White);
         levelText.RectTransform!.Stretch(20, 0, 20, 6);
         OutlineLabel(levelText, Night);
 
         var pause = IconButton(safe.Node, "PauseButton", UiIcon.Pause, Blue, 130f);
-        pause.RectTransform!.Anchor(UiAnchor.TopLeft).Position(TopBarMargin + 10, 40);
+        pause.RectTransform!.Anchor(UiAnchor.TopLeft).Position(TopBarMargin + 10, HudTop - 5);
 
         // The first level's hint: a hand tapping at the first column's front shooter, and a caption.
         var tutorialGroup = Ui.Group(panel.Node, "Tutorial");
-        var ring = Ui.Image(tutorialGroup.Node, "TapRing", White.WithAlpha(0.5f), 90);
+        var pointer = Ui.Group(tutorialGroup.Node, "Pointer");
+        var ring = Ui.Image(pointer.Node, "TapRing", White.WithAlpha(0.5f), 90);
         ring.RaycastTarget = false;
         ring.OutlineColor = White;
         ring.OutlineWidth = 8f;
         ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(180, 180);
-        var hand = Ui.Icon(tutorialGroup.Node, "Hand", UiIcon.Hand);
+        var hand = Ui.Icon(pointer.Node, "Hand", UiIcon.Hand);
         hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(190, 190);
         var tip = Ui.Image(hand, "TipBubble", Night.WithAlpha(0.9f), 44);
         tip.RaycastTarget = false;
@@ -237,7 +240,7 @@ public static partial class GameScene
         tutorialGroup.Node.AddComponent(new TutorialHand
         {
             hand = hand.RectTransform,
-            handImage = hand,
+            pointer = pointer,
             ring = ring,
             queue = ctx.Root.GetComponentInChildren<FollowerQueue>(includeInactive: true),
         });
@@ -259,9 +262,12 @@ public static partial class GameScene
         FullScreenBackdrop(root, Color.FromHex(0x0B1024CC));
 
         // Sun rays behind the title.
-        var rays = Ui.Image(root, "Glow", Gold.WithAlpha(0.18f), 450);
-        rays.RaycastTarget = false;
-        rays.RectTransform!.Anchor(UiAnchor.Center).Size(900, 900).Position(0, -420);
+        var glow = Ui.Image(root, "Glow", Color.FromHex(0x6FA8FF30), 450);
+        glow.RaycastTarget = false;
+        glow.RectTransform!.Anchor(UiAnchor.Center).Size(900, 900).Position(0, -440);
+        var core = Ui.Image(glow, "Core", Color.FromHex(0x9CC4FF30), 300);
+        core.RaycastTarget = false;
+        core.RectTransform!.Anchor(UiAnchor.Center).Size(600, 600);
 
         var title = Ui.Rect(root, "TitleBlock").Anchor(UiAnchor.Center).Size(900, 420).Position(0, -470);
         Star(title.Node, -230, 40, 150, -14);
@@ -282,9 +288,9 @@ public static partial class GameScene
         well.RaycastTarget = false;
         well.RectTransform!.Anchor(UiAnchor.Top).Size(520, 150).Position(0, 150);
         var coin = Ui.Icon(well, "Coin", UiIcon.Coin);
-        coin.RectTransform!.Anchor(UiAnchor.Left).Size(130, 130).Position(80, 0);
+        coin.RectTransform!.Anchor(UiAnchor.Center).Size(130, 130).Position(-100, -2);
         var reward = Ui.Text(well, "RewardText", "0", TextTitle, Orange);
-        reward.RectTransform!.Stretch(170, 0, 40, 8);
+        reward.RectTransform!.Anchor(UiAnchor.Center, UiAnchor.Left).Size(250, 150).Position(-15, 0);
         reward.Alignment = TextAlign.Left;
         reward.OutlineColor = White;
         reward.OutlineWidth = 6f;
@@ -317,7 +323,7 @@ public static partial class GameScene
     private static OutOfSpacePopup ComposeOutOfSpacePopup(Node layer)
     {
         var popup = Popup<OutOfSpacePopup>(layer, "OutOfSpacePopup", PopupWidth, 900, out var card);
-        Ribbon(card.Node, "Out of Space!", Red);
+        Ribbon(card.Node, "Out of Space!", Red, 620);
 
         var message = Ui.Text(card, "Message", "No free slot left to park!", TextBody, Ink);
         message.RectTransform!.Anchor(UiAnchor.Top).Size(780, 90).Position(0, 140);
@@ -343,9 +349,9 @@ public static partial class GameScene
         cost.RaycastTarget = false;
         cost.RectTransform!.Anchor(UiAnchor.Top).Size(420, 120).Position(0, 460);
         var heart = Ui.Icon(cost, "Heart", UiIcon.Heart);
-        heart.RectTransform!.Anchor(UiAnchor.Left).Size(96, 96).Position(70, 0);
+        heart.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(96, 96).Position(90, 0);
         var costText = Ui.Text(cost, "Text", "-1 life", TextHeading, Red);
-        costText.RectTransform!.Stretch(150, 0, 30, 6);
+        costText.RectTransform!.Stretch(150, 0, 40, 6);
 
         var retry = ActionButton(card.Node, "RetryButton", "Retry", Green, 560, 170, UiIcon.Restart);
         retry.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -70);
@@ -361,7 +367,7 @@ public static partial class GameScene
     private static MoreBoosterPopup ComposeMoreBoosterPopup(Node layer)
     {
         var popup = Popup<MoreBoosterPopup>(layer, "MoreBoosterPopup", PopupWidth, 940, out var card);
-        var title = Ribbon(card.Node, "Magnet", Blue);
+        var title = Ribbon(card.Node, "Magnet", Blue, 620);
 
         var well = Ui.Image(card, "IconWell", PaperShade, 90);
         well.RaycastTarget = false;
@@ -382,9 +388,9 @@ public static partial class GameScene
         var byCoins = Ui.Button(card, "BuyByCoinsButton", Orange, ButtonRadius);
         byCoins.RectTransform!.Anchor(UiAnchor.Bottom).Size(360, 170).Position(-195, -70);
         var coin = Ui.Icon(byCoins, "Coin", UiIcon.Coin);
-        coin.RectTransform!.Anchor(UiAnchor.Left).Size(100, 100).Position(70, -4);
+        coin.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(100, 100).Position(85, -4);
         var price = Ui.Text(byCoins, "Price", "150", TextHeading, White);
-        price.RectTransform!.Stretch(130, 0, 24, 10);
+        price.RectTransform!.Stretch(140, 0, 36, 10);
         OutlineLabel(price, Orange.Scaled(0.45f));
 
         var byAds = ActionButton(card.Node, "BuyByAdsButton", "Free", Purple, 360, 170, UiIcon.Video);

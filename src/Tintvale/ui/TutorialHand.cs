@@ -10,7 +10,8 @@ namespace Tintvale;
 public partial class TutorialHand : Component
 {
     internal RectTransform? hand;
-    internal Image? handImage;
+    /// <summary>Holds the hand, its tap ring and its caption; faded out while there is nothing to point at.</summary>
+    internal FadeGroup? pointer;
     internal Image? ring;
     internal FollowerQueue? queue;
     internal Camera? tapCamera;
@@ -70,7 +71,6 @@ public partial class TutorialHand : Component
 
     private void SetVisible(bool visible)
     {
-        if (handImage != null) handImage.Enabled = visible;
-        if (ring != null) ring.Enabled = visible;
+        if (pointer != null) pointer.Set(visible ? 1f : 0f, interactable: false, blocksTouches: false);
     }
 }
