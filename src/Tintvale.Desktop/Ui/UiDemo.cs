@@ -66,10 +66,12 @@ public static class UiDemo
         title.OutlineColor = Palette.Orange.Scaled(0.55f);
         title.OutlineWidth = 7;
 
-        var hint = Ui.Text(card, "Hint", "Clear every cube!", 52, Palette.InkSoft);
-        hint.RectTransform!.Anchor(UiAnchor.Top).Size(800, 80).Position(0, 150);
+        var hint = Ui.Text(card, "Hint", "Tap a shooter to send it around the board", 46, Palette.InkSoft);
+        hint.WordWrap = true;
+        hint.RectTransform!.Anchor(UiAnchor.Top).Size(640, 120).Position(0, 130);
 
         RoadMap(card.Node, 12);
+
 
         var play = Ui.Button(card, "PlayButton", Palette.Green, radius: 70, label: "Play", labelSize: 104);
         play.RectTransform!.Anchor(UiAnchor.Bottom).Size(640, 190).Position(0, -80);
@@ -139,7 +141,7 @@ public static class UiDemo
 
     private static void RoadMap(Node card, int level)
     {
-        var map = Ui.Rect(card, "RoadMap").Anchor(UiAnchor.Center).Size(760, 220).Position(0, -20);
+        var map = Ui.Rect(card, "RoadMap").Anchor(UiAnchor.Center).Size(760, 220).Position(0, 0);
         var path = Ui.Image(map, "Path", Palette.CardEdge, 14);
         path.RectTransform!.Anchor(UiAnchor.Center).Size(560, 28);
         for (int i = 0; i < 3; i++)

@@ -19,9 +19,6 @@ public static unsafe class UiPainter
 {
     private const int RoundSegments = 12;
 
-    // PERF: one UTF-8 buffer for every label, so drawing text allocates nothing.
-    [ThreadStatic] private static byte[]? t_utf8;
-    [ThreadStatic] private static uint t_filteredTexture;
 
     /// <summary>Draws the UI of the scene into the viewport with the font.</summary>
     public static void Draw(Scene scene, Rectangle viewport, Font font)
@@ -31,11 +28,8 @@ public static unsafe class UiPainter
         var list = es.BuildDrawList();
         if (list.Count == 0) return;
 
-        if (font.Texture.Id != 0 && font.Texture.Id != t_filteredTexture)
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            t_filteredTexture = font.Texture.Id;
-        }
+        // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
         float sx = viewport.Width / Math.Max(1, scene.Screen.Width);
         float sy = viewport.Height / Math.Max(1, scene.Screen.Height);
@@ -104,56 +98,148 @@ public static unsafe class UiPainter
         return d;
     }
 
+    private const int MaxLines = 32;
+
     private static void DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font)
     {
         var text = cmd.Text;
         if (string.IsNullOrEmpty(text)) return;
+        // PERF: labels are encoded on the stack (a rare very long one gets an array), so text allocates nothing.
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (t_utf8 == null || t_utf8.Length < max) t_utf8 = new byte[Math.Max(max, 256)];
-        int n = Encoding.UTF8.GetBytes(text, t_utf8);
-        t_utf8[n] = 0;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[1024] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        Span<int> starts = stackalloc int[MaxLines];
+        Span<int> ends = stackalloc int[MaxLines];
 
-        fixed (byte* p = t_utf8)
+        fixed (byte* p = utf8)
         {
-            var s = (sbyte*)p;
             float size = cmd.FontSize * unit;
             float spacing = size * 0.02f;
-            var measured = Raylib.MeasureTextEx(font, s, size, spacing);
             float outline = cmd.Thickness * unit;
             float room = r.Width - 2 * outline;
-            if (cmd.ShrinkToFit && measured.X > room && measured.X > 0 && room > 0)
+            var lines = new Lines(p, starts, ends);
+            int paragraph = 0;
+            for (int i = 0; i <= n; i++)
             {
-                float k = room / measured.X;
-                size *= k;
-                spacing *= k;
-                outline *= MathF.Sqrt(k);
-                measured *= k;
+                if (i < n && p[i] != (byte)'\n') continue;
+                lines.AddParagraph(paragraph, i, cmd.WordWrap ? room : float.MaxValue, font, size, spacing);
+                paragraph = i + 1;
+            }
+
+            float widest = 0;
+            for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines.Measure(i, font, size, spacing).X);
+            float lineHeight = size * MathF.Max(0.5f, cmd.LineSpacing);
+            float blockHeight = size + (lines.Count - 1) * lineHeight;
+            if (cmd.ShrinkToFit && room > 0 && widest > 0)
+            {
+                float k = MathF.Min(1f, MathF.Min(room / widest, lines.Count > 1 ? r.Height / blockHeight : 1f));
+                if (k < 1f)
+                {
+                    size *= k;
+                    spacing *= k;
+                    outline *= MathF.Sqrt(k);
+                    lineHeight *= k;
+                    blockHeight *= k;
+                }
             }
 
             int col = (int)cmd.Align % 3, row = (int)cmd.Align / 3;
-            float x = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X - outline };
-            float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - measured.Y) * 0.5f, _ => r.Y + r.Height - measured.Y };
+            float top = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) * 0.5f, _ => r.Y + r.Height - blockHeight };
             // Glyph boxes carry space above the capitals; nudging down a little centres the ink.
-            if (row == 1) y += size * 0.04f;
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (row == 1) top += size * 0.04f;
             float bold = cmd.Bold ? MathF.Max(1f, size * 0.03f) : 0f;
 
-            if (cmd.ShadowColor.A > 0)
+            // Back to front over all lines: shadows, then outlines, then the letters.
+            for (int pass = 0; pass < 3; pass++)
             {
-                var shadow = ToRaylib(cmd.ShadowColor);
-                var sp = pos + cmd.ShadowOffset * unit;
-                if (outline > 0) Ring(font, s, sp, size, spacing, outline, shadow);
-                Raylib.DrawTextEx(font, s, sp, size, spacing, shadow);
+                if (pass == 0 && cmd.ShadowColor.A == 0) continue;
+                if (pass == 1 && (outline <= 0 || cmd.OutlineColor.A == 0)) continue;
+                var color = ToRaylib(pass switch { 0 => cmd.ShadowColor, 1 => cmd.OutlineColor, _ => cmd.Color });
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    var s = lines.Terminate(i, out byte saved);
+                    float w = Raylib.MeasureTextEx(font, s, size, spacing).X;
+                    float x = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w - outline };
+                    var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+                    switch (pass)
+                    {
+                        case 0:
+                            var sp = pos + cmd.ShadowOffset * unit;
+                            if (outline > 0) Ring(font, s, sp, size, spacing, outline, color);
+                            Raylib.DrawTextEx(font, s, sp, size, spacing, color);
+                            break;
+                        case 1:
+                            Ring(font, s, pos, size, spacing, outline, color);
+                            if (bold > 0) Ring(font, s, pos + new Vector2(bold, 0), size, spacing, outline, color);
+                            break;
+                        default:
+                            Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+                            if (bold > 0) Raylib.DrawTextEx(font, s, pos + new Vector2(bold, 0), size, spacing, color);
+                            break;
+                    }
+                    lines.Restore(i, saved);
+                }
             }
-            if (outline > 0 && cmd.OutlineColor.A > 0)
-            {
-                Ring(font, s, pos, size, spacing, outline, ToRaylib(cmd.OutlineColor));
-                if (bold > 0) Ring(font, s, pos + new Vector2(bold, 0), size, spacing, outline, ToRaylib(cmd.OutlineColor));
-            }
-            var color = ToRaylib(cmd.Color);
-            Raylib.DrawTextEx(font, s, pos, size, spacing, color);
-            if (bold > 0) Raylib.DrawTextEx(font, s, pos + new Vector2(bold, 0), size, spacing, color);
         }
+    }
+
+    /// <summary>Line breaks of one label, as byte ranges of its UTF-8 text (explicit breaks, then word wrap).</summary>
+    private ref struct Lines(byte* text, Span<int> starts, Span<int> ends)
+    {
+        private readonly Span<int> _starts = starts, _ends = ends;
+        public int Count;
+
+        public void AddParagraph(int start, int end, float width, Font font, float size, float spacing)
+        {
+            int lineStart = start, lastSpace = -1;
+            for (int i = start; i <= end && width < float.MaxValue; i++)
+            {
+                if (i < end && text[i] != (byte)' ') continue;
+                if (lastSpace > lineStart && MeasureRange(lineStart, i, font, size, spacing) > width)
+                {
+                    Add(lineStart, lastSpace);
+                    lineStart = lastSpace + 1;
+                }
+                lastSpace = i;
+            }
+            Add(lineStart, end);
+        }
+
+        private void Add(int start, int end)
+        {
+            if (Count == _starts.Length) { _ends[Count - 1] = end; return; }   // too many: the rest joins the last line
+            _starts[Count] = start;
+            _ends[Count] = end;
+            Count++;
+        }
+
+        public Vector2 Measure(int line, Font font, float size, float spacing)
+        {
+            var s = Terminate(line, out byte saved);
+            var m = Raylib.MeasureTextEx(font, s, size, spacing);
+            Restore(line, saved);
+            return m;
+        }
+
+        private float MeasureRange(int start, int end, Font font, float size, float spacing)
+        {
+            byte saved = text[end];
+            text[end] = 0;
+            float w = Raylib.MeasureTextEx(font, (sbyte*)(text + start), size, spacing).X;
+            text[end] = saved;
+            return w;
+        }
+
+        /// <summary>The line as a terminated string; put the byte back with <see cref="Restore"/>.</summary>
+        public sbyte* Terminate(int line, out byte saved)
+        {
+            saved = text[_ends[line]];
+            text[_ends[line]] = 0;
+            return (sbyte*)(text + _starts[line]);
+        }
+
+        public void Restore(int line, byte saved) => text[_ends[line]] = saved;
     }
 
     /// <summary>Copies of the text around a circle (two rings when thick), drawn behind it as an outline.</summary>

@@ -63,6 +63,18 @@ public sealed class ScriptedInput : IInputSource
         _pending.Enqueue(End);
     }
 
+    /// <summary>Queues a press at the point that stays held until <see cref="Release"/>.</summary>
+    public void Press(Vector2 screenPoint) => _pending.Enqueue(() => Begin(screenPoint));
+
+    /// <summary>Queues the release of a held press (a no-op when nothing is held).</summary>
+    public void Release() => _pending.Enqueue(() => { if (_held[0]) End(); });
+
+    /// <summary>Queues frames with no new input (a held press stays held).</summary>
+    public void Idle(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _pending.Enqueue(static () => { });
+    }
+
     /// <summary>Queues a key press for the next frame.</summary>
     public void PressKey(Key key) => _pending.Enqueue(() => _keysThisFrame.Add(key));
 

@@ -8,7 +8,7 @@ public sealed class DebugDraw
     private readonly List<(Vector3 From, Vector3 To, Color Color)> _lines = new();
 
     public bool Enabled { get; set; }
-    public IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> Lines => _lines;
+    public ListView<(Vector3 From, Vector3 To, Color Color)> Lines => new(_lines);
 
     public void Line(Vector3 from, Vector3 to, Color color)
     {

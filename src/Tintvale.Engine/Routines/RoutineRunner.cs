@@ -50,6 +50,12 @@ public sealed class RoutineRunner
     /// <summary>Starts a routine: it runs to its first yield at once.</summary>
     public RoutineHandle Start(IEnumerator routine, Component? owner = null)
     {
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            // It would never be stopped by the owner's disabling, which has already happened.
+            _scene.Log.Warning($"routine not started: {owner.GetType().Name} on '{owner.Node.Name}' is inactive, disabled or destroyed");
+            return default;
+        }
         var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
         r.Id = _nextId++;
         r.Owner = owner;

@@ -33,7 +33,7 @@ public sealed class Node
     public Node? Parent => _parent;
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
-    public IReadOnlyList<Node> Children => _children;
+    public ListView<Node> Children => new(_children);
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; internal set; } = true;

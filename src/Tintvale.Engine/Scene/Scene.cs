@@ -7,7 +7,8 @@ namespace Tintvale.Engine;
 /// One frame (<see cref="Step"/>), in this order:
 ///   1. read input (the host has filled <see cref="Input"/>)
 ///   2. Start for components that became active and enabled since the last frame
-///   3. Update (scaled game time)
+///   3. Update (scaled game time); a component enabled earlier in this pass starts just before its Update,
+///      one created or enabled after its turn waits for the next frame (no LateUpdate without Update)
 ///   4. timed routines
 ///   5. tweens: scaled, then unscaled
 ///   6. LateUpdate
@@ -72,13 +73,13 @@ public sealed class Scene
 
     public bool IsPointerOverUI(Vector2 screenPoint) => PointerOverUI?.Invoke(screenPoint) ?? false;
 
-    public IReadOnlyList<Node> Roots => _roots;
+    public ListView<Node> Roots => new(_roots);
     internal List<Node> RootList => _roots;
 
     /// <summary>Renderers of live components, in registration order; inactive ones are skipped by the host.</summary>
     /// <summary>Destroyed ones are dropped at the end of each frame; check IsDestroyed when reading mid-frame.</summary>
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<TextLabel> Labels => _labels;
+    public ListView<MeshRenderer> Renderers => new(_renderers);
+    public ListView<TextLabel> Labels => new(_labels);
 
     /// <summary>Raised after deferred destroys, once per frame.</summary>
     public event Action? FrameEnded;
@@ -220,7 +221,10 @@ public sealed class Scene
             if (c.LcDestroyed || !c.IsActiveAndEnabled) continue;
             if (!c.LcStarted)
             {
-                // Became active mid-frame: start it now so Update never precedes Start.
+                // Created or enabled after this frame's updates began: it starts with the next frame, so
+                // it never sees a LateUpdate without the Update before it.
+                if (late) continue;
+                // Enabled earlier in this Update pass: start it now so Update never precedes Start.
                 RunStart(c);
                 if (c.LcDestroyed || !c.IsActiveAndEnabled) continue;
             }

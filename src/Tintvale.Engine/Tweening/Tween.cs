@@ -23,6 +23,7 @@ internal sealed class Tween
     public object? Target;
     public Node? NodeTarget;
     public IFadeTarget? FadeTarget;
+    public Node? Link;         // killed quietly when this node is destroyed
     public Ease Ease;
     public float Duration;
     public float Delay;
@@ -69,7 +70,7 @@ internal sealed class Tween
     public void Reset()
     {
         Version++;
-        Active = false; Started = false; Unscaled = false; Parent = null; Target = null; NodeTarget = null; FadeTarget = null;
+        Active = false; Started = false; Unscaled = false; Parent = null; Target = null; NodeTarget = null; FadeTarget = null; Link = null;
         Ease = Ease.OutQuad; Duration = 0f; Delay = 0f; Elapsed = 0f;
         From = To = Via = Vector3.Zero; FromRot = ToRot = Quaternion.Identity;
         Height = 0f; Randomness = 90f; Vibrato = 10; Seed = 0; FadeOut = true; Snapping = false; RelativeFrom = true;
@@ -114,7 +115,21 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     /// <summary>Runs on unscaled time (keeps going at time scale 0).</summary>
     public TweenHandle SetUnscaled(bool unscaled = true) { if (Live) T!.Unscaled = unscaled; return this; }
-    public TweenHandle SetTarget(object target) { if (Live) T!.Target = target; return this; }
+    /// <summary>
+    /// Names the object <see cref="TweenManager.KillAll(object, bool)"/> finds the tween by. A node or component
+    /// target also links the tween to that node: it is killed quietly when the node is destroyed.
+    /// </summary>
+    public TweenHandle SetTarget(object target)
+    {
+        if (!Live) return this;
+        T!.Target = target;
+        if (target is Node n) T.Link = n;
+        else if (target is Component c) T.Link = c.Node;
+        return this;
+    }
+
+    /// <summary>Kills the tween quietly (no completion) when the node is destroyed.</summary>
+    public TweenHandle SetLink(Node node) { if (Live) T!.Link = node; return this; }
     public TweenHandle SetSnapping(bool snapping) { if (Live) T!.Snapping = snapping; return this; }
 
     /// <summary>Adds a completion callback (runs before the kill callback).</summary>

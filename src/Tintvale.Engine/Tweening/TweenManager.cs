@@ -238,9 +238,15 @@ public sealed class TweenManager
         Compact();
     }
 
+    /// <summary>The tween's node, fade target or linked object is gone: it must stop without completing.</summary>
+    private static bool TargetGone(Tween t) =>
+        (t.NodeTarget != null && t.NodeTarget.IsDestroyed) ||
+        (t.Link != null && t.Link.IsDestroyed) ||
+        (t.FadeTarget is Component c && c.IsDestroyed);
+
     private void Advance(Tween t, float dt)
     {
-        if (t.NodeTarget != null && t.NodeTarget.IsDestroyed) { Kill(t, complete: false); return; }
+        if (TargetGone(t)) { Kill(t, complete: false); return; }
         t.Elapsed += dt;
         if (t.Elapsed < 0f) return; // still delayed
         if (!t.Started) Begin(t);
@@ -257,7 +263,7 @@ public sealed class TweenManager
         }
         float p = t.Duration <= 0f ? 1f : MathF.Min(1f, t.Elapsed / t.Duration);
         Apply(t, p);
-        t.OnUpdate?.Invoke();
+        Fire(t.OnUpdate);
         if (p >= 1f && t.Active)
         {
             t.Active = false;
@@ -290,7 +296,7 @@ public sealed class TweenManager
             }
             var c = it.Child!;
             if (!c.Active) continue;
-            if (c.NodeTarget != null && c.NodeTarget.IsDestroyed) { Kill(c, complete: false); continue; }
+            if (TargetGone(c)) { Kill(c, complete: false); continue; }
             float local = elapsed - it.Start - c.Delay;
             if (local < 0f) continue;
             if (!c.Started) Begin(c);
@@ -303,7 +309,7 @@ public sealed class TweenManager
             }
             float p = c.Duration <= 0f ? 1f : MathF.Min(1f, local / c.Duration);
             Apply(c, p);
-            c.OnUpdate?.Invoke();
+            Fire(c.OnUpdate);
             if (p >= 1f && c.Active) { c.Active = false; Fire(c.OnComplete); Fire(c.OnKill); }
         }
     }
@@ -333,6 +339,7 @@ public sealed class TweenManager
         float e = p >= 1f ? 1f : Easing.Evaluate(t.Ease, p);
         var n = t.NodeTarget;
         if (n != null && n.IsDestroyed) return;
+        if (t.FadeTarget is Component fc && fc.IsDestroyed) return;
         switch (t.Kind)
         {
             case TweenKind.Move: n!.Position = Snap(t, Vector3.Lerp(t.From, t.To, e)); break;
@@ -343,22 +350,28 @@ public sealed class TweenManager
             case TweenKind.Shake: n!.LocalPosition = Snap(t, t.From + ShakeOffset(t, e)); break;
             case TweenKind.Path: n!.Position = Snap(t, PathPoint(t.From, t.Via, t.To, e)); break;
             case TweenKind.Arc: n!.Position = Snap(t, Vector3.Lerp(t.From, t.To, e) + Vector3.UnitY * (t.Height * 4f * e * (1f - e))); break;
-            case TweenKind.CountUp: t.IntSetter!((int)MathF.Round(MathUtil.Lerp(t.From.X, t.To.X, e))); break;
-            case TweenKind.Float: t.FloatSetter!(MathUtil.Lerp(t.From.X, t.To.X, e)); break;
+            case TweenKind.CountUp: SafeSet(t.IntSetter!, (int)MathF.Round(MathUtil.Lerp(t.From.X, t.To.X, e))); break;
+            case TweenKind.Float: SafeSet(t.FloatSetter!, MathUtil.Lerp(t.From.X, t.To.X, e)); break;
         }
     }
 
     private static Vector3 Snap(Tween t, Vector3 v) => t.Snapping ? new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)) : v;
 
-    /// <summary>Catmull-Rom through three points, with mirrored end tangents.</summary>
+    /// <summary>
+    /// Catmull-Rom through three points, with mirrored end tangents. Each leg gets a share of the time in
+    /// proportion to its length, so the speed stays even when the via point is off centre.
+    /// </summary>
     internal static Vector3 PathPoint(Vector3 a, Vector3 b, Vector3 c, float e)
     {
         if (e <= 0f) return a;
         if (e >= 1f) return c;
         var pre = a + (a - b);
         var post = c + (c - b);
-        float u = e * 2f;
-        return u < 1f ? CatmullRom(pre, a, b, c, u) : CatmullRom(a, b, c, post, u - 1f);
+        float l1 = Vector3.Distance(a, b), l2 = Vector3.Distance(b, c);
+        float split = l1 + l2 > 1e-6f ? l1 / (l1 + l2) : 0.5f;
+        if (split <= 0f) return CatmullRom(a, b, c, post, e);
+        if (split >= 1f) return CatmullRom(pre, a, b, c, e);
+        return e < split ? CatmullRom(pre, a, b, c, e / split) : CatmullRom(a, b, c, post, (e - split) / (1f - split));
     }
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
@@ -380,16 +393,27 @@ public sealed class TweenManager
     private static Vector3 ShakePoint(Tween t, int k, int steps)
     {
         if (k <= 0 || k >= steps) return Vector3.Zero;
-        var baseDir = Vector3.Normalize(new Vector3(Hash(t.Seed, 0, 0), Hash(t.Seed, 0, 1), Hash(t.Seed, 0, 2)) + new Vector3(1e-3f, 0, 0));
-        float sign = (k & 1) == 0 ? 1f : -1f;
-        float wander = t.Randomness / 180f;
-        var jitter = new Vector3(Hash(t.Seed, k, 0), Hash(t.Seed, k, 1), Hash(t.Seed, k, 2)) * wander;
-        var dir = baseDir * sign + jitter;
-        float len = dir.Length();
-        if (len > 1f) dir /= len;
+        // Each shake swings the opposite way of the one before, turned off that line by up to `randomness`
+        // degrees. The base direction has a large share on every axis, so a strength set on one axis only
+        // still shakes at full size along it.
+        var baseDir = new Vector3(Spread(Hash(t.Seed, 0, 0)), Spread(Hash(t.Seed, 0, 1)), Spread(Hash(t.Seed, 0, 2)));
+        var dir = (k & 1) == 0 ? baseDir : -baseDir;
+        if (t.Randomness > 0f)
+        {
+            var axis = Vector3.Cross(dir, new Vector3(Hash(t.Seed, k, 0), Hash(t.Seed, k, 1), Hash(t.Seed, k, 2)));
+            if (axis.LengthSquared() > 1e-8f)
+            {
+                float angle = Hash(t.Seed, k, 3) * t.Randomness * MathUtil.Deg2Rad;
+                dir = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle));
+            }
+        }
+        dir = Vector3.Clamp(dir, -Vector3.One, Vector3.One);
         float fade = t.FadeOut ? 1f - (float)k / steps : 1f;
         return dir * t.Via * fade;
     }
+
+    /// <summary>Maps [−1, 1] to ±[0.6, 1], keeping the sign.</summary>
+    private static float Spread(float h) => h < 0f ? -0.6f + 0.4f * h : 0.6f + 0.4f * h;
 
     /// <summary>Deterministic value in [−1, 1].</summary>
     private static float Hash(int seed, int k, int axis)
@@ -456,6 +480,12 @@ public sealed class TweenManager
     }
 
     private TweenHandle Handle(Tween t) => new(this, t);
+
+    private void SafeSet<T>(Action<T> setter, T value)
+    {
+        try { setter(value); }
+        catch (Exception e) { _scene.Log.Error($"tween setter threw: {e}"); }
+    }
 
     private void Fire(Action? callback)
     {

@@ -434,6 +434,8 @@ public sealed class EventSystem : Component
         cmd.Align = txt.Alignment;
         cmd.Bold = txt.Bold;
         cmd.ShrinkToFit = txt.ShrinkToFit;
+        cmd.WordWrap = txt.WordWrap;
+        cmd.LineSpacing = txt.LineSpacing;
         if (txt.OutlineWidth > 0f && txt.OutlineColor.A > 0f)
         {
             cmd.OutlineColor = Tint(txt.OutlineColor, e);

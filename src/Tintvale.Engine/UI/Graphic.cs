@@ -96,7 +96,7 @@ public enum TextAlign
     BottomLeft, Bottom, BottomRight,
 }
 
-/// <summary>A single-line label in its rectangle. Size and outline are in canvas units.</summary>
+/// <summary>A label in its rectangle, each line aligned on its own. Size and outline are in canvas units.</summary>
 public sealed class Text : Graphic
 {
     private string _value = "";
@@ -125,8 +125,14 @@ public sealed class Text : Graphic
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(0, 5);
 
-    /// <summary>Shrink the type (never grow it) when the string is wider than the rectangle.</summary>
+    /// <summary>Shrink the type (never grow it) when the text is wider (or, on several lines, taller) than the rectangle.</summary>
     public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>Break lines between words to fit the width ("\n" always breaks).</summary>
+    public bool WordWrap { get; set; }
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.1f;
 
     /// <summary>Shows an integer; the string is only rebuilt when the number changes.</summary>
     public void SetNumber(int value)

@@ -63,11 +63,21 @@ public sealed class Toggle : Selectable
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    private Node? _onNode, _offNode;
+
     /// <summary>Shown while on (optional).</summary>
-    public Node? OnNode { get; set; }
+    public Node? OnNode
+    {
+        get => _onNode;
+        set { _onNode = value; ApplyVisual(); }
+    }
 
     /// <summary>Shown while off (optional).</summary>
-    public Node? OffNode { get; set; }
+    public Node? OffNode
+    {
+        get => _offNode;
+        set { _offNode = value; ApplyVisual(); }
+    }
 
     public bool IsOn
     {
@@ -98,7 +108,7 @@ public sealed class Toggle : Selectable
 
     private void ApplyVisual()
     {
-        OnNode?.SetActive(_isOn);
-        OffNode?.SetActive(!_isOn);
+        _onNode?.SetActive(_isOn);
+        _offNode?.SetActive(!_isOn);
     }
 }

@@ -17,7 +17,7 @@ public static class Ui
     public static Canvas Canvas(Scene scene, Node? parent = null, string name = "Canvas")
     {
         var node = scene.CreateNode(name, parent);
-        node.AddComponent<RectTransform>();
+        node.AddComponent<RectTransform>().Stretch();   // a root canvas is the screen; a nested one fills its parent
         return node.AddComponent<Canvas>();
     }
 

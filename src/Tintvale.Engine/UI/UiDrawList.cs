@@ -47,6 +47,10 @@ public struct UiDrawCommand
     public TextAlign Align;
     public bool Bold;
     public bool ShrinkToFit;
+    public bool WordWrap;
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing;
 
     /// <summary>The graphic that produced it (for tools and tests).</summary>
     public Graphic? Source;

@@ -13,7 +13,8 @@ public static class UiTweens
     /// <summary>
     /// Flies the element's pivot from where it is to a screen point along a smooth curve through another
     /// screen point (coins flying into a counter). Points are turned into anchored positions under the
-    /// current layout when the call is made.
+    /// current layout when the call is made. Unlike the node tweens it is not killed when the node is
+    /// destroyed: it stops moving it and still completes, so a credit hung on its completion is never lost.
     /// </summary>
     public static TweenHandle ScreenPath(this TweenManager tweens, RectTransform rt, Vector2 viaScreen, Vector2 endScreen, float duration)
     {

@@ -112,14 +112,18 @@ public partial class BoardManager
 
     private IEnumerator FeverShotRoutine()
     {
+        // The routine starts inside the state event that announced Fever. Ending Fever from there would reach
+        // the listeners after this one in the wrong order (None before In_Fever), so that end waits a frame.
         var manager = BoosterManager.Instance;
         if (!HasAnyWaitingFollowerForFever())
         {
+            yield return null;
             feverShotRoutine = default;
-            manager?.ClearBoosterState();
+            if (manager is { IsDestroyed: false } && manager.IsStateActive(BoosterState.In_Fever)) manager.ClearBoosterState();
             yield break;
         }
         var wait = new WaitForSeconds(GetFeverShotIntervalSeconds());
+        bool insideStartingEvent = true;
         while (true)
         {
             if (manager == null || manager.IsDestroyed || !manager.IsStateActive(BoosterState.In_Fever))
@@ -130,11 +134,18 @@ public partial class BoardManager
             SyncFeverWaitingFollowersWorldYOffset();
             if (!AnyFollowerStillInFeverOnWaitingSlots())
             {
+                if (insideStartingEvent)
+                {
+                    insideStartingEvent = false;
+                    yield return null;
+                    continue;
+                }
                 feverShotRoutine = default;
                 manager.ClearBoosterState();
                 yield break;
             }
             FireFeverWaveAllFollowersSimultaneous();
+            insideStartingEvent = false;
             yield return wait;
         }
     }

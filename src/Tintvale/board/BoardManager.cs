@@ -72,6 +72,7 @@ public partial class BoardManager : Component
     private bool hasLevelRootBaseScale;
     private bool isGameBoardInitialized;
     private bool lastBuildFailed;
+    private int lastFullPruneFrame = -1;
     private string currentLevelPath = "";
 
     /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
@@ -247,9 +248,17 @@ public partial class BoardManager : Component
     public void NotifyPixelCubeRemovedFromBoard(PixelCube? pixel)
     {
         if (pixel == null) return;
-        if (cubeGridPositions.Remove(pixel, out var cell)) SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
+        // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
+        // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
+        if (!cubeGridPositions.Remove(pixel, out var cell)) { PruneDestroyedCubes(); ReportIfBoardEmpty(); return; }
+        SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
         if (!pixel.Node.IsDestroyed) spawnedCubes.Remove(pixel.Node);
         PruneDestroyedCubes();
+        ReportIfBoardEmpty();
+    }
+
+    private void ReportIfBoardEmpty()
+    {
         if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
     }
 
@@ -264,8 +273,19 @@ public partial class BoardManager : Component
 
     private void PruneDestroyedCubes()
     {
-        for (int i = spawnedCubes.Count - 1; i >= 0; i--)
-            if (spawnedCubes[i] == null || spawnedCubes[i].IsDestroyed) spawnedCubes.RemoveAt(i);
+        // PERF: a whole board reports in one end-of-frame flush, so the full walk runs once per frame;
+        // in between, trimming destroyed entries off the end keeps the emptiness test exact
+        // (the list is left empty exactly when no live cube is in it).
+        int frame = Time.FrameCount;
+        if (frame != lastFullPruneFrame)
+        {
+            lastFullPruneFrame = frame;
+            for (int i = spawnedCubes.Count - 1; i >= 0; i--)
+                if (spawnedCubes[i] == null || spawnedCubes[i].IsDestroyed) spawnedCubes.RemoveAt(i);
+            return;
+        }
+        while (spawnedCubes.Count > 0 && (spawnedCubes[^1] == null || spawnedCubes[^1].IsDestroyed))
+            spawnedCubes.RemoveAt(spawnedCubes.Count - 1);
     }
 
     private void DestroyPixelCube(PixelCube? pixel)

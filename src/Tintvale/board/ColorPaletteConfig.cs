@@ -18,6 +18,9 @@ public sealed class ColorPaletteEntry
     /// <summary>The number by which levels and tools refer to the colour.</summary>
     public int id;
 
+    /// <summary>A designer's name for the colour (optional, for people only).</summary>
+    public string name = "";
+
     /// <summary>The colour; change it through the palette, which keeps the code in step.</summary>
     public Color color { get; internal set; }
 
@@ -107,6 +110,7 @@ public sealed class ColorPaletteConfig
     private sealed class EntryDto
     {
         [JsonPropertyName("id")] public int Id { get; set; }
+        [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("color")] public ColorDto? Color { get; set; }
         [JsonPropertyName("colorCode")] public string? ColorCode { get; set; }
     }
@@ -170,7 +174,8 @@ public sealed class ColorPaletteConfig
                 if (e == null) continue;
                 var c = e.Color ?? new ColorDto();
                 result.entries.Add(new ColorPaletteEntry(e.Id, new Color(
-                    MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), MathUtil.Clamp01(c.A))));
+                    MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), MathUtil.Clamp01(c.A)))
+                { name = e.Name ?? "" });
             }
         }
         result.SyncAllCodesFromColors();
@@ -189,6 +194,7 @@ public sealed class ColorPaletteConfig
             dto.Entries.Add(new EntryDto
             {
                 Id = e.id,
+                Name = e.name,
                 Color = new ColorDto { R = e.color.R, G = e.color.G, B = e.color.B, A = e.color.A },
                 ColorCode = e.ColorCode,
             });

@@ -70,8 +70,11 @@ public partial class BoosterManager : Component
     protected internal override void Update()
     {
         if (Instance != this || !enableKeyboardMagnetShortcut) return;
-        if (Scene.Input.GetKeyDown(magnetShortcutKey) && CurrentBoosterState == BoosterState.None_Booster)
-            UseBooster(BoosterType.Magnet);
+        if (!Scene.Input.GetKeyDown(magnetShortcutKey) || CurrentBoosterState != BoosterState.None_Booster) return;
+        // Only during play: a key pressed on the home screen or under a popup must not spend a booster.
+        var game = GameManager.Instance;
+        if (game != null && game.FlowState != GameFlowState.IN_GAME) return;
+        UseBooster(BoosterType.Magnet);
     }
 
     protected internal override void OnDestroy()

@@ -143,7 +143,9 @@ public partial class WaitingSlotsManager : Component
 
     public bool ReleaseFollower(Follower? follower)
     {
-        EnsureInitialized();
+        // A row that is not built holds nobody. Building it here would bring the row back while the
+        // level is being torn down (followers release their slot as they are destroyed).
+        if (!isWaitingSlotsInitialized) return false;
         if (follower == null) return false;
         foreach (var slot in spawnedSlots)
         {

@@ -18,7 +18,7 @@ public partial class Follower
     public bool ApplyBodyColorFromHtml(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (!HtmlColor.TryParse(text, out var parsed)) return false;
+        if (!LevelFile.TryParseHtmlColor(text, out var parsed)) return false;
         SetBodyColor(parsed);
         return true;
     }

@@ -187,6 +187,40 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Canvases_stack_by_sorting_order_and_a_nested_canvas_is_part_of_its_parent()
+    {
+        var f = new UiFixture();
+        var log = new List<string>();
+        var overlay = Ui.Canvas(f.Scene, name: "Overlay");
+        overlay.SortingOrder = -1;   // created later, but drawn first
+        f.ButtonAt(overlay.Node, "overlay", 0, 0, 500, 500, log);
+        f.ButtonAt(f.Root, "main", 0, 0, 500, 500, log);
+        var nested = Ui.Canvas(f.Scene, f.Root, "Nested");
+        f.Box(nested.Node, "inner", 600, 600, 100, 100);
+
+        f.Tap(new Vector2(100, 100));
+        Assert.Equal(new[] { "main" }, log);
+        overlay.SortingOrder = 1;
+        f.Tap(new Vector2(100, 100));
+        Assert.Equal(new[] { "main", "overlay" }, log);
+
+        int inner = 0;
+        foreach (var c in f.Events.BuildDrawList().AsSpan()) if (c.Source?.Node.Name == "inner") inner++;
+        Assert.Equal(1, inner);
+    }
+
+    [Fact]
+    public void With_its_event_system_gone_the_scene_no_longer_reports_UI_under_the_pointer()
+    {
+        var f = new UiFixture();
+        f.Box(f.Root, "card", 0, 0, 500, 500);
+        Assert.True(f.Scene.IsPointerOverUI(new Vector2(100, 100)));
+        f.Scene.DestroyImmediate(f.Events.Node);
+        Assert.False(f.Scene.IsPointerOverUI(new Vector2(100, 100)));
+        Assert.Null(EventSystem.Find(f.Scene));
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_reports_the_new_value()
     {
         var f = new UiFixture();
@@ -196,7 +230,7 @@ public class EventSystemTests
         var off = Ui.Icon(toggle, "off", UiIcon.SoundOff).Node;
         toggle.OnNode = on;
         toggle.OffNode = off;
-        toggle.SetIsOnWithoutNotify(true);
+        Assert.False(off.ActiveSelf);   // the look follows as soon as the nodes are given
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
 

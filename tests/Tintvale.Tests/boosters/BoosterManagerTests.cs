@@ -175,11 +175,17 @@ public class BoosterManagerTests
     }
 
     [Fact]
-    public void Magnet_key_spends_a_magnet_only_when_no_booster_is_active()
+    public void Magnet_key_spends_a_magnet_only_in_play_and_when_no_booster_is_active()
     {
         using var game = new GameFixture(config: c => { AllUnlocked(c); c.firstTimeBoosterRewardEachType = 2; });
         var boosters = game.Boosters;
 
+        // Not on the home screen.
+        game.Input.PressKey(Key.M);
+        game.Step();
+        Assert.Equal(2, boosters.GetBoosterAmount(BoosterType.Magnet));
+
+        game.Game.StartGameplay();
         game.Input.PressKey(Key.M);
         game.Step();
         Assert.Equal(1, boosters.GetBoosterAmount(BoosterType.Magnet));

@@ -25,6 +25,8 @@ public class ConveyorPathTests
 
     // A 10-long open straight line, or a 4 × 1 rectangle (perimeter 10) when closed.
     private static readonly Vector3?[] Line = { new Vector3(0, 0, 0), new Vector3(10, 0, 0) };
+    private static readonly Vector3?[] Octagon = Enumerable.Range(0, 8)
+        .Select(i => (Vector3?)new Vector3(5 * MathF.Cos(i * MathF.PI / 4), 0, 5 * MathF.Sin(i * MathF.PI / 4))).ToArray();
     private static readonly Vector3?[] Rect = { new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 0, 1), new Vector3(0, 0, 1) };
 
     [Theory]
@@ -111,9 +113,7 @@ public class ConveyorPathTests
     public void Eight_waypoints_with_the_default_mask_curve_segments_1_3_and_5_only()
     {
         var scene = new Scene();
-        var octagon = Enumerable.Range(0, 8)
-            .Select(i => (Vector3?)new Vector3(5 * MathF.Cos(i * MathF.PI / 4), 0, 5 * MathF.Sin(i * MathF.PI / 4))).ToArray();
-        var path = MakePath(scene, octagon, mask: ConveyorPolylinePath.DefaultCurvedSegmentsMask);
+        var path = MakePath(scene, Octagon, mask: ConveyorPolylinePath.DefaultCurvedSegmentsMask);
         Assert.Equal(ConveyorPolylinePath.DefaultCurvedSegmentsMask, new ConveyorPolylinePath().curvedSegmentsMask);
         Assert.Equal(8, path.SegmentCount);
         var curved = Enumerable.Range(0, 8).Where(s => path.GetBakedSegment(s).curved).ToArray();
@@ -215,9 +215,7 @@ public class ConveyorPathTests
     public void Queries_allocate_nothing()
     {
         var scene = new Scene();
-        var octagon = Enumerable.Range(0, 8)
-            .Select(i => (Vector3?)new Vector3(5 * MathF.Cos(i * MathF.PI / 4), 0, 5 * MathF.Sin(i * MathF.PI / 4))).ToArray();
-        var path = MakePath(scene, octagon, mask: ConveyorPolylinePath.DefaultCurvedSegmentsMask);
+        var path = MakePath(scene, Octagon, mask: ConveyorPolylinePath.DefaultCurvedSegmentsMask);
         var empty = MakePath(scene, new Vector3?[] { null });
         float sink = path.TotalLength + empty.TotalLength;
 

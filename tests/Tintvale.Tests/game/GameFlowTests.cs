@@ -114,11 +114,36 @@ public class GameFlowTests
         Assert.True(game.Scene.Time.Time > frozen + 0.9f);
     }
 
+    /// <summary>The screen a row names, once the fades have settled.</summary>
+    private static BasePanel? Screen(GameFixture game, string name)
+    {
+        game.RunFor(0.5f);
+        var ui = game.Game.UIManager;
+        return name switch
+        {
+            "game" => ui?.GamePanel,
+            "home" => ui?.HomePanel,
+            "refill" => ui?.RefillLifePopup,
+            "only" => ui?.OnlyLifePopup,
+            "lost" => ui?.LostLifePopup,
+            "outOfSpace" => ui?.OutOfSpacePopup,
+            "levelComplete" => ui?.LevelCompletePanel,
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+    }
+
+    private static void AssertUp(GameFixture game, string name)
+    {
+        // A screen not yet placed in the scene is skipped, as the controller skips it.
+        var screen = Screen(game, name);
+        if (screen != null) Assert.True(screen.IsVisible, $"the {name} screen is not up");
+    }
+
     [Theory]
-    [InlineData(5, GameFlowState.IN_GAME)]
-    [InlineData(1, GameFlowState.IN_GAME)]
-    [InlineData(0, GameFlowState.IN_HOME)] // the refill-life popup opens instead
-    public void Play_from_home_needs_a_life_and_spends_none(int lives, GameFlowState expected)
+    [InlineData(5, GameFlowState.IN_GAME, "game")]
+    [InlineData(1, GameFlowState.IN_GAME, "game")]
+    [InlineData(0, GameFlowState.IN_HOME, "refill")]
+    public void Play_from_home_needs_a_life_and_spends_none(int lives, GameFlowState expected, string screen)
     {
         using var game = new GameFixture();
         var gm = game.Game;
@@ -126,6 +151,22 @@ public class GameFlowTests
         gm.HandleHomePlayRequest();
         Assert.Equal(expected, gm.FlowState);
         Assert.Equal(lives, gm.GetCurrentLife());
+        AssertUp(game, screen);
+    }
+
+    [Fact]
+    public void Losing_and_winning_bring_up_their_screens()
+    {
+        using var game = new GameFixture();
+        var gm = game.Game;
+        gm.StartGameplay();
+        gm.RequestGameOver();
+        AssertUp(game, "outOfSpace");
+        gm.StartGameplay();
+        gm.NotifyBoardHasNoPixelCubesRemaining();
+        AssertUp(game, "levelComplete");
+        gm.ShowHomePanel();
+        AssertUp(game, "home");
     }
 
     [Theory]
@@ -164,12 +205,13 @@ public class GameFlowTests
 
     [Theory]
     // Settings Restart / Home during a level never spend a life themselves; they open a confirmation.
-    [InlineData(true, 0)]
-    [InlineData(true, 1)]
-    [InlineData(true, 3)]
-    [InlineData(false, 0)]
-    [InlineData(false, 3)]
-    public void Settings_restart_and_home_during_a_level_ask_first(bool restart, int lives)
+    [InlineData(true, 0, "refill")]
+    [InlineData(true, 1, "only")]
+    [InlineData(true, 3, "lost")]
+    [InlineData(false, 0, "refill")]
+    [InlineData(false, 1, "lost")]
+    [InlineData(false, 3, "lost")]
+    public void Settings_restart_and_home_during_a_level_ask_first(bool restart, int lives, string popup)
     {
         using var game = new GameFixture();
         var gm = game.Game;
@@ -183,6 +225,7 @@ public class GameFlowTests
         Assert.True(handled);
         Assert.Equal(lives, gm.GetCurrentLife());
         Assert.Equal(GameFlowState.PAUSED, gm.FlowState); // the popup was hidden without resuming
+        AssertUp(game, popup);
     }
 
     [Fact]
@@ -217,6 +260,7 @@ public class GameFlowTests
 
         Assert.Equal(expected, gm.FlowState);
         Assert.Equal(livesAfter, gm.GetCurrentLife());
+        if (lives == 0) AssertUp(game, "refill");
         // Only a confirmed restart asks the framework to synchronise.
         Assert.Equal(restart && lives > 0 ? 1 : 0, Kestrel.PlayerDataModel.Instance.SaveRequestCount - saves);
     }

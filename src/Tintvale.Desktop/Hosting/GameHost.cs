@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tintvale.Desktop.Input;
+using Tintvale.Desktop.Rendering;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop;
+
+/// <summary>
+/// The window and its frame loop: poll input into the engine snapshot, step the scene with the frame's
+/// real delta, draw the 3D scene and world labels, then the UI layer.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private const float FixedStep = 1f / 60f;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
+    private readonly FrameInput _input = new();
+    private readonly InputPoller _poller;
+    private readonly DataFolder _data;
+    private FontSet? _fonts;
+    private TextCache? _texts;
+    private SceneRenderer? _renderer;
+    private Scene? _scene;
+
+    private GameHost(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        _options = options;
+        _stdout = stdout;
+        _stderr = stderr;
+        _poller = new InputPoller(_input);
+        _data = new DataFolder(options.DataDir);
+    }
+
+    public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new GameHost(options, stdout, stderr);
+        return host.Loop();
+    }
+
+    private int Loop()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        EnterScreenshotFolder();
+        Raylib.InitWindow(_options.Width, _options.Height, "Tintvale");
+        if (!Raylib.IsWindowReady())
+        {
+            _stderr.WriteLine("tintvale: the window could not be opened");
+            return CommandLine.ExitFailure;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
+        Raylib.SetTargetFPS(_options.FixedStep ? 0 : 60);
+
+        _fonts = FontSet.Load(_stderr);
+        _texts = new TextCache();
+        _renderer = new SceneRenderer(_fonts, _texts);
+        _scene = SceneFactory.Create(_options, _input, _data, _stderr);
+
+        int frame = 0;
+        int benchFrames = _options.BenchFrames;
+        var frameTimes = benchFrames > 0 ? new double[benchFrames] : null;
+        var simTimes = benchFrames > 0 ? new double[benchFrames] : null;
+        var clock = Stopwatch.StartNew();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            long start = clock.ElapsedTicks;
+            var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _scene.Screen.SetSize(area.Width, area.Height);
+            _poller.Poll(area);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
+
+            float delta = _options.FixedStep ? FixedStep : Raylib.GetFrameTime();
+            _scene.Step(delta);
+            long simulated = clock.ElapsedTicks;
+
+            Raylib.BeginDrawing();
+            Draw(area);
+            Raylib.EndDrawing();
+            long end = clock.ElapsedTicks;
+            frame++;
+
+            if (_options.ScreenshotPath != null && frame >= _options.Frames)
+                return SaveScreenshot(_options.ScreenshotPath, announce: false) ? CommandLine.ExitOk : CommandLine.ExitFailure;
+            if (frameTimes != null && simTimes != null)
+            {
+                frameTimes[frame - 1] = (end - start) * 1000.0 / Stopwatch.Frequency;
+                simTimes[frame - 1] = (simulated - start) * 1000.0 / Stopwatch.Frequency;
+                if (frame >= benchFrames)
+                {
+                    _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
+                    return CommandLine.ExitOk;
+                }
+            }
+        }
+        return CommandLine.ExitOk;
+    }
+
+    private void Draw(Letterbox area)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
+        _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
+        UiLayer.Draw(_scene!, area, _fonts!);
+    }
+
+    private string ScreenshotFolder => _data.ScreenshotsFolder;
+
+    // Raylib saves F12 screenshots itself, as screenshotNNN.png in the folder that was current when the
+    // window opened (its counter restarts each run). So that folder is the data folder's, and each
+    // picture is renamed with the time at once, so that no run overwrites an earlier one.
+    private void EnterScreenshotFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(ScreenshotFolder);
+            Directory.SetCurrentDirectory(ScreenshotFolder);
+        }
+        catch (Exception e)
+        {
+            _stderr.WriteLine($"[warning] screenshot folder '{ScreenshotFolder}' is not usable: {e.Message}");
+        }
+    }
+
+    private void KeepF12Screenshot()
+    {
+        var stamp = $"tintvale-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        var taken = Directory.Exists(ScreenshotFolder) ? Directory.GetFiles(ScreenshotFolder, "screenshot*.png") : [];
+        if (taken.Length == 0)
+        {
+            // A Raylib built without its own capture: read the screen back ourselves.
+            SaveScreenshot(Path.Combine(ScreenshotFolder, stamp + ".png"), announce: true);
+            return;
+        }
+        for (int i = 0; i < taken.Length; i++)
+        {
+            var target = Path.Combine(ScreenshotFolder, taken.Length == 1 ? stamp + ".png" : $"{stamp}-{i}.png");
+            try
+            {
+                File.Move(taken[i], target, overwrite: false);
+                _stdout.WriteLine($"screenshot saved: {target}");
+            }
+            catch (IOException e)
+            {
+                _stderr.WriteLine($"[warning] screenshot '{taken[i]}' could not be renamed: {e.Message}");
+            }
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless fullscreen keeps the desktop's mode; the letterbox fits whatever size results.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Saves what is on screen (read back after the frame was presented) as a PNG at the full path.</summary>
+    private bool SaveScreenshot(string path, bool announce)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e)
+        {
+            _stderr.WriteLine($"tintvale: cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) _stderr.WriteLine($"tintvale: cannot write the screenshot '{path}'");
+        else if (announce) _stdout.WriteLine($"screenshot saved: {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        SceneFactory.Release(_scene);
+        _renderer?.Dispose();
+        _texts?.Dispose();
+        _fonts?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The frame-time report of --bench-frames.</summary>
+public static class BenchReport
+{
+    public static string Format(double[] frameMs, double[] simMs, int width, int height, int drawCalls)
+    {
+        double median = Percentile(frameMs, 0.5), p95 = Percentile(frameMs, 0.95);
+        double simMedian = Percentile(simMs, 0.5);
+        double share = frameMs.Sum() > 0 ? simMs.Sum() / frameMs.Sum() : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench: {frameMs.Length} frames at {width} x {height}: median {median:F2} ms, 95th percentile {p95:F2} ms; " +
+            $"simulation median {simMedian:F2} ms ({share * 100:F0}% of frame time); {drawCalls} mesh draw calls per frame");
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    public static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

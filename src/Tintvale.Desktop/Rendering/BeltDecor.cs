@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Rendering;
+
+/// <summary>A closed path sampled by distance: the belt's centre line.</summary>
+public interface IBeltPath
+{
+    bool IsLive { get; }
+    float Length { get; }
+    Vector3 PointAt(float distance);
+}
+
+/// <summary>
+/// The belt as a dark rounded track along its path (straight sides and curved corners exactly as the
+/// path reports them), re-baked when the path changes.
+/// </summary>
+public sealed class BeltDecor : Decor
+{
+    private const uint SurfaceColor = 0x2B303B;
+    private const uint StripeColor = 0x353B48;
+    private const uint RimColor = 0x4A5263;
+    private const uint WallColor = 0x232730;
+
+    /// <summary>How the belt's path is found in a scene; the first finder that answers wins.</summary>
+    public static readonly List<Func<Scene, IBeltPath?>> Finders = new();
+
+    private IBeltPath? _path;
+    private int _searchCooldown;
+    private float _bakedLength = -1f;
+    private Vector3 _bakedStart;
+
+    public override void Update(Scene scene, int cubeLayer)
+    {
+        if (_path is { IsLive: false }) _path = null;
+        if (_path == null)
+        {
+            // PERF: finding walks the scene tree; a scene without a belt is asked again twice a second.
+            if (_searchCooldown-- > 0) { if (HasMesh) SetMesh(null); return; }
+            _searchCooldown = 30;
+            foreach (var find in Finders)
+                if ((_path = find(scene)) != null) break;
+            if (_path == null) { if (HasMesh) SetMesh(null); _bakedLength = -1f; return; }
+        }
+        float length = _path.Length;
+        var start = _path.PointAt(0f);
+        if (HasMesh && MathF.Abs(length - _bakedLength) < 1e-4f && Vector3.DistanceSquared(start, _bakedStart) < 1e-8f) return;
+        _bakedLength = length;
+        _bakedStart = start;
+        SetMesh(length > 1e-3f ? Build(_path) : null);
+    }
+
+    /// <summary>Belt width from the size of its loop.</summary>
+    public static float WidthFor(IBeltPath path)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 16; i++)
+        {
+            var p = path.PointAt(path.Length * i / 16f);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        float extent = MathF.Min(max.X - min.X, max.Z - min.Z);
+        return Math.Clamp(extent * 0.085f, 0.2f, 2f);
+    }
+
+    private static MeshData Build(IBeltPath path)
+    {
+        float length = path.Length;
+        float width = WidthFor(path);
+        int samples = Math.Clamp((int)(length / (width * 0.25f)), 64, 2000);
+        float half = width / 2f, rim = width * 0.12f, wall = width * 0.35f;
+        // Cross-section from the inner edge to the outer: (across, height, normal across, normal up, colour).
+        (float x, float y, float nx, float ny, uint color)[] profile =
+        [
+            (-half, -wall, -1f, 0f, WallColor),
+            (-half, 0f, -1f, 0.4f, RimColor),
+            (-half + rim * 0.5f, rim * 0.45f, -0.3f, 1f, RimColor),
+            (-half + rim, 0f, 0.3f, 1f, RimColor),
+            (half - rim, 0f, -0.3f, 1f, RimColor),
+            (half - rim * 0.5f, rim * 0.45f, 0.3f, 1f, RimColor),
+            (half, 0f, 1f, 0.4f, RimColor),
+            (half, -wall, 1f, 0f, WallColor),
+        ];
+        var m = new MeshData();
+        var up = Vector3.UnitY;
+        var points = new Vector3[samples + 1];
+        for (int i = 0; i <= samples; i++) points[i] = path.PointAt(length * i / samples);
+        var centroid = Vector3.Zero;
+        for (int i = 0; i < samples; i++) centroid += points[i];
+        centroid /= samples;
+
+        for (int i = 0; i < samples; i++)
+        {
+            var (a, sideA) = Frame(points, i, samples, centroid);
+            var (b, sideB) = Frame(points, i + 1, samples, centroid);
+            bool stripe = (i / 3) % 2 == 0;
+            for (int k = 0; k < profile.Length - 1; k++)
+            {
+                var p = profile[k];
+                var q = profile[k + 1];
+                bool surface = k == 3;
+                uint colorP = surface ? (stripe ? StripeColor : SurfaceColor) : p.color;
+                uint colorQ = surface ? colorP : q.color;
+                var na = Vector3.Normalize(sideA * p.nx + up * p.ny);
+                var nb = Vector3.Normalize(sideB * p.nx + up * p.ny);
+                var ma = Vector3.Normalize(sideA * q.nx + up * q.ny);
+                var mb = Vector3.Normalize(sideB * q.nx + up * q.ny);
+                int v0 = m.AddVertex(a + sideA * p.x + up * p.y, na, Rgba(colorP));
+                int v1 = m.AddVertex(b + sideB * p.x + up * p.y, nb, Rgba(colorP));
+                int v2 = m.AddVertex(b + sideB * q.x + up * q.y, mb, Rgba(colorQ));
+                int v3 = m.AddVertex(a + sideA * q.x + up * q.y, ma, Rgba(colorQ));
+                var outward = Vector3.Normalize(sideA * (p.nx + q.nx) + up * (p.ny + q.ny + 0.001f));
+                m.AddQuad(v0, v1, v2, v3, outward);
+            }
+        }
+        return m;
+    }
+
+    // The point and its outward horizontal side vector (away from the loop's centre).
+    private static (Vector3 Point, Vector3 Side) Frame(Vector3[] points, int i, int samples, Vector3 centroid)
+    {
+        var prev = points[(i - 1 + samples) % samples];
+        var next = points[(i + 1) % samples];
+        var tangent = next - prev;
+        tangent.Y = 0f;
+        var side = tangent.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(Vector3.Cross(Vector3.UnitY, tangent));
+        var toPoint = points[i] - centroid;
+        toPoint.Y = 0f;
+        if (Vector3.Dot(side, toPoint) < 0f) side = -side;
+        return (points[i], side);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Rendering;
+
+/// <summary>
+/// The instances of one mesh collected for one frame, as Raylib-ready (transposed) matrices.
+/// Each instance's colour rides in the matrix's bottom row, which an affine transform leaves unused,
+/// so one draw call covers every colour. The buffer grows once and is reused: no allocation per frame.
+/// </summary>
+public sealed class InstanceBatch
+{
+    private Matrix4x4[] _transforms = new Matrix4x4[64];
+
+    public int Count { get; private set; }
+    public Matrix4x4[] Transforms => _transforms;
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 world, Color color, bool lit)
+    {
+        if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+        _transforms[Count++] = Pack(world, color, lit);
+    }
+
+    /// <summary>Raylib reads translation from M14/M24/M34 (column vectors), so the row-vector matrix is transposed.</summary>
+    public static Matrix4x4 Pack(in Matrix4x4 world, Color color, bool lit)
+    {
+        var m = Matrix4x4.Transpose(world);
+        m.M41 = color.R;
+        m.M42 = color.G;
+        m.M43 = color.B;
+        m.M44 = Math.Clamp(color.A, 0f, 1f) + (lit ? 0f : 2f);
+        return m;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Rendering;
+
+/// <summary>World-space text labels, drawn flat on the screen over the 3D scene, centred on their point, with an outline.</summary>
+public sealed unsafe class LabelPainter
+{
+    private static readonly Vector2[] OutlineDirections = BuildDirections();
+
+    private readonly FontSet _fonts;
+    private readonly TextCache _texts;
+
+    public LabelPainter(FontSet fonts, TextCache texts)
+    {
+        _fonts = fonts;
+        _texts = texts;
+    }
+
+    /// <summary>Draws every active label; positions are the game's screen pixels, offset by the letterbox.</summary>
+    public void Draw(Scene scene, Engine.Camera camera, Letterbox area)
+    {
+        var labels = scene.Labels;
+        var up = camera.Node.Up;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f) continue;
+            var world = label.WorldPosition;
+            var at = camera.WorldToScreenPoint(world);
+            if (at.Z <= 0f || float.IsNaN(at.X)) continue;
+            var top = camera.WorldToScreenPoint(world + up * label.Size);
+            float pixels = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y));
+            if (pixels < 2f) continue;
+            DrawCentred(label.Text, new Vector2(area.X + at.X, area.Y + at.Y), pixels, label.Color, label.OutlineColor, label.OutlineWidth * pixels);
+        }
+    }
+
+    public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlinePixels)
+    {
+        var font = _fonts.Font;
+        sbyte* native = _texts.Get(text);
+        float spacing = pixels / 24f;
+        var size = Raylib.MeasureTextEx(font, native, pixels, spacing);
+        var origin = new Vector2(MathF.Round(centre.X - size.X / 2f), MathF.Round(centre.Y - size.Y / 2f));
+        if (outlinePixels >= 0.5f && outline.A > 0f)
+        {
+            var o = ToRaylib(outline.WithAlpha(outline.A * color.A));
+            foreach (var d in OutlineDirections) Raylib.DrawTextEx(font, native, origin + d * outlinePixels, pixels, spacing, o);
+        }
+        Raylib.DrawTextEx(font, native, origin, pixels, spacing, ToRaylib(color));
+    }
+
+    public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Vector2[] BuildDirections()
+    {
+        var dirs = new Vector2[8];
+        for (int i = 0; i < 8; i++) dirs[i] = new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f));
+        return dirs;
+    }
+}

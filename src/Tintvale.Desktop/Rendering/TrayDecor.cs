@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Rendering;
+
+/// <summary>
+/// A rounded tray under the board: fitted to the cubes when a board is built, and kept at that size
+/// while they are shot away (it never shrinks with the board).
+/// </summary>
+public sealed class TrayDecor : Decor
+{
+    private const uint TopColor = 0x6F7C96;
+    private const uint RimColor = 0x8A96AE;
+    private const uint SideColor = 0x4E5870;
+
+    private int _lastCount;
+    private bool _has;
+    private Vector3 _min, _max;
+    private float _cell;
+    private (Vector3 Min, Vector3 Max, float Cell) _baked;
+
+    public override void Update(Scene scene, int cubeLayer)
+    {
+        int count = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float cell = 0f;
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Node.Layer != cubeLayer || !r.IsActiveAndEnabled) continue;
+            var m = r.WorldMatrix;
+            var centre = m.Translation;
+            // World half extents of a rotated box, from the basis rows.
+            var half = new Vector3(
+                MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * 0.5f;
+            min = Vector3.Min(min, centre - half);
+            max = Vector3.Max(max, centre + half);
+            cell = MathF.Max(cell, MathF.Max(half.X, half.Z) * 2f);
+            count++;
+        }
+
+        if (count == 0)
+        {
+            _lastCount = 0;
+            _has = false;
+            if (HasMesh) SetMesh(null);
+            return;
+        }
+        if (!_has || count > _lastCount)
+        {
+            // A new board (or cubes added): fit it afresh.
+            _min = min; _max = max; _cell = cell; _has = true;
+        }
+        else
+        {
+            _min = Vector3.Min(_min, min); _max = Vector3.Max(_max, max); _cell = MathF.Max(_cell, cell);
+        }
+        _lastCount = count;
+
+        if (!HasMesh || Vector3.DistanceSquared(_baked.Min, _min) > 1e-6f || Vector3.DistanceSquared(_baked.Max, _max) > 1e-6f)
+        {
+            _baked = (_min, _max, _cell);
+            SetMesh(Build(_min, _max, _cell));
+        }
+    }
+
+    private static MeshData Build(Vector3 min, Vector3 max, float cell)
+    {
+        float margin = cell * 0.55f;
+        float x0 = min.X - margin, x1 = max.X + margin, z0 = min.Z - margin, z1 = max.Z + margin;
+        float top = min.Y - cell * 0.02f;
+        float thickness = cell * 0.6f;
+        float bevel = cell * 0.22f;
+        float radius = cell * 0.9f;
+        var outline = RoundedRect(x0, z0, x1, z1, radius, 8);
+        var inner = RoundedRect(x0 + bevel, z0 + bevel, x1 - bevel, z1 - bevel, MathF.Max(radius - bevel, 0.01f), 8);
+        var m = new MeshData();
+        var up = Vector3.UnitY;
+        var centre = new Vector3((x0 + x1) / 2f, top, (z0 + z1) / 2f);
+        int c = m.AddVertex(centre, up, Rgba(TopColor));
+        int n = outline.Count;
+        int innerStart = m.VertexCount;
+        foreach (var p in inner) m.AddVertex(new Vector3(p.X, top, p.Y), up, Rgba(TopColor));
+        for (int i = 0; i < n; i++) m.AddTriangle(c, innerStart + i, innerStart + (i + 1) % n, up);
+        // Bevel: from the inner outline at the top down and out to the outer outline.
+        int bevelTop = m.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            var dir = Outward(outline, i);
+            m.AddVertex(new Vector3(inner[i].X, top, inner[i].Y), Vector3.Normalize(up * 1.2f + dir), Rgba(RimColor));
+        }
+        int bevelBottom = m.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            var dir = Outward(outline, i);
+            m.AddVertex(new Vector3(outline[i].X, top - bevel * 0.6f, outline[i].Y), Vector3.Normalize(up * 0.4f + dir), Rgba(RimColor));
+        }
+        int sideTop = m.VertexCount;
+        for (int i = 0; i < n; i++) m.AddVertex(new Vector3(outline[i].X, top - bevel * 0.6f, outline[i].Y), Outward(outline, i), Rgba(SideColor));
+        int sideBottom = m.VertexCount;
+        for (int i = 0; i < n; i++) m.AddVertex(new Vector3(outline[i].X, top - thickness, outline[i].Y), Outward(outline, i), Rgba(SideColor));
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var outward = Outward(outline, i) + up * 0.01f;
+            m.AddQuad(bevelTop + i, bevelBottom + i, bevelBottom + j, bevelTop + j, outward + up);
+            m.AddQuad(sideTop + i, sideBottom + i, sideBottom + j, sideTop + j, outward);
+        }
+        return m;
+    }
+
+    private static Vector3 Outward(List<Vector2> outline, int i)
+    {
+        var prev = outline[(i - 1 + outline.Count) % outline.Count];
+        var next = outline[(i + 1) % outline.Count];
+        var t = next - prev;
+        // Outline runs counter-clockwise seen from above (x right, z away); outward is to its right.
+        var n = new Vector3(t.Y, 0, -t.X);
+        return n.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(n);
+    }
+
+    /// <summary>Corner arcs of a rounded rectangle in the XZ plane, counter-clockwise seen from above.</summary>
+    public static List<Vector2> RoundedRect(float x0, float z0, float x1, float z1, float radius, int steps)
+    {
+        radius = MathF.Min(radius, MathF.Min(x1 - x0, z1 - z0) / 2f);
+        var corners = new[] { (x1 - radius, z0 + radius, -90f), (x1 - radius, z1 - radius, 0f), (x0 + radius, z1 - radius, 90f), (x0 + radius, z0 + radius, 180f) };
+        var points = new List<Vector2>();
+        foreach (var (cx, cz, start) in corners)
+            for (int s = 0; s <= steps; s++)
+            {
+                float a = (start + 90f * s / steps) * MathF.PI / 180f;
+                points.Add(new Vector2(cx + MathF.Cos(a) * radius, cz + MathF.Sin(a) * radius));
+            }
+        return points;
+    }
+}

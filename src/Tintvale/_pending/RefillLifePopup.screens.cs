@@ -1,6 +1,0 @@
-namespace Tintvale;
-
-// Stand-in until the life popups land on main.
-public partial class RefillLifePopup : BasePopup
-{
-}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+public static partial class GameScene
+{
+    static partial void ComposePopups(GameSceneContext ctx, UiLayers layers, UIManager uiManager)
+    {
+        var boosterPanel = ComposeBoosterPanel(layers.Screens);
+        var refill = ComposeRefillLifePopup(layers.Popups);
+        var lostLife = ComposeLostLifePopup(layers.Popups);
+        var onlyLife = ComposeOnlyLifePopup(layers.Popups);
+        var settings = ComposeSettingPopup(layers.Popups);
+
+        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings })
+            screen.SetHiddenImmediate();
+
+        uiManager.boosterPanel = boosterPanel;
+        uiManager.refillLifePopup = refill;
+        uiManager.lostLifePopup = lostLife;
+        uiManager.onlyLifePopup = onlyLife;
+        uiManager.settingPopup = settings;
+
+        ctx.BoosterPanel = boosterPanel;
+        ctx.RefillLifePopup = refill;
+        ctx.LostLifePopup = lostLife;
+        ctx.OnlyLifePopup = onlyLife;
+        ctx.SettingPopup = settings;
+    }
+
+    // ---- booster row ----
+
+    private const float BoosterButtonSize = 210f;
+    private const float BoosterButtonGap = 90f;
+
+    private static BoosterPanel ComposeBoosterPanel(Node parent)
+    {
+        var group = Ui.Group(parent, "BoosterPanel");
+        var panel = group.Node.AddComponent<BoosterPanel>();
+        panel.canvasGroup = group;
+
+        var row = Ui.Rect(group.Node, "Row");
+        float width = 3 * BoosterButtonSize + 2 * BoosterButtonGap;
+        row.Anchor(UiAnchor.Bottom).Size(width, BoosterButtonSize + 70f).Position(0, -70);
+
+        ComposeBoosterButton(row.Node, BoosterType.Magnet, "Magnet", UiIcon.Magnet, 0);
+        ComposeBoosterButton(row.Node, BoosterType.Shuffle, "Shuffle", UiIcon.Shuffle, 1);
+        ComposeBoosterButton(row.Node, BoosterType.Fever, "Fever", UiIcon.Fever, 2);
+        return panel;
+    }
+
+    private static BoosterButton ComposeBoosterButton(Node row, BoosterType type, string caption, UiIcon icon, int column)
+    {
+        var face = PopupLayout.CardFace;
+        var control = Ui.Button(row, caption + "Button", face, radius: 56f);
+        control.Node.GetComponent<Image>()!.ShadowColor = PopupLayout.CardEdge.Scaled(0.8f);
+        control.RectTransform!.Anchor(UiAnchor.TopLeft).Size(BoosterButtonSize, BoosterButtonSize)
+            .Position(column * (BoosterButtonSize + BoosterButtonGap), 0);
+
+        var booster = control.Node.AddComponent<BoosterButton>();
+        booster.boosterType = type;
+        booster.button = control;
+
+        var picture = Ui.Icon(control.Node, "Icon", icon);
+        picture.RectTransform!.Stretch(36, 32, 36, 40);
+        booster.boosterIconObject = picture.Node;
+
+        var name = Ui.Text(control.Node, "Caption", caption, 44f, Color.White);
+        name.OutlineColor = PopupLayout.Ink;
+        name.OutlineWidth = 5f;
+        name.Bold = true;
+        name.RectTransform!.Anchor(UiAnchor.Bottom, UiAnchor.Top).Size(BoosterButtonSize + 60f, 60f).Position(0, 18);
+
+        // Amount badge (Show).
+        var badge = Ui.Image(control.Node, "Value", PopupLayout.Red, radius: 46f);
+        badge.OutlineColor = Color.White;
+        badge.OutlineWidth = 6f;
+        badge.RectTransform!.Anchor(UiAnchor.TopRight).Size(92, 92).Position(26, -26);
+        var amount = Ui.Text(badge.Node, "Amount", "0", 54f, Color.White);
+        amount.Bold = true;
+        amount.RectTransform!.Stretch(6, 0, 6, 4);
+        booster.valueObject = badge.Node;
+        booster.valueText = amount;
+
+        // Plus sign (MoreBooster).
+        var plus = Ui.Image(control.Node, "Plus", PopupLayout.Green, radius: 46f);
+        plus.OutlineColor = Color.White;
+        plus.OutlineWidth = 6f;
+        plus.RectTransform!.Anchor(UiAnchor.TopRight).Size(92, 92).Position(26, -26);
+        var plusIcon = Ui.Icon(plus.Node, "Icon", UiIcon.Plus, Color.White);
+        plusIcon.RectTransform!.Stretch(20, 20, 20, 20);
+        booster.plusObject = plus.Node;
+
+        // Lock with the unlock level (Lock).
+        var lockCover = Ui.Image(control.Node, "Lock", new Color(0.16f, 0.18f, 0.3f, 0.82f), radius: 56f);
+        lockCover.RaycastTarget = false;
+        lockCover.RectTransform!.Stretch();
+        var lockIcon = Ui.Icon(lockCover.Node, "Icon", UiIcon.Lock);
+        lockIcon.RectTransform!.Anchor(UiAnchor.Top).Size(100, 100).Position(0, 28);
+        var level = Ui.Text(lockCover.Node, "Level", "Lv. 1", 46f, Color.White);
+        level.Bold = true;
+        level.RectTransform!.Anchor(UiAnchor.Bottom).Size(BoosterButtonSize - 20f, 60f).Position(0, -22);
+        booster.lockObject = lockCover.Node;
+        booster.levelLockText = level;
+        return booster;
+    }
+
+    // ---- life popups ----
+
+    private static RefillLifePopup ComposeRefillLifePopup(Node parent)
+    {
+        var popup = PopupLayout.Create<RefillLifePopup>(parent, "RefillLifePopup", 1120f, RefillLifePopup.NoLivesTitle, out var card, out var title);
+        popup.titleText = title;
+        popup.closeButton = PopupLayout.CloseButton(card);
+        popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", UiIcon.Heart, 250f, 150f, "0");
+        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
+
+        var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", UiIcon.Coin);
+        coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);
+        popup.coinCostText = coins.Node.FindChild("Label")!.GetComponent<Text>();
+        popup.moreLifeByCoinsButton = coins;
+
+        var ads = PopupLayout.ActionButton(card.Node, "MoreLifeByAdsButton", PopupLayout.Ribbon, "Free Life", UiIcon.Video);
+        ads.RectTransform!.Anchor(UiAnchor.Top).Position(0, 830);
+        popup.moreLifeByAdsButton = ads;
+        return popup;
+    }
+
+    private static LostLifePopup ComposeLostLifePopup(Node parent)
+    {
+        var popup = PopupLayout.Create<LostLifePopup>(parent, "LostLifePopup", 900f, LostLifePopup.RestartTitle, out var card, out var title);
+        popup.titleText = title;
+        popup.closeButton = PopupLayout.CloseButton(card);
+        PopupLayout.BadgeIcon(card.Node, "Heart", UiIcon.Heart, 250f, 150f, "-1");
+        PopupLayout.Body(card.Node, "Warning", "You will lose a life!", 58f, 490f, 80f);
+
+        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", UiIcon.Restart);
+        restart.RectTransform!.Anchor(UiAnchor.Top).Position(0, 640);
+        popup.restartButton = restart;
+
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", UiIcon.Home);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(0, 640);
+        popup.homeButton = home;
+        return popup;
+    }
+
+    private static OnlyLifePopup ComposeOnlyLifePopup(Node parent)
+    {
+        var popup = PopupLayout.Create<OnlyLifePopup>(parent, "OnlyLifePopup", 900f, "Last Life!", out var card, out _);
+        PopupLayout.BadgeIcon(card.Node, "Heart", UiIcon.Heart, 250f, 150f, "1");
+        PopupLayout.Body(card.Node, "Notice", "You have one life left.", 58f, 470f, 76f);
+        var hint = PopupLayout.Body(card.Node, "Hint", "Finish the level to keep it!", 46f, 548f, 64f);
+        hint.Color = PopupLayout.SoftInk;
+
+        var close = PopupLayout.ActionButton(card.Node, "CloseButton", PopupLayout.Green, "Keep Playing", UiIcon.Play);
+        close.RectTransform!.Anchor(UiAnchor.Top).Position(0, 660);
+        popup.closeButton = close;
+        return popup;
+    }
+
+    // ---- settings ----
+
+    private const float SettingsHomeHeight = 1040f;
+    private const float SettingsGameHeight = 1240f;
+
+    private static SettingPopup ComposeSettingPopup(Node parent)
+    {
+        var popup = PopupLayout.Create<SettingPopup>(parent, "SettingPopup", SettingsGameHeight, "Settings", out var card, out _);
+        popup.homeModeCardHeight = SettingsHomeHeight;
+        popup.gameModeCardHeight = SettingsGameHeight;
+        popup.closeButton = PopupLayout.CloseButton(card);
+
+        popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", UiIcon.SoundOn, 170f);
+        popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", UiIcon.Music, 350f);
+        popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", UiIcon.Vibration, 530f);
+
+        // Policy and restore show in both modes; the game-mode actions sit below them, so Home mode
+        // simply ends the card above that row.
+        var policy = PopupLayout.ActionButton(card.Node, "PolicyButton", PopupLayout.Blue, "Privacy", UiIcon.Info, 370f, 130f);
+        policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 730);
+        popup.policyButton = policy;
+        var restore = PopupLayout.ActionButton(card.Node, "RestoreButton", PopupLayout.Blue, "Restore", UiIcon.Cart, 370f, 130f);
+        restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 730);
+        popup.restoreButton = restore;
+
+        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", UiIcon.Restart, 370f, 150f);
+        restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 930);
+        popup.restartButton = restart;
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Green, "Home", UiIcon.Home, 370f, 150f);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 930);
+        popup.homeButton = home;
+        return popup;
+    }
+
+    /// <summary>An icon, a name and an on/off switch; the switch is the pair's button.</summary>
+    private static SettingPopup.ToggleVisualPair ComposeToggleRow(Node card, string name, string label, UiIcon icon, float y)
+    {
+        var row = Ui.Image(card, name + "Row", PopupLayout.Well, radius: 44f);
+        row.RaycastTarget = false;
+        row.RectTransform!.Anchor(UiAnchor.Top).Size(PopupLayout.CardWidth - 140f, 150f).Position(0, y);
+
+        var badge = Ui.Image(row.Node, "IconBadge", PopupLayout.Ribbon, radius: 40f);
+        badge.RaycastTarget = false;
+        badge.RectTransform!.Anchor(UiAnchor.Left).Size(110, 110).Position(30, 0);
+        var ic = Ui.Icon(badge.Node, "Icon", icon, Color.White);
+        ic.RectTransform!.Stretch(18, 18, 18, 18);
+
+        var text = Ui.Text(row.Node, "Label", label, 60f, PopupLayout.Ink, TextAlign.Left);
+        text.Bold = true;
+        text.RectTransform!.Stretch(175, 0, 280, 6);
+
+        // The switch: a clear hit area with an "on" and an "off" look inside.
+        var hit = Ui.Image(row.Node, "Switch", Color.Clear, radius: 50f);
+        hit.RectTransform!.Anchor(UiAnchor.Right).Size(230, 110).Position(-30, 0);
+        var button = hit.Node.AddComponent<Button>();
+
+        var on = ComposeSwitchLook(hit.Node, "On", PopupLayout.Green, "ON", knobRight: true);
+        var off = ComposeSwitchLook(hit.Node, "Off", Color.FromHex(0xB4A9BFFF), "OFF", knobRight: false);
+        off.SetActive(false);
+        return new SettingPopup.ToggleVisualPair { button = button, onObject = on, offObject = off };
+    }
+
+    private static Node ComposeSwitchLook(Node parent, string name, Color color, string label, bool knobRight)
+    {
+        var track = Ui.Image(parent, name, color, radius: 55f);
+        track.RaycastTarget = false;
+        track.ShadowColor = color.Scaled(0.7f);
+        track.ShadowOffset = new Vector2(0, 8);
+        track.RectTransform!.Stretch();
+        var knob = Ui.Image(track.Node, "Knob", Color.White, radius: 42f);
+        knob.RaycastTarget = false;
+        knob.ShadowColor = new Color(0, 0, 0, 0.2f);
+        knob.ShadowOffset = new Vector2(0, 5);
+        knob.RectTransform!.Anchor(knobRight ? UiAnchor.Right : UiAnchor.Left).Size(84, 84).Position(knobRight ? -13 : 13, -2);
+        var text = Ui.Text(track.Node, "Label", label, 42f, Color.White);
+        text.Bold = true;
+        text.OutlineColor = color.Scaled(0.55f);
+        text.OutlineWidth = 3f;
+        text.RectTransform!.Stretch(knobRight ? 22 : 108, 0, knobRight ? 108 : 22, 4);
+        return track.Node;
+    }
+}
+
+public sealed partial class GameSceneContext
+{
+    public BoosterPanel BoosterPanel { get; internal set; } = null!;
+    public RefillLifePopup RefillLifePopup { get; internal set; } = null!;
+    public LostLifePopup LostLifePopup { get; internal set; } = null!;
+    public OnlyLifePopup OnlyLifePopup { get; internal set; } = null!;
+    public SettingPopup SettingPopup { get; internal set; } = null!;
+}

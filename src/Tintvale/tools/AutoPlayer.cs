@@ -1,0 +1,253 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+public enum AutoPlayOutcome
+{
+    /// <summary>The last cube went: LEVEL_COMPLETE.</summary>
+    Win,
+    /// <summary>A rider ended its lap with every waiting slot taken: OUT_OF_SPACE.</summary>
+    OutOfSpace,
+    /// <summary>Nothing changed for too long, or the frame limit was reached.</summary>
+    Stuck,
+    /// <summary>The level could not be loaded or started.</summary>
+    Error,
+}
+
+/// <summary>How an autoplayed level ended; Frames counts frames from the level start at 1/60 s each.</summary>
+public sealed record AutoPlayResult(AutoPlayOutcome Outcome, int Frames, int Taps, int CubesLeft, string Detail)
+{
+    public double Seconds => Frames / 60.0;
+    public override string ToString() => $"{Outcome} after {Frames} frames ({Seconds:0.0} s), {Taps} taps, {CubesLeft} cubes left{(Detail.Length > 0 ? ": " + Detail : "")}";
+}
+
+public sealed class AutoPlayOptions
+{
+    /// <summary>Frames after which the play counts as stuck (10 minutes of game time by default).</summary>
+    public int MaxFrames { get; init; } = 60 * 600;
+
+    /// <summary>Frames without a cube going or a tap landing after which the play counts as stuck.</summary>
+    public int StuckFrames { get; init; } = 60 * 40;
+
+    /// <summary>Frames to wait after a tap before choosing the next one.</summary>
+    public int FramesBetweenTaps { get; init; } = 6;
+
+    /// <summary>Services for the scene the player builds (content, prefs, log); defaults when null.</summary>
+    public SceneServices? Services { get; init; }
+
+    /// <summary>Called after every frame, for tools that watch or record.</summary>
+    public Action<GameSceneContext, int>? AfterFrame { get; init; }
+}
+
+/// <summary>
+/// Plays a level through the real input path: it taps at the screen positions of followers. It sends the front
+/// follower whose colour is the first hit on some line of the board; otherwise a parked follower whose colour is;
+/// and when the belt is empty and nothing matches, the first front follower, then a parked one.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly GameSceneContext ctx;
+    private readonly HeadlessRunner runner;
+    private readonly AutoPlayOptions options;
+    private readonly List<Follower> scratchFollowers = new();
+    private readonly Dictionary<int, int> exposed = new();
+    private readonly Dictionary<int, int> riding = new();
+    private readonly Dictionary<(int, int), (PixelCube Cube, float Key)> lineEnds = new();
+    private int cooldown;
+
+    public AutoPlayer(GameSceneContext ctx, HeadlessRunner runner, AutoPlayOptions? options = null)
+    {
+        this.ctx = ctx;
+        this.runner = runner;
+        this.options = options ?? new AutoPlayOptions();
+    }
+
+    public int Taps { get; private set; }
+
+    /// <summary>Builds a fresh game scene, plays level n and tears the scene down.</summary>
+    public static AutoPlayResult Play(int level, AutoPlayOptions? options = null)
+    {
+        if (level < 1) return new AutoPlayResult(AutoPlayOutcome.Error, 0, 0, 0, $"no level {level}");
+        return WithScene(options, (ctx, runner) =>
+        {
+            ctx.GameManager.StartGameplayAtLevel(level);
+            return new AutoPlayer(ctx, runner, options).PlayStartedLevel();
+        });
+    }
+
+    /// <summary>Builds a fresh game scene, plays the level file at the path and tears the scene down.</summary>
+    public static AutoPlayResult Play(string levelFilePath, AutoPlayOptions? options = null)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(levelFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new AutoPlayResult(AutoPlayOutcome.Error, 0, 0, 0, $"cannot read '{levelFilePath}': {e.Message}");
+        }
+        return WithScene(options, (ctx, runner) =>
+        {
+            ctx.GameManager.StartGameplayAtLevel(1);
+            var board = BoardManager.Instance;
+            if (board == null || !board.BuildBoardFromJson(json))
+                return new AutoPlayResult(AutoPlayOutcome.Error, 0, 0, 0, $"'{levelFilePath}' is not a playable level file");
+            return new AutoPlayer(ctx, runner, options).PlayStartedLevel();
+        });
+    }
+
+    private static AutoPlayResult WithScene(AutoPlayOptions? options, Func<GameSceneContext, HeadlessRunner, AutoPlayResult> play)
+    {
+        var services = options?.Services ?? new SceneServices { Log = new Log { ToStandardError = false } };
+        var ctx = GameScene.Create(services);
+        try
+        {
+            var runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
+            runner.Step();
+            return play(ctx, runner);
+        }
+        finally
+        {
+            ctx.Scene.Clear();
+        }
+    }
+
+    /// <summary>Plays the level that is running in the scene until it is won, lost or stuck.</summary>
+    public AutoPlayResult PlayStartedLevel()
+    {
+        var game = ctx.GameManager;
+        int frames = 0, lastProgressFrame = 0, lastCubes = CubesLeft(), lastTaps = 0;
+        while (frames < options.MaxFrames)
+        {
+            if (game.FlowState == GameFlowState.LEVEL_COMPLETE) return Result(AutoPlayOutcome.Win, frames, "");
+            if (game.FlowState == GameFlowState.OUT_OF_SPACE) return Result(AutoPlayOutcome.OutOfSpace, frames, "");
+            if (game.FlowState != GameFlowState.IN_GAME) return Result(AutoPlayOutcome.Error, frames, $"flow state {game.FlowState}");
+
+            TryTapNext();
+            runner.Step();
+            frames++;
+            options.AfterFrame?.Invoke(ctx, frames);
+
+            int cubes = CubesLeft();
+            if (cubes != lastCubes || Taps != lastTaps) { lastCubes = cubes; lastTaps = Taps; lastProgressFrame = frames; }
+            else if (frames - lastProgressFrame >= options.StuckFrames) return Result(AutoPlayOutcome.Stuck, frames, "no progress");
+        }
+        return Result(AutoPlayOutcome.Stuck, frames, "frame limit reached");
+    }
+
+    private AutoPlayResult Result(AutoPlayOutcome outcome, int frames, string detail) => new(outcome, frames, Taps, CubesLeft(), detail);
+
+    private static int CubesLeft()
+    {
+        var board = BoardManager.Instance;
+        if (board == null) return 0;
+        int n = 0;
+        foreach (var node in board.SpawnedCubes)
+            if (node != null && !node.IsDestroyed) n++;
+        return n;
+    }
+
+    /// <summary>Chooses a follower and taps it when the belt has room; false when it waits.</summary>
+    public bool TryTapNext()
+    {
+        if (cooldown > 0) { cooldown--; return false; }
+        if (runner.Input.HasPending) return false;
+        var belt = ctx.Scene.FindFirst<ConveyorPolylinePath>();
+        var queue = ctx.FollowerQueue;
+        var boosters = BoosterManager.Instance;
+        if (belt == null || queue == null || belt.AvailableSlots <= 0) return false;
+        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return false;
+
+        scratchFollowers.Clear();
+        ctx.Scene.FindAll(scratchFollowers);
+        riding.Clear();
+        bool beltBusy = false;
+        foreach (var f in scratchFollowers)
+        {
+            if (f.HasPendingBoarding) return false;
+            if (f.State is FollowerState.IN_CONVEYOR or FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR)
+            {
+                beltBusy = true;
+                riding[f.ColorIndex] = riding.GetValueOrDefault(f.ColorIndex) + f.AmmoCount;
+            }
+        }
+        ComputeExposedColours();
+
+        Follower? pick = null;
+        int bestNeed = 0;
+        foreach (var f in queue.Followers)
+            if (f is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } && Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
+        if (pick == null)
+            foreach (var f in ParkedFollowers())
+                if (Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
+        if (pick == null && !beltBusy)
+        {
+            foreach (var f in queue.Followers)
+                if (f is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true }) { pick = f; break; }
+            if (pick == null)
+                foreach (var f in ParkedFollowers()) { pick = f; break; }
+        }
+        return pick != null && Tap(pick);
+    }
+
+    private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);
+
+    private IEnumerable<Follower> ParkedFollowers()
+    {
+        var slots = ctx.Scene.FindFirst<WaitingSlotsManager>();
+        if (slots == null) yield break;
+        foreach (var slot in slots.SpawnedSlots)
+            if (slot != null && slot.CurrentFollower is { State: FollowerState.IN_WAITING } f) yield return f;
+    }
+
+    /// <summary>Taps the follower at its screen position; false when that point would not reach it.</summary>
+    private bool Tap(Follower follower)
+    {
+        var camera = ctx.Scene.MainCamera;
+        if (camera == null) return false;
+        var world = follower.Node.Position + new Vector3(0f, 0.45f, 0f);
+        var screen = camera.WorldToScreenPoint(world);
+        if (screen.Z <= 0f || float.IsNaN(screen.X)) return false;
+        var point = new Vector2(screen.X, screen.Y);
+        var ray = camera.ScreenPointToRay(point);
+        if (!ctx.Scene.Physics.Raycast(ray, 1000f, follower.tapLayerMask, out var hit) || hit.Collider.GetComponentInParent<Follower>() != follower)
+            return false;
+        runner.Input.Tap(point);
+        Taps++;
+        cooldown = options.FramesBetweenTaps;
+        return true;
+    }
+
+    /// <summary>Counts, per colour, the cubes that are first on their row or column seen from some side of the belt.</summary>
+    private void ComputeExposedColours()
+    {
+        exposed.Clear();
+        lineEnds.Clear();
+        var board = BoardManager.Instance;
+        if (board == null) return;
+        float pitch = MathF.Max(0.01f, board.cellSize * (board.levelRoot?.LossyScale.X ?? 1f));
+        foreach (var node in board.SpawnedCubes)
+        {
+            if (node == null || node.IsDestroyRequested) continue;
+            var cube = node.GetComponent<PixelCube>();
+            if (cube == null || cube.IsAssignBullet) continue;
+            var p = node.Position;
+            int col = (int)MathF.Round(p.X / pitch), row = (int)MathF.Round(p.Z / pitch);
+            Keep((0, col), cube, -p.Z); // seen from the bottom side
+            Keep((1, col), cube, p.Z);  // from the top
+            Keep((2, row), cube, -p.X); // from the left
+            Keep((3, row), cube, p.X);  // from the right
+        }
+        var counted = new HashSet<PixelCube>();
+        foreach (var (cube, _) in lineEnds.Values)
+            if (counted.Add(cube)) exposed[cube.ColorIndex] = exposed.GetValueOrDefault(cube.ColorIndex) + 1;
+    }
+
+    private void Keep((int Side, int Line) key, PixelCube cube, float outward)
+    {
+        // Keeps the cube farthest out on the line, the one a rider on that side sees first.
+        if (!lineEnds.TryGetValue(key, out var best) || outward > best.Key) lineEnds[key] = (cube, outward);
+    }
+}

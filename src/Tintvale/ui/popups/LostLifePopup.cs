@@ -1,0 +1,116 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// Asks the player to confirm a restart or a return home in the middle of a level, which costs a life.
+/// The first accepted press locks every button until the popup is shown again, so a double tap spends one life.
+/// </summary>
+public partial class LostLifePopup : BasePopup
+{
+    internal const string RestartTitle = "Restart Level?";
+    internal const string HomeTitle = "Leave Level?";
+
+    // Designer references (set by the scene composition).
+    internal Button? restartButton;
+    internal Button? homeButton;
+    internal Button? closeButton;
+    internal Text? titleText;
+    internal UiEvent onRestartConfirmed = new();
+    internal UiEvent onHomeConfirmed = new();
+    internal UiEvent onCloseClicked = new();
+
+    private bool _locked;
+    private LostLifePopupMode mode;
+    private Action? restartHandler, homeHandler, closeHandler;
+
+    internal bool IsLocked => _locked;
+    public LostLifePopupMode Mode => mode;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        restartHandler = HandleRestartClicked;
+        homeHandler = HandleHomeClicked;
+        closeHandler = HandleCloseClicked;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        PopupWiring.Rewire(restartButton, restartHandler);
+        PopupWiring.Rewire(homeButton, homeHandler);
+        PopupWiring.Rewire(closeButton, closeHandler);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        PopupWiring.Unwire(restartButton, restartHandler);
+        PopupWiring.Unwire(homeButton, homeHandler);
+        PopupWiring.Unwire(closeButton, closeHandler);
+        base.OnDestroy();
+    }
+
+    public void Show(LostLifePopupMode mode)
+    {
+        _locked = false;
+        ApplyMode(mode);
+        SetButtonsInteractable(true);
+        base.Show();
+    }
+
+    internal void ApplyMode(LostLifePopupMode value)
+    {
+        mode = value;
+        PopupWiring.SetActive(restartButton, value == LostLifePopupMode.Restart);
+        PopupWiring.SetActive(homeButton, value == LostLifePopupMode.Home);
+        if (titleText != null) titleText.Value = value == LostLifePopupMode.Restart ? RestartTitle : HomeTitle;
+    }
+
+    private void SetButtonsInteractable(bool value)
+    {
+        PopupWiring.SetInteractable(restartButton, value);
+        PopupWiring.SetInteractable(homeButton, value);
+        PopupWiring.SetInteractable(closeButton, value);
+    }
+
+    /// <summary>Takes the press unless one was already taken since the last Show.</summary>
+    private bool TryLock()
+    {
+        if (_locked) return false;
+        _locked = true;
+        SetButtonsInteractable(false);
+        return true;
+    }
+
+    internal void HandleRestartClicked()
+    {
+        if (!TryLock()) return;
+        Controller?.TryConfirmLostLifeRestart();
+        onRestartConfirmed.Invoke(Scene.Log);
+    }
+
+    internal void HandleHomeClicked()
+    {
+        if (!TryLock()) return;
+        Controller?.TryConfirmLostLifeHome();
+        onHomeConfirmed.Invoke(Scene.Log);
+        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+    }
+
+    internal void HandleCloseClicked()
+    {
+        if (!TryLock()) return;
+        Controller?.ResumeAfterLostLifePopup();
+        onCloseClicked.Invoke(Scene.Log);
+    }
+
+    private static GameManager? Controller
+    {
+        get
+        {
+            var game = GameManager.Instance;
+            return game != null && !game.IsDestroyed ? game : null;
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// Shows the lives and the time until the next one, and offers one more life for coins or for a
+/// rewarded advert. The view is live: while it is up it follows the lives as they recover. The controller
+/// owns the arithmetic; the popup locks its buttons while a request runs.
+/// </summary>
+public partial class RefillLifePopup : BasePopup
+{
+    internal const string FullTitle = "Lives Full";
+    internal const string SomeLivesTitle = "More Lives";
+    internal const string NoLivesTitle = "Out of Lives";
+    internal const string FullTimerText = "Full";
+    internal const string TimerFormat = "Next life in {0:00}:{1:00}";
+    // Used when the controller has no tuning asset.
+    internal const int DefaultRefillCoinCost = 120;
+
+    // Designer references (set by the scene composition).
+    internal Text? titleText;
+    internal Text? timerText;
+    internal Text? lifeCountText;
+    internal Text? coinCostText;
+    internal Button? moreLifeByAdsButton;
+    internal Button? moreLifeByCoinsButton;
+    internal Button? closeButton;
+    internal UiEvent onMoreLifeByAdsClicked = new();
+    internal UiEvent onMoreLifeByCoinsClicked = new();
+    internal UiEvent onCloseClicked = new();
+
+    private bool interactionLocked;
+    private Action? adsHandler, coinsHandler, closeHandler;
+    // The timer label is rebuilt only when the shown second changes, so a visible popup allocates nothing per frame.
+    private int shownSeconds = -1;
+    private int shownLife = -1;
+    private int shownCost = -1;
+
+    internal bool InteractionLocked => interactionLocked;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        adsHandler = HandleMoreLifeByAdsClicked;
+        coinsHandler = HandleMoreLifeByCoinsClicked;
+        closeHandler = HandleCloseClicked;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        PopupWiring.Rewire(moreLifeByAdsButton, adsHandler);
+        PopupWiring.Rewire(moreLifeByCoinsButton, coinsHandler);
+        PopupWiring.Rewire(closeButton, closeHandler);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        PopupWiring.Unwire(moreLifeByAdsButton, adsHandler);
+        PopupWiring.Unwire(moreLifeByCoinsButton, coinsHandler);
+        PopupWiring.Unwire(closeButton, closeHandler);
+        base.OnDestroy();
+    }
+
+    public override void Show()
+    {
+        interactionLocked = false;
+        ApplyViewForLifeState();
+        SetButtonsInteractable(true);
+        RefreshTimerText();
+        base.Show();
+        // The framework bridge that refreshes the account's coin balance is not part of this build.
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsVisible) return;
+        ApplyViewForLifeState();
+        RefreshTimerText();
+    }
+
+    internal void ApplyViewForLifeState()
+    {
+        var game = GameManager.Instance;
+        if (game == null || game.IsDestroyed) return;
+        bool isFull = game.IsLifeFull();
+        int life = game.GetCurrentLife();
+
+        if (titleText != null)
+        {
+            string title = isFull ? FullTitle : life > 0 ? SomeLivesTitle : NoLivesTitle;
+            if (!ReferenceEquals(titleText.Value, title)) titleText.Value = title;
+        }
+        if (lifeCountText != null && life != shownLife)
+        {
+            shownLife = life;
+            lifeCountText.SetNumber(life);
+        }
+        if (coinCostText != null)
+        {
+            int cost = RefillCoinCost(game);
+            if (cost != shownCost)
+            {
+                shownCost = cost;
+                coinCostText.SetNumber(cost);
+            }
+        }
+
+        bool show = !isFull;
+        SetActiveIfChanged(moreLifeByCoinsButton, show);
+        SetActiveIfChanged(moreLifeByAdsButton, show && RewardedAds.Enabled);
+    }
+
+    internal void RefreshTimerText()
+    {
+        if (timerText == null) return;
+        var game = GameManager.Instance;
+        if (game == null || game.IsDestroyed || game.IsLifeFull())
+        {
+            shownSeconds = -1;
+            if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
+            return;
+        }
+        // Rounded up: the label reads 00:00 only once the life is back.
+        int seconds = (int)Math.Ceiling(Math.Max(0f, game.GetSecondsUntilNextLife()));
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        timerText.Value = string.Format(CultureInfo.InvariantCulture, TimerFormat, seconds / 60, seconds % 60);
+    }
+
+    internal void SetButtonsInteractable(bool value)
+    {
+        if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
+        if (closeButton != null) closeButton.Interactable = value;
+        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAds.Enabled && value;
+    }
+
+    internal void HandleMoreLifeByCoinsClicked()
+    {
+        if (interactionLocked) return;
+        var game = GameManager.Instance;
+        if (game != null && game.IsDestroyed) game = null;
+        if (game != null && game.IsLifeFull()) return;
+
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+
+        bool success = false;
+        if (game != null)
+        {
+            int cost = RefillCoinCost(game);
+            if (game.GetPlayerCoins() < cost)
+                Scene.Log.Warning($"one more life costs {cost} coins; the player has {game.GetPlayerCoins()}");
+            else
+                success = game.TryRefillOneLifeByCoins();
+        }
+
+        onMoreLifeByCoinsClicked.Invoke(Scene.Log);
+        if (success) ClosePopupAfterSuccessfulRefill();
+        else
+        {
+            interactionLocked = false;
+            SetButtonsInteractable(true);
+        }
+    }
+
+    internal void HandleMoreLifeByAdsClicked()
+    {
+        if (interactionLocked) return;
+        var game = GameManager.Instance;
+        if (game != null && game.IsDestroyed) game = null;
+        if (game != null && game.IsLifeFull()) return;
+
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+
+        bool success = game != null && game.TryRefillOneLifeByAds();
+        onMoreLifeByAdsClicked.Invoke(Scene.Log);
+        if (success)
+        {
+            ClosePopupAfterSuccessfulRefill();
+            interactionLocked = false;
+        }
+        else ResetAdsClickUiState();
+    }
+
+    internal void HandleCloseClicked()
+    {
+        if (interactionLocked) return;
+        var game = GameManager.Instance;
+        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+        onCloseClicked.Invoke(Scene.Log);
+        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+    }
+
+    private void ClosePopupAfterSuccessfulRefill()
+    {
+        var game = GameManager.Instance;
+        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+    }
+
+    private void ResetAdsClickUiState()
+    {
+        interactionLocked = false;
+        SetButtonsInteractable(true);
+    }
+
+    private static int RefillCoinCost(GameManager game) =>
+        game.GameConfig != null ? Math.Max(0, game.GameConfig.refillOneLifeCoinCost) : DefaultRefillCoinCost;
+
+    private static void SetActiveIfChanged(Button? button, bool active)
+    {
+        if (button != null && button.Node.ActiveSelf != active) button.Node.SetActive(active);
+    }
+}

@@ -1,0 +1,252 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// Sound, music and vibration switches, and the actions of where it was opened: policy and restore from
+/// home, restart and home as well over a paused level. The switches go through the sound manager when
+/// there is one and straight to the preference store otherwise, under the same keys, so they survive a
+/// restart either way. Restart and home are handed to the controller and lock the popup while it decides.
+/// </summary>
+public partial class SettingPopup : BasePopup
+{
+    /// <summary>A switch's button and the two looks it flips between.</summary>
+    public sealed class ToggleVisualPair
+    {
+        public Button? button;
+        public Node? onObject;
+        public Node? offObject;
+    }
+
+    // Owned here: the sound manager never reads it.
+    internal const string VibrationPrefKey = "settings.vibrationEnabled";
+
+    // Designer references (set by the scene composition).
+    internal ToggleVisualPair? soundToggle;
+    internal ToggleVisualPair? musicToggle;
+    internal ToggleVisualPair? vibrationToggle;
+    internal Button? policyButton;
+    internal Button? restoreButton;
+    internal Button? restartButton;
+    internal Button? homeButton;
+    internal Button? closeButton;
+    internal UiEvent onPolicyClicked = new();
+    internal UiEvent onRestoreClicked = new();
+    internal UiEvent onRestartClicked = new();
+    internal UiEvent onHomeClicked = new();
+    internal UiEvent onCloseClicked = new();
+    // Layout: the card's height per mode (0 keeps it), so Home mode ends above the game-mode actions.
+    internal float homeModeCardHeight;
+    internal float gameModeCardHeight;
+
+    private bool _interactionLocked;
+    private SettingPopupMode mode;
+    private Action? soundHandler, musicHandler, vibrationHandler;
+    private Action? policyHandler, restoreHandler, restartHandler, homeHandler, closeHandler;
+
+    internal bool InteractionLocked => _interactionLocked;
+    public SettingPopupMode Mode => mode;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        soundHandler = HandleSoundToggleClicked;
+        musicHandler = HandleMusicToggleClicked;
+        vibrationHandler = HandleVibrationToggleClicked;
+        policyHandler = HandlePolicyClicked;
+        restoreHandler = HandleRestoreClicked;
+        restartHandler = HandleRestartClicked;
+        homeHandler = HandleHomeClicked;
+        closeHandler = HandleCloseClicked;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        PopupWiring.Rewire(soundToggle?.button, soundHandler);
+        PopupWiring.Rewire(musicToggle?.button, musicHandler);
+        PopupWiring.Rewire(vibrationToggle?.button, vibrationHandler);
+        PopupWiring.Rewire(policyButton, policyHandler);
+        PopupWiring.Rewire(restoreButton, restoreHandler);
+        PopupWiring.Rewire(restartButton, restartHandler);
+        PopupWiring.Rewire(homeButton, homeHandler);
+        PopupWiring.Rewire(closeButton, closeHandler);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        PopupWiring.Unwire(soundToggle?.button, soundHandler);
+        PopupWiring.Unwire(musicToggle?.button, musicHandler);
+        PopupWiring.Unwire(vibrationToggle?.button, vibrationHandler);
+        PopupWiring.Unwire(policyButton, policyHandler);
+        PopupWiring.Unwire(restoreButton, restoreHandler);
+        PopupWiring.Unwire(restartButton, restartHandler);
+        PopupWiring.Unwire(homeButton, homeHandler);
+        PopupWiring.Unwire(closeButton, closeHandler);
+        base.OnDestroy();
+    }
+
+    public void Show(SettingPopupMode mode)
+    {
+        _interactionLocked = false;
+        SetRootButtonsInteractable(true);
+        ApplyMode(mode);
+        RefreshAllTogglesFromPrefs();
+        base.Show();
+    }
+
+    internal void ApplyMode(SettingPopupMode value)
+    {
+        mode = value;
+        bool inGame = value == SettingPopupMode.Game;
+        PopupWiring.SetActive(restartButton, inGame);
+        PopupWiring.SetActive(homeButton, inGame);
+        float height = inGame ? gameModeCardHeight : homeModeCardHeight;
+        if (height > 0f && rootContent != null) rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
+    }
+
+    internal void RefreshAllTogglesFromPrefs()
+    {
+        ApplyToggleVisual(soundToggle, ReadSound());
+        ApplyToggleVisual(musicToggle, ReadMusic());
+        ApplyToggleVisual(vibrationToggle, GetBoolPref(Scene.Prefs, VibrationPrefKey, true));
+    }
+
+    internal void SetRootButtonsInteractable(bool value)
+    {
+        PopupWiring.SetInteractable(policyButton, value);
+        PopupWiring.SetInteractable(restoreButton, value);
+        PopupWiring.SetInteractable(restartButton, value);
+        PopupWiring.SetInteractable(homeButton, value);
+        PopupWiring.SetInteractable(closeButton, value);
+        PopupWiring.SetInteractable(soundToggle?.button, value);
+        PopupWiring.SetInteractable(musicToggle?.button, value);
+        PopupWiring.SetInteractable(vibrationToggle?.button, value);
+    }
+
+    // ---- preferences (the store is the scene's, so these take it rather than reach a global) ----
+
+    public static bool GetBoolPref(PreferenceStore prefs, string key, bool defaultValue) =>
+        prefs.HasKey(key) ? prefs.GetInt(key, 0) > 0 : defaultValue;
+
+    public static void SetBoolPref(PreferenceStore prefs, string key, bool value)
+    {
+        prefs.SetInt(key, value ? 1 : 0);
+        prefs.Save();
+    }
+
+    public static void ApplyToggleVisual(ToggleVisualPair? pair, bool isOn)
+    {
+        if (pair == null) return;
+        if (pair.onObject != null && pair.onObject.ActiveSelf != isOn) pair.onObject.SetActive(isOn);
+        if (pair.offObject != null && pair.offObject.ActiveSelf == isOn) pair.offObject.SetActive(!isOn);
+    }
+
+    // ---- toggles (not blocked by the lock) ----
+
+    internal void HandleSoundToggleClicked()
+    {
+        var sound = Sound;
+        bool next = !ReadSound();
+        if (sound != null) sound.SetSoundEnabled(next, true);
+        else SetBoolPref(Scene.Prefs, SoundManager.SoundEnabledPrefKey, next);
+        ApplyToggleVisual(soundToggle, next);
+        // After the switch, so turning effects off is silent and turning them on clicks.
+        sound?.PlayButtonClickSound();
+    }
+
+    internal void HandleMusicToggleClicked()
+    {
+        var sound = Sound;
+        bool next = !ReadMusic();
+        if (sound != null) sound.SetMusicEnabled(next, true);
+        else SetBoolPref(Scene.Prefs, SoundManager.MusicEnabledPrefKey, next);
+        ApplyToggleVisual(musicToggle, next);
+        sound?.PlayButtonClickSound();
+    }
+
+    internal void HandleVibrationToggleClicked()
+    {
+        bool next = !GetBoolPref(Scene.Prefs, VibrationPrefKey, true);
+        SetBoolPref(Scene.Prefs, VibrationPrefKey, next);
+        ApplyToggleVisual(vibrationToggle, next);
+        Sound?.PlayButtonClickSound();
+    }
+
+    // ---- actions ----
+
+    internal void HandlePolicyClicked()
+    {
+        if (_interactionLocked) return;
+        Controller?.OnSettingsPolicyClicked();
+        onPolicyClicked.Invoke(Scene.Log);
+        Sound?.PlayButtonClickSound();
+    }
+
+    internal void HandleRestoreClicked()
+    {
+        if (_interactionLocked) return;
+        Controller?.OnSettingsRestoreClicked();
+        onRestoreClicked.Invoke(Scene.Log);
+        Sound?.PlayButtonClickSound();
+    }
+
+    internal void HandleRestartClicked() => RunLockedRequest(static g => g.HandleSettingRestartRequested(), onRestartClicked);
+
+    internal void HandleHomeClicked() => RunLockedRequest(static g => g.HandleSettingHomeRequested(), onHomeClicked);
+
+    internal void HandleCloseClicked()
+    {
+        if (_interactionLocked) return;
+        Controller?.HideSettingPopup(true);
+        onCloseClicked.Invoke(Scene.Log);
+        Sound?.PlayButtonClickSound();
+    }
+
+    /// <summary>Restart and home: locked while the controller decides; a refusal hands the popup back.</summary>
+    private void RunLockedRequest(Func<GameManager, bool> request, UiEvent accepted)
+    {
+        if (_interactionLocked) return;
+        _interactionLocked = true;
+        SetRootButtonsInteractable(false);
+        var game = Controller;
+        if (game != null && request(game))
+        {
+            accepted.Invoke(Scene.Log);
+            Sound?.PlayButtonClickSound();
+            return;
+        }
+        _interactionLocked = false;
+        SetRootButtonsInteractable(true);
+    }
+
+    private bool ReadSound()
+    {
+        var sound = Sound;
+        return sound != null ? sound.IsSoundEnabled : GetBoolPref(Scene.Prefs, SoundManager.SoundEnabledPrefKey, true);
+    }
+
+    private bool ReadMusic()
+    {
+        var sound = Sound;
+        return sound != null ? sound.IsMusicEnabled : GetBoolPref(Scene.Prefs, SoundManager.MusicEnabledPrefKey, true);
+    }
+
+    private static SoundManager? Sound
+    {
+        get
+        {
+            var sound = SoundManager.Instance;
+            return sound != null && !sound.IsDestroyed ? sound : null;
+        }
+    }
+
+    private static GameManager? Controller
+    {
+        get
+        {
+            var game = GameManager.Instance;
+            return game != null && !game.IsDestroyed ? game : null;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tintvale.Desktop.Input;
+using Tintvale.Desktop.Rendering;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Tests;
+
+public class HostLogicTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1000, 960, 230, 0, 540, 960)]   // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void Letterbox_keeps_nine_by_sixteen_centred(int w, int h, int x, int y, int aw, int ah)
+    {
+        Assert.Equal(new Letterbox(x, y, aw, ah), Letterbox.Fit(w, h));
+    }
+
+    [Fact]
+    public void Mouse_maps_into_the_letterbox_and_becomes_one_touch_with_phases()
+    {
+        var input = new FrameInput();
+        var poller = new InputPoller(input);
+        var area = Letterbox.Fit(1000, 960);
+        var at = area.ToScreen(new Vector2(300, 100));
+        Assert.Equal(new Vector2(70, 100), at);
+
+        var phases = new List<TouchPhase?>();
+        void Frame(bool pressedInside, bool held, Vector2 p)
+        {
+            input.Clear();
+            poller.FeedTouch(pressedInside, held, p);
+            phases.Add(input.TouchCount == 1 ? input.GetTouch(0).Phase : null);
+        }
+        Frame(false, false, at);                      // hovering: no touch
+        Frame(true, true, at);                        // press
+        Frame(false, true, at);                       // held still
+        Frame(false, true, at + new Vector2(5, 0));   // dragged
+        Frame(false, false, at + new Vector2(5, 0));  // released
+        Frame(false, false, at);                      // gone
+        Assert.Equal([null, TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended, null], phases);
+    }
+
+    [Fact]
+    public void A_press_outside_the_game_area_starts_no_touch()
+    {
+        var area = Letterbox.Fit(1000, 960);
+        Assert.False(area.Contains(new Vector2(100, 100)));
+        Assert.True(area.Contains(new Vector2(500, 100)));
+    }
+
+    [Fact]
+    public void Instance_colour_rides_in_the_bottom_row_and_translation_in_the_last_column()
+    {
+        var world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var packed = InstanceBatch.Pack(world, new Engine.Color(0.25f, 0.5f, 0.75f, 1f), lit: false);
+        Assert.Equal(new Vector3(1, 2, 3), new Vector3(packed.M14, packed.M24, packed.M34));
+        Assert.Equal(new Vector4(0.25f, 0.5f, 0.75f, 3f), new Vector4(packed.M41, packed.M42, packed.M43, packed.M44));
+        Assert.Equal(2f, packed.M11);
+    }
+
+    [Fact]
+    public void Chamfered_voxel_is_closed_and_cheap()
+    {
+        var box = Shapes.ChamferBox(0.1f);
+        Assert.Equal(24, box.VertexCount);
+        Assert.Equal(44, box.TriangleCount);
+        AssertClosedAndOutward(box);
+    }
+
+    [Theory]
+    [InlineData(nameof(MeshShape.Cube))]
+    [InlineData(nameof(MeshShape.RoundedBox))]
+    [InlineData(nameof(MeshShape.Sphere))]
+    [InlineData(nameof(MeshShape.Capsule))]
+    [InlineData(nameof(MeshShape.Cylinder))]
+    [InlineData(nameof(MeshShape.Cone))]
+    public void Solid_shapes_fit_the_unit_box_and_face_outward(string shape)
+    {
+        var mesh = shape switch
+        {
+            nameof(MeshShape.Cube) => Shapes.Cube(),
+            nameof(MeshShape.RoundedBox) => Shapes.RoundedBox(0.18f),
+            nameof(MeshShape.Sphere) => Shapes.Sphere(),
+            nameof(MeshShape.Capsule) => Shapes.Capsule(0.25f, 0.5f),
+            nameof(MeshShape.Cylinder) => Shapes.Cylinder(),
+            _ => Shapes.Cone(),
+        };
+        var (min, max) = mesh.Bounds();
+        Assert.InRange(max.Y - min.Y, 0.999f, 1.001f);
+        Assert.True(max.X <= 0.5001f && min.X >= -0.5001f && max.Z <= 0.5001f && min.Z >= -0.5001f);
+        AssertClosedAndOutward(mesh);
+    }
+
+    // Every triangle of a convex solid centred on the origin faces away from the centre (the renderer
+    // culls by winding, so one turned triangle is a hole), and the signed volume is positive.
+    private static void AssertClosedAndOutward(MeshData mesh)
+    {
+        float volume = 0f;
+        for (int i = 0; i < mesh.Indices.Count; i += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[i]];
+            var b = mesh.Positions[mesh.Indices[i + 1]];
+            var c = mesh.Positions[mesh.Indices[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-14f) continue;
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3f) > 0f, $"triangle {i / 3} faces inward");
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+        }
+        Assert.True(volume > 0.1f, $"volume {volume}");
+    }
+}

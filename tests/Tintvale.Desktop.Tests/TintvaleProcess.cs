@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Tintvale.Desktop.Tests;
+
+/// <summary>Runs the built `tintvale` command, under Xvfb when asked.</summary>
+public static class TintvaleProcess
+{
+    public const string XvfbScreen = "-screen 0 1280x1400x24";
+
+    public static string Executable
+    {
+        get
+        {
+            // The desktop project's own output beside this test's configuration (bin/Debug or bin/Release).
+            var testDir = AppContext.BaseDirectory;
+            var configuration = new DirectoryInfo(testDir).Parent?.Name ?? "Debug";
+            var root = RepoRoot();
+            var built = Path.Combine(root, "src", "Tintvale.Desktop", "bin", configuration, "net10.0", "tintvale");
+            if (File.Exists(built)) return built;
+            var beside = Path.Combine(testDir, "Tintvale.Desktop");
+            if (File.Exists(beside)) return beside;
+            throw new FileNotFoundException($"the tintvale command was not built (looked for {built})");
+        }
+    }
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tintvale.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Tintvale.slnx not found above the test folder");
+    }
+
+    public static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs tintvale with the arguments; <paramref name="underXvfb"/> wraps it in xvfb-run -a.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, int timeoutMs = 120_000)
+    {
+        var result = RunOnce(args, underXvfb, environment, timeoutMs);
+        // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
+        if (underXvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            result = RunOnce(args, underXvfb, environment, timeoutMs);
+        return result;
+    }
+
+    private static Result RunOnce(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment, int timeoutMs)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underXvfb)
+        {
+            var xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run not found: install xvfb (apt-get install xvfb xauth); .ci/run does");
+            start.FileName = xvfb;
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add(XvfbScreen);
+            start.ArgumentList.Add(Executable);
+        }
+        else start.FileName = Executable;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"tintvale {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

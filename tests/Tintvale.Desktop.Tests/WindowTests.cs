@@ -1,0 +1,46 @@
+namespace Tintvale.Desktop.Tests;
+
+/// <summary>The real window under Xvfb. One class, so that its runs (and their X servers) take turns.</summary>
+public class WindowTests
+{
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_2()
+    {
+        var result = TintvaleProcess.Run([], underXvfb: false, env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("no display found: set DISPLAY, or run under xvfb-run", result.Stderr);
+    }
+
+    [Fact]
+    public void Demo_screenshot_shows_the_board_colours_the_belt_and_the_shooters()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-shot-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "nested", "demo.png");
+            var result = TintvaleProcess.Run(["--demo", "--screenshot", shot, "--frames", "5", "--data-dir", dir.FullName], underXvfb: true);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+
+            // The upper half holds the board: every cube colour shows on the cubes' tops, exactly.
+            foreach (var (_, color) in DemoScene.Colors)
+            {
+                uint rgb = (uint)(color.R8 << 16 | color.G8 << 8 | color.B8);
+                Assert.True(png.Count(rgb, 3, 0, 150, 540, 600) > 150, $"cube colour {rgb:X6} missing from the board");
+            }
+            // The belt's dark track runs round the board.
+            Assert.True(png.Count(0x2B303B, 6) + png.Count(0x353B48, 6) > 3000, "belt track missing");
+            // Shooters' white ammunition numbers.
+            Assert.True(png.Count(0xFFFFFF, 4) > 300, "ammunition labels missing");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}

@@ -1,0 +1,269 @@
+using Tintvale.Engine;
+
+namespace Tintvale.Engine.Tests.Scene_;
+
+public class LifecycleTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Writes "name.Method" into a shared journal for every lifecycle call.</summary>
+    private class Probe : Component
+    {
+        public List<string> Journal = null!;
+        public string Id = "";
+        public Action<Probe>? OnUpdate;
+        protected internal override void Awake() => Journal.Add(Id + ".Awake");
+        protected internal override void OnEnable() => Journal.Add(Id + ".OnEnable");
+        protected internal override void Start() => Journal.Add(Id + ".Start");
+        protected internal override void Update() { Journal.Add(Id + ".Update"); OnUpdate?.Invoke(this); }
+        protected internal override void LateUpdate() => Journal.Add(Id + ".LateUpdate");
+        protected internal override void OnDisable() => Journal.Add(Id + ".OnDisable");
+        protected internal override void OnDestroy() => Journal.Add(Id + ".OnDestroy");
+    }
+
+    private sealed class Marker : Component { }
+
+    private static Scene NewScene() => new(new SceneServices { Log = new Log { ToStandardError = false } });
+
+    private static Probe AddProbe(Node node, List<string> journal, string id, bool enabled = true) =>
+        node.AddComponent(new Probe { Journal = journal, Id = id, Enabled = enabled });
+
+    [Fact]
+    public void An_active_component_awakes_and_enables_at_once_then_starts_before_its_first_update()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var node = scene.CreateNode("a");
+        AddProbe(node, j, "a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, j);
+        scene.Step(Dt);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void Objects_created_inactive_wake_only_when_activated_parents_first()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var root = scene.CreateNode("root");
+        root.SetActive(false);
+        var child = scene.CreateNode("child", root);
+        AddProbe(root, j, "root");
+        AddProbe(child, j, "child");
+        scene.Step(Dt);
+        Assert.Empty(j);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable" }, j);
+        j.Clear();
+        scene.Step(Dt);
+        Assert.Equal(new[] { "root.Start", "child.Start", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, j);
+
+        j.Clear();
+        root.SetActive(false);
+        root.SetActive(true);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "root.OnDisable", "child.OnDisable", "root.OnEnable", "child.OnEnable", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void A_component_disabled_at_creation_awakes_but_waits_for_enabling()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var node = scene.CreateNode("a");
+        var p = AddProbe(node, j, "a", enabled: false);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a.Awake" }, j);
+        Assert.False(p.IsActiveAndEnabled);
+
+        p.Enabled = true;
+        scene.Step(Dt);
+        p.Enabled = false;
+        scene.Step(Dt);
+        p.Enabled = true;
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnEnable", "a.Update", "a.LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void A_component_added_during_update_wakes_at_once_and_starts_next_frame()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var spawner = AddProbe(scene.CreateNode("spawner"), j, "s");
+        spawner.OnUpdate = s => { if (s.Time.FrameCount == 2) AddProbe(scene.CreateNode("late"), j, "late"); };
+        scene.Step(Dt);
+        j.Clear();
+        scene.Step(Dt);
+        Assert.Equal(new[] { "s.Update", "late.Awake", "late.OnEnable", "s.LateUpdate" }, j);
+        j.Clear();
+        scene.Step(Dt);
+        Assert.Equal(new[] { "late.Start", "s.Update", "late.Update", "s.LateUpdate", "late.LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void A_node_destroyed_during_update_answers_until_the_end_of_the_frame_then_is_gone()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var victimNode = scene.CreateNode("victim");
+        var victim = AddProbe(victimNode, j, "v");
+        var marker = victimNode.AddComponent<Marker>();
+        bool? answeredInFrame = null;
+        var killer = AddProbe(scene.CreateNode("killer"), j, "k");
+        killer.OnUpdate = k =>
+        {
+            if (k.Time.FrameCount != 2) return;
+            scene.Destroy(victimNode);
+            answeredInFrame = !victimNode.IsDestroyed && victimNode.IsDestroyRequested && victimNode.GetComponent<Marker>() == marker
+                && scene.FindFirst<Marker>() == marker && scene.FindNode("victim") == victimNode;
+        };
+        scene.Step(Dt);
+        j.Clear();
+        scene.Step(Dt);
+        Assert.True(answeredInFrame);
+        Assert.Equal(new[] { "v.Update", "k.Update", "v.LateUpdate", "k.LateUpdate", "v.OnDisable", "v.OnDestroy" }, j);
+        Assert.True(victimNode.IsDestroyed);
+        Assert.True(victim.IsDestroyed && marker.IsDestroyed);
+        Assert.Null(scene.FindFirst<Marker>(includeInactive: true));
+        Assert.Null(scene.FindNode("victim"));
+        Assert.DoesNotContain(victimNode, scene.Roots);
+
+        j.Clear();
+        scene.Step(Dt);
+        Assert.Equal(new[] { "k.Update", "k.LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_disables_the_whole_tree_then_destroys_children_first()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var parent = scene.CreateNode("parent");
+        var child = scene.CreateNode("child", parent);
+        var grandchild = scene.CreateNode("grandchild", child);
+        var sleeping = scene.CreateNode("sleeping", parent);
+        sleeping.SetActive(false);
+        AddProbe(parent, j, "p");
+        AddProbe(child, j, "c");
+        AddProbe(grandchild, j, "g");
+        AddProbe(sleeping, j, "never awoken");
+        scene.Step(Dt);
+        j.Clear();
+
+        scene.Destroy(parent);
+        Assert.Empty(j); // deferred
+        scene.Step(Dt);
+        Assert.Equal(new[]
+        {
+            "p.Update", "c.Update", "g.Update", "p.LateUpdate", "c.LateUpdate", "g.LateUpdate",
+            "p.OnDisable", "c.OnDisable", "g.OnDisable", "g.OnDestroy", "c.OnDestroy", "p.OnDestroy",
+        }, j);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed && grandchild.IsDestroyed && sleeping.IsDestroyed);
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void Destroy_outside_a_frame_waits_for_the_end_of_the_next_one_and_immediate_destroy_does_not()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var a = scene.CreateNode("a");
+        var b = scene.CreateNode("b");
+        AddProbe(a, j, "a");
+        AddProbe(b, j, "b");
+        scene.Destroy(a);
+        scene.Destroy(a); // twice is once
+        scene.DestroyImmediate(b);
+        Assert.False(a.IsDestroyed);
+        Assert.True(b.IsDestroyed);
+        scene.Step(Dt);
+        Assert.True(a.IsDestroyed);
+        Assert.Equal(1, j.Count(x => x == "a.OnDestroy"));
+        Assert.Equal(new[] { "b.OnDisable", "b.OnDestroy" }, j.Where(x => x.StartsWith("b.", StringComparison.Ordinal) && x != "b.Awake" && x != "b.OnEnable"));
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_its_node_and_siblings()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var node = scene.CreateNode("a");
+        var p = AddProbe(node, j, "p");
+        node.AddComponent<Marker>();
+        scene.Step(Dt);
+        scene.Destroy(p);
+        Assert.Same(p, node.GetComponent<Probe>()); // still answers in its frame
+        scene.Step(Dt);
+        Assert.Null(node.GetComponent<Probe>());
+        Assert.NotNull(node.GetComponent<Marker>());
+        Assert.False(node.IsDestroyed);
+        Assert.Contains("p.OnDestroy", j);
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_the_frame_goes_on()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var bad = AddProbe(scene.CreateNode("bad"), j, "bad");
+        bad.OnUpdate = _ => throw new InvalidOperationException("broken");
+        AddProbe(scene.CreateNode("good"), j, "good");
+        scene.Step(Dt);
+        Assert.Contains("good.Update", j);
+        Assert.Contains("good.LateUpdate", j);
+        Assert.Contains(scene.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken") && e.Message.Contains("'bad'"));
+    }
+
+    [Theory]
+    // include inactive: which markers are found under the root (a depth-first order)
+    [InlineData(false, new[] { "root", "a", "a1" })]
+    [InlineData(true, new[] { "root", "a", "a1", "b", "b1" })]
+    public void Lookups_in_children_and_across_the_scene_skip_inactive_objects_unless_asked(bool includeInactive, string[] expected)
+    {
+        var scene = NewScene();
+        var root = scene.CreateNode("root");
+        var a = scene.CreateNode("a", root);
+        var a1 = scene.CreateNode("a1", a);
+        var b = scene.CreateNode("b", root);
+        var b1 = scene.CreateNode("b1", b);
+        foreach (var n in new[] { root, a, a1, b, b1 }) n.AddComponent<Marker>();
+        b.SetActive(false);
+        var disabled = scene.CreateNode("disabled component");
+        disabled.AddComponent(new Marker { Enabled = false });
+
+        var inChildren = new List<Marker>();
+        root.GetComponentsInChildren(inChildren, includeInactive);
+        Assert.Equal(expected, inChildren.Select(m => m.Node.Name));
+
+        // Disabled components are found: only inactive objects are skipped.
+        var all = scene.FindAll<Marker>(includeInactive);
+        Assert.Equal(expected.Append("disabled component"), all.Select(m => m.Node.Name));
+        Assert.Same(root.GetComponent<Marker>(), scene.FindFirst<Marker>(includeInactive));
+
+        Assert.Same(includeInactive ? b.GetComponent<Marker>() : null, b.GetComponentInChildren<Marker>(includeInactive));
+        Assert.Same(a.GetComponent<Marker>(), a.GetComponentInChildren<Marker>(includeInactive)); // its own first
+        var bare = scene.CreateNode("bare", b1);
+        Assert.Same(b1.GetComponent<Marker>(), bare.GetComponentInParent<Marker>());
+        Assert.Null(bare.GetComponent<Marker>());
+    }
+
+    [Fact]
+    public void Children_are_found_by_name_and_path()
+    {
+        var scene = NewScene();
+        var root = scene.CreateNode("root");
+        var panel = scene.CreateNode("Panel", root);
+        var button = scene.CreateNode("Button", panel);
+        Assert.Same(panel, root.FindChild("Panel"));
+        Assert.Same(button, root.FindChild("Panel/Button"));
+        Assert.Null(root.FindChild("Button")); // direct children only
+        Assert.Same(button, root.FindDescendant("Button"));
+        Assert.Null(root.FindChild("Panel/Nope"));
+        Assert.Same(button, scene.FindNode("Button"));
+    }
+}
