@@ -225,18 +225,22 @@ public static partial class GameScene
         // The first level's hint: a hand tapping at the first column's front shooter, and a caption.
         var tutorialGroup = Ui.Group(panel.Node, "Tutorial");
         var pointer = Ui.Group(tutorialGroup.Node, "Pointer");
-        var ring = Ui.Image(pointer.Node, "TapRing", White.WithAlpha(0.5f), 90);
+        var ring = Ui.Image(pointer.Node, "TapRing", White.WithAlpha(0.5f), 70);
         ring.RaycastTarget = false;
         ring.OutlineColor = White;
-        ring.OutlineWidth = 8f;
-        ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(180, 180);
+        ring.OutlineWidth = 7f;
+        ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(140, 140);
         var hand = Ui.Icon(pointer.Node, "Hand", UiIcon.Hand);
-        hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(190, 190);
-        var tip = Ui.Image(hand, "TipBubble", Night.WithAlpha(0.9f), 44);
+        hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(150, 150);
+        // The caption stays put under the HUD: the shooters sit low, and a caption beside them would run off screen.
+        var tip = Ui.Image(tutorialGroup.Node, "TipBubble", Night.WithAlpha(0.9f), 50);
         tip.RaycastTarget = false;
-        tip.RectTransform!.Anchor(UiAnchor.Right, UiAnchor.Left).Size(470, 110).Position(20, 20);
-        var tipText = Ui.Text(tip, "Text", "Tap a shooter!", TextBody, White);
-        tipText.RectTransform!.Stretch(20, 0, 20, 6);
+        tip.OutlineColor = White.WithAlpha(0.3f);
+        tip.OutlineWidth = 4f;
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 110).Position(0, HudTop + 150);
+        var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
+        tipText.RectTransform!.Stretch(30, 0, 30, 6);
+        OutlineLabel(tipText, Night);
         tutorialGroup.Node.AddComponent(new TutorialHand
         {
             hand = hand.RectTransform,
@@ -366,7 +370,7 @@ public static partial class GameScene
 
     private static MoreBoosterPopup ComposeMoreBoosterPopup(Node layer)
     {
-        var popup = Popup<MoreBoosterPopup>(layer, "MoreBoosterPopup", PopupWidth, 940, out var card);
+        var popup = Popup<MoreBoosterPopup>(layer, "MoreBoosterPopup", PopupWidth, 860, out var card);
         var title = Ribbon(card.Node, "Magnet", Blue, 620);
 
         var well = Ui.Image(card, "IconWell", PaperShade, 90);
