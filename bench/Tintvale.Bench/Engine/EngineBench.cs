@@ -64,12 +64,25 @@ public sealed class EngineBench : IBenchSuite
             miss[s] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / batch;
         }
 
+        // The same queries with every collider tested, for comparison with the grid.
+        physics.BruteForce = true;
+        var brute = new double[samples / 4];
+        for (int s = 0; s < brute.Length; s++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < batch / 4; i++)
+                sink += physics.RaycastNonAlloc(EngineStressScene.DownOnto(i % EngineStressScene.Side, s % EngineStressScene.Side), buffer, 100f, mask);
+            brute[s] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (batch / 4);
+        }
+        physics.BruteForce = false;
+
         Console.WriteLine($"engine stress scene: {scene.Physics.ColliderCount} box colliders, {scene.Renderers.Count} mesh renderers, " +
                           $"{scene.Tweens.ActiveCount} running tweens, {scene.Routines.Count} routines, 10 ray queries a frame");
         Console.WriteLine($"frame:                     median {Median(frameTimes),8:F1} µs   p99 {Percentile(frameTimes, 0.99),8:F1} µs   ({frames} frames, {allocated} bytes allocated in all)");
         Console.WriteLine($"ray query, buffered, down: median {Median(down),8:F2} µs");
         Console.WriteLine($"ray query, nearest, across:median {Median(across),8:F2} µs");
         Console.WriteLine($"ray query, nearest, miss:  median {Median(miss),8:F2} µs");
+        Console.WriteLine($"ray query, no broad phase: median {Median(brute),8:F2} µs   (every collider tested)");
         return sink >= 0 ? 0 : 1;
     }
 

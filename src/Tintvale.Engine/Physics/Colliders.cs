@@ -6,6 +6,7 @@ namespace Tintvale.Engine;
 public abstract class Collider : Component
 {
     private int _cachedVersion = -1;
+    private int _inverseVersion = -1;
     private Matrix4x4 _worldToLocal;
     private Matrix4x4 _localToWorld;
 
@@ -39,23 +40,36 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Scene.Physics.Add(this);
     protected internal override void OnDisable() => Scene.Physics.Remove(this);
 
-    internal ref readonly Matrix4x4 WorldToLocal { get { Refresh(); return ref _worldToLocal; } }
+    internal ref readonly Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            // PERF: the inverse is only needed by exact tests; moving colliders that no ray reaches skip it.
+            if (_inverseVersion != _cachedVersion)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseVersion = _cachedVersion;
+            }
+            return ref _worldToLocal;
+        }
+    }
+
     internal ref readonly Matrix4x4 LocalToWorldM { get { Refresh(); return ref _localToWorld; } }
 
     private void Refresh()
     {
+        // A parent's move bumps every descendant's version as it marks them dirty, so this stays correct.
         int v = Node.TransformVersion;
         if (v == _cachedVersion) return;
         _localToWorld = Node.LocalToWorld;
-        Matrix4x4.Invert(_localToWorld, out _worldToLocal);
         _cachedVersion = v;
-        // Parents moving bump only the child's version via MarkDirty, so this stays correct.
     }
 
-    /// <summary>Distance along the ray to the shape, or false. The ray direction is unit length.</summary>
+    /// <summary>Distance along the ray to the shape, or false (also when the ray starts inside it). The ray direction is unit length.</summary>
     internal abstract bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
-    /// <summary>Same as a ray, for a sphere of the radius swept along the ray.</summary>
+    /// <summary>Same as a ray, for a sphere of the radius swept along the ray; a shape it overlaps at the start is hit at distance 0.</summary>
     internal abstract bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal);
 }
 
@@ -85,15 +99,15 @@ public sealed class BoxCollider : Collider
     }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal);
+        => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal, hitFromInside: false);
 
     internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         // Approximation: the box grown by the radius (exact on faces, slightly generous at edges and corners).
-        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal);
+        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal, hitFromInside: true);
     }
 
-    private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal)
+    private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal, bool hitFromInside)
     {
         distance = 0f; normal = default;
         ref readonly var inv = ref WorldToLocal;
@@ -128,6 +142,7 @@ public sealed class BoxCollider : Collider
         }
         distance = tMin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
+        if (axis < 0 && !hitFromInside) return false; // a ray starting inside does not hit the box
         normal = axis < 0 ? -ray.Direction : Vector3.Normalize(Vector3.TransformNormal(ln, LocalToWorldM));
         return true;
     }
@@ -162,19 +177,26 @@ public sealed class SphereCollider : Collider
     }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectSphere(ray, WorldRadius, maxDistance, out distance, out normal);
+        => IntersectSphere(ray, WorldRadius, maxDistance, out distance, out normal, hitFromInside: false);
 
     internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectSphere(ray, WorldRadius + radius, maxDistance, out distance, out normal);
+        => IntersectSphere(ray, WorldRadius + radius, maxDistance, out distance, out normal, hitFromInside: true);
 
-    private bool IntersectSphere(in Ray ray, float r, float maxDistance, out float distance, out Vector3 normal)
+    private bool IntersectSphere(in Ray ray, float r, float maxDistance, out float distance, out Vector3 normal, bool hitFromInside)
     {
         distance = 0f; normal = default;
         var c = Vector3.Transform(Center, LocalToWorldM);
         var oc = ray.Origin - c;
         float b = Vector3.Dot(oc, ray.Direction);
         float cc = Vector3.Dot(oc, oc) - r * r;
-        if (cc <= 0f) { distance = 0f; normal = -ray.Direction; return true; } // starts inside
+        if (cc <= 0f)
+        {
+            // Starts inside: a ray does not hit the shape it leaves; a sphere cast reports the overlap at distance 0.
+            if (!hitFromInside) return false;
+            distance = 0f;
+            normal = -ray.Direction;
+            return true;
+        }
         float disc = b * b - cc;
         if (disc < 0f) return false;
         float t = -b - MathF.Sqrt(disc);

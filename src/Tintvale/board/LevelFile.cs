@@ -22,6 +22,13 @@ public static class LevelFile
     /// </summary>
     public const string EmptyColorKey = "<empty>";
 
+    /// <summary>
+    /// Limits far above any designed level (boards are at most about 30 × 30). A file beyond them is
+    /// refused rather than freezing the game while it builds a hundred thousand cubes.
+    /// </summary>
+    public const int MaxBoardSide = 200;
+    public const int MaxCells = 10_000;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -72,6 +79,11 @@ public static class LevelFile
         if (parsed.width <= 0 || parsed.height <= 0)
         {
             error = $"the level has no usable size (width {parsed.width}, height {parsed.height})";
+            return false;
+        }
+        if (parsed.width > MaxBoardSide || parsed.height > MaxBoardSide || parsed.cells.Count > MaxCells)
+        {
+            error = $"the level is too big ({parsed.width} × {parsed.height}, {parsed.cells.Count} cells; at most {MaxBoardSide} × {MaxBoardSide} and {MaxCells} cells)";
             return false;
         }
         data = parsed;

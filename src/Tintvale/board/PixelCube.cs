@@ -52,7 +52,8 @@ public partial class PixelCube : Component
     protected internal override void OnDestroy()
     {
         KillDestroyPopTween();
-        BoardManager.Instance?.NotifyPixelCubeRemovedFromBoard(this);
+        var board = BoardManager.Instance;
+        if (board != null && board.Scene == Scene) board.NotifyPixelCubeRemovedFromBoard(this);
     }
 
     /// <summary>What an edit in the editor does.</summary>

@@ -77,7 +77,7 @@ public static partial class GameScene
         if (belt != null)
             foreach (var w in belt.waypoints)
                 if (w != null) { beltY = w.Position.Y; break; }
-        float cubeCentreY = board?.levelRoot != null ? board.levelRoot.Position.Y + board.cellSize * 0.5f : 0.25f;
+        float cubeCentreY = board?.levelRoot != null ? board.levelRoot.Position.Y + board.cellSize * PixelCube.CubeFillOfCell * 0.5f : 0.25f;
         return cubeCentreY - beltY;
     }
 

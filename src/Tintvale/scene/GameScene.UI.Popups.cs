@@ -27,12 +27,16 @@ public static partial class GameScene
         ctx.LostLifePopup = lostLife;
         ctx.OnlyLifePopup = onlyLife;
         ctx.SettingPopup = settings;
+
+        // Development aid for screenshots: TINTVALE_PREVIEW=settings-game and the like.
+        if (PopupPreview.Requested() is { } preview)
+            ctx.Scene.CreateNode("PopupPreview", ctx.Root).AddComponent<PopupPreview>().screen = preview;
     }
 
     // ---- booster row ----
 
-    private const float BoosterButtonSize = 210f;
-    private const float BoosterButtonGap = 90f;
+    private const float BoosterButtonSize = 190f;
+    private const float BoosterButtonGap = 100f;
 
     private static BoosterPanel ComposeBoosterPanel(Node parent)
     {
@@ -42,7 +46,7 @@ public static partial class GameScene
 
         var row = Ui.Rect(group.Node, "Row");
         float width = 3 * BoosterButtonSize + 2 * BoosterButtonGap;
-        row.Anchor(UiAnchor.Bottom).Size(width, BoosterButtonSize + 70f).Position(0, -70);
+        row.Anchor(UiAnchor.Bottom).Size(width, BoosterButtonSize + 70f).Position(0, -50);
 
         ComposeBoosterButton(row.Node, BoosterType.Magnet, "Magnet", UiIcon.Magnet, 0);
         ComposeBoosterButton(row.Node, BoosterType.Shuffle, "Shuffle", UiIcon.Shuffle, 1);
@@ -108,10 +112,15 @@ public static partial class GameScene
 
     // ---- life popups ----
 
+    private const float RefillHeight = 1080f;
+    private const float RefillFullHeight = 640f;
+
     private static RefillLifePopup ComposeRefillLifePopup(Node parent)
     {
-        var popup = PopupLayout.Create<RefillLifePopup>(parent, "RefillLifePopup", 1120f, RefillLifePopup.NoLivesTitle, out var card, out var title);
+        var popup = PopupLayout.Create<RefillLifePopup>(parent, "RefillLifePopup", RefillHeight, RefillLifePopup.NoLivesTitle, out var card, out var title);
         popup.titleText = title;
+        popup.refillCardHeight = RefillHeight;
+        popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
         popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", UiIcon.Heart, 250f, 150f, "0");
         popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
@@ -124,7 +133,22 @@ public static partial class GameScene
         var ads = PopupLayout.ActionButton(card.Node, "MoreLifeByAdsButton", PopupLayout.Ribbon, "Free Life", UiIcon.Video);
         ads.RectTransform!.Anchor(UiAnchor.Top).Position(0, 830);
         popup.moreLifeByAdsButton = ads;
+        AddOneLifeSticker(coins);
+        AddOneLifeSticker(ads);
         return popup;
+    }
+
+    /// <summary>A small "+1" heart at a refill button's right end: what the price buys.</summary>
+    private static void AddOneLifeSticker(Button button)
+    {
+        button.Node.FindChild("Label")?.GetComponent<RectTransform>()?.Stretch(140, 0, 150, 10);
+        var heart = Ui.Icon(button.Node, "OneLife", UiIcon.Heart);
+        heart.RectTransform!.Anchor(UiAnchor.Right).Size(116, 116).Position(-28, -4);
+        var plus = Ui.Text(heart.Node, "Amount", "+1", 44f, Color.White);
+        plus.Bold = true;
+        plus.OutlineColor = UiIcons.NaturalColor(UiIcon.Heart).Scaled(0.45f);
+        plus.OutlineWidth = 4f;
+        plus.RectTransform!.Stretch(0, 0, 0, 12);
     }
 
     private static LostLifePopup ComposeLostLifePopup(Node parent)
@@ -161,8 +185,8 @@ public static partial class GameScene
 
     // ---- settings ----
 
-    private const float SettingsHomeHeight = 1040f;
-    private const float SettingsGameHeight = 1240f;
+    private const float SettingsHomeHeight = 960f;
+    private const float SettingsGameHeight = 1160f;
 
     private static SettingPopup ComposeSettingPopup(Node parent)
     {

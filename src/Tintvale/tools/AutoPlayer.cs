@@ -189,7 +189,7 @@ public sealed class AutoPlayer
             if (pick == null)
                 foreach (var f in ParkedFollowers()) { pick = f; break; }
         }
-        return pick != null && Tap(pick);
+        return pick != null && TapFollower(pick);
     }
 
     private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);
@@ -203,7 +203,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>Taps the follower at its screen position; false when that point would not reach it.</summary>
-    private bool Tap(Follower follower)
+    public bool TapFollower(Follower follower)
     {
         var camera = ctx.Scene.MainCamera;
         if (camera == null) return false;

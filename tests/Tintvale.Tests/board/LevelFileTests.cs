@@ -42,11 +42,23 @@ public class LevelFileTests
     [InlineData("""{"width":2.5,"cells":[]}""", "not a level object")]
     [InlineData("""{"cells":[{"row":0,"col":0,"color":7}]}""", "not a level object")]
     [InlineData("""{"cells":[{"row":0,"col":0,"color":"#F00"}""", "not a level object")]
+    [InlineData("""{"cells":[{"row":0,"col":0,"color":"#F00"}],"followers":[null]}""", "not a level object")]
+    [InlineData("""{"cells":[{"row":99999999999,"col":0}]}""", "not a level object")]
+    [InlineData("""{"width":201,"cells":[{"row":0,"col":0}]}""", "too big")]
+    [InlineData("""{"cells":[{"row":0,"col":300}]}""", "too big")]
     public void Broken_level_text_is_refused_with_a_reason(string json, string reasonFragment)
     {
         Assert.False(LevelFile.TryParse(json, out var data, out string error));
         Assert.Null(data);
         Assert.Contains(reasonFragment, error);
+    }
+
+    [Fact]
+    public void More_cells_than_the_limit_are_refused()
+    {
+        string cells = string.Join(",", Enumerable.Repeat("""{"row":1,"col":1,"color":"#F00"}""", LevelFile.MaxCells + 1));
+        Assert.False(LevelFile.TryParse($"{{\"cells\":[{cells}]}}", out _, out string error));
+        Assert.Contains("too big", error);
     }
 
     [Fact]

@@ -51,7 +51,16 @@ internal static class PopupLayout
 
     /// <summary>A wide button with an icon on the left and a label.</summary>
     public static Button ActionButton(Node parent, string name, Color color, string label, UiIcon icon, float width = 640f, float height = 160f)
-        => UiStyle.ActionButton(parent, name, label, color, width, height, icon);
+    {
+        var button = UiStyle.ActionButton(parent, name, label, color, width, height, icon);
+        // Half-width buttons sit in pairs: one type size for both, so neither label shrinks alone.
+        if (width < 420f && button.Node.FindChild("Label")?.GetComponent<Text>() is { } small) small.FontSize = 54f;
+        if (icon == UiIcon.None) return button;
+        // Icon hard against the left edge and the label in the rest, so narrow buttons do not overlap them.
+        button.Node.FindChild("Icon")?.GetComponent<RectTransform>()?.Position(height * 0.2f, -4);
+        button.Node.FindChild("Label")?.GetComponent<RectTransform>()?.Stretch(height * 0.9f, 0, 28, 10);
+        return button;
+    }
 
     /// <summary>A line of body text.</summary>
     public static Text Body(Node parent, string name, string value, float size, float y, float height)

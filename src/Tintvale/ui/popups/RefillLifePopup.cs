@@ -13,7 +13,7 @@ public partial class RefillLifePopup : BasePopup
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
     internal const string NoLivesTitle = "Out of Lives";
-    internal const string FullTimerText = "Full";
+    internal const string FullTimerText = "All lives ready!";
     internal const string TimerFormat = "Next life in {0:00}:{1:00}";
     // Used when the controller has no tuning asset.
     internal const int DefaultRefillCoinCost = 120;
@@ -29,6 +29,9 @@ public partial class RefillLifePopup : BasePopup
     internal UiEvent onMoreLifeByAdsClicked = new();
     internal UiEvent onMoreLifeByCoinsClicked = new();
     internal UiEvent onCloseClicked = new();
+    // Layout: the card's height with the refill offers and without them (0 keeps it).
+    internal float refillCardHeight;
+    internal float fullCardHeight;
 
     private bool interactionLocked;
     private Action? adsHandler, coinsHandler, closeHandler;
@@ -110,6 +113,9 @@ public partial class RefillLifePopup : BasePopup
         bool show = !isFull;
         SetActiveIfChanged(moreLifeByCoinsButton, show);
         SetActiveIfChanged(moreLifeByAdsButton, show && RewardedAds.Enabled);
+        float height = show ? refillCardHeight : fullCardHeight;
+        if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
+            rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
     }
 
     internal void RefreshTimerText()

@@ -1,0 +1,46 @@
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// Development aid: opens one of this folder's screens right after start-up, so a screenshot run of the
+/// desktop host can show it without scripted taps. Chosen by the TINTVALE_PREVIEW environment variable
+/// (see <see cref="Names"/>); any other value is ignored. It only opens screens through the controller,
+/// exactly as play would, and changes no saved data.
+/// </summary>
+public partial class PopupPreview : Component
+{
+    internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
+    internal static readonly string[] Names =
+        ["boosters", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game"];
+
+    internal string screen = "";
+    private int framesLeft = 2;
+
+    /// <summary>The requested preview, or null when none (or an unknown one) is asked for.</summary>
+    internal static string? Requested()
+    {
+        string? value = Environment.GetEnvironmentVariable(EnvironmentVariable)?.Trim().ToLowerInvariant();
+        return value != null && Array.IndexOf(Names, value) >= 0 ? value : null;
+    }
+
+    protected internal override void Update()
+    {
+        // After the controller's Start has opened the home screen.
+        if (--framesLeft > 0) return;
+        Enabled = false;
+        var game = GameManager.Instance;
+        if (game == null || game.IsDestroyed) return;
+        Scene.Log.Info($"preview: {screen}");
+        switch (screen)
+        {
+            case "boosters": game.StartGameplay(); break;
+            case "refill": game.ShowRefillLifePopup(); break;
+            case "settings-home": game.ShowSettingsPopup(); break;
+            case "settings-game": game.StartGameplay(); game.ShowSettingsPopup(); break;
+            case "lostlife-restart": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Restart); break;
+            case "lostlife-home": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Home); break;
+            case "onlylife": game.StartGameplay(); game.PauseGameplay(); game.ShowOnlyLifePopup(); break;
+        }
+    }
+}
