@@ -71,16 +71,22 @@ public sealed class AudioSource : Component
     public bool Mute
     {
         get => _mute;
-        set { _mute = value; Scene.Audio.SetVolume(this, EffectiveVolume); }
+        set { _mute = value; ApplyVolume(); }
     }
 
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); Scene.Audio.SetVolume(this, EffectiveVolume); }
+        set { _volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); }
     }
 
     private float EffectiveVolume => _mute ? 0f : _volume;
+
+    // Set in an initialiser (new AudioSource { Volume = .5f }) the source has no node yet: nothing plays to adjust.
+    private void ApplyVolume()
+    {
+        if (Node != null) Scene.Audio.SetVolume(this, EffectiveVolume);
+    }
 
     public bool IsPlaying => Scene.Audio.IsPlaying(this);
 

@@ -66,10 +66,10 @@ public abstract class Collider : Component
         _cachedVersion = v;
     }
 
-    /// <summary>Distance along the ray to the shape, or false. The ray direction is unit length.</summary>
+    /// <summary>Distance along the ray to the shape, or false (also when the ray starts inside it). The ray direction is unit length.</summary>
     internal abstract bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
-    /// <summary>Same as a ray, for a sphere of the radius swept along the ray.</summary>
+    /// <summary>Same as a ray, for a sphere of the radius swept along the ray; a shape it overlaps at the start is hit at distance 0.</summary>
     internal abstract bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal);
 }
 
@@ -99,15 +99,15 @@ public sealed class BoxCollider : Collider
     }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal);
+        => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal, hitFromInside: false);
 
     internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         // Approximation: the box grown by the radius (exact on faces, slightly generous at edges and corners).
-        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal);
+        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal, hitFromInside: true);
     }
 
-    private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal)
+    private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal, bool hitFromInside)
     {
         distance = 0f; normal = default;
         ref readonly var inv = ref WorldToLocal;
@@ -142,6 +142,7 @@ public sealed class BoxCollider : Collider
         }
         distance = tMin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
+        if (axis < 0 && !hitFromInside) return false; // a ray starting inside does not hit the box
         normal = axis < 0 ? -ray.Direction : Vector3.Normalize(Vector3.TransformNormal(ln, LocalToWorldM));
         return true;
     }
@@ -176,19 +177,26 @@ public sealed class SphereCollider : Collider
     }
 
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectSphere(ray, WorldRadius, maxDistance, out distance, out normal);
+        => IntersectSphere(ray, WorldRadius, maxDistance, out distance, out normal, hitFromInside: false);
 
     internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
-        => IntersectSphere(ray, WorldRadius + radius, maxDistance, out distance, out normal);
+        => IntersectSphere(ray, WorldRadius + radius, maxDistance, out distance, out normal, hitFromInside: true);
 
-    private bool IntersectSphere(in Ray ray, float r, float maxDistance, out float distance, out Vector3 normal)
+    private bool IntersectSphere(in Ray ray, float r, float maxDistance, out float distance, out Vector3 normal, bool hitFromInside)
     {
         distance = 0f; normal = default;
         var c = Vector3.Transform(Center, LocalToWorldM);
         var oc = ray.Origin - c;
         float b = Vector3.Dot(oc, ray.Direction);
         float cc = Vector3.Dot(oc, oc) - r * r;
-        if (cc <= 0f) { distance = 0f; normal = -ray.Direction; return true; } // starts inside
+        if (cc <= 0f)
+        {
+            // Starts inside: a ray does not hit the shape it leaves; a sphere cast reports the overlap at distance 0.
+            if (!hitFromInside) return false;
+            distance = 0f;
+            normal = -ray.Direction;
+            return true;
+        }
         float disc = b * b - cc;
         if (disc < 0f) return false;
         float t = -b - MathF.Sqrt(disc);

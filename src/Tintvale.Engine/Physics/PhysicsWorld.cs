@@ -171,7 +171,7 @@ public sealed class PhysicsWorld
 
     // ---- queries ----
 
-    /// <summary>The nearest hit along the ray, or false.</summary>
+    /// <summary>The nearest hit along the ray, or false. A collider the ray starts inside is not hit.</summary>
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool ignoreTriggers = false)
     {
         var q = new Query(ray, maxDistance, 0f, layerMask, ignoreTriggers, buffer: null);
@@ -188,7 +188,10 @@ public sealed class PhysicsWorld
     public int RaycastNonAlloc(Ray ray, RaycastHit[] buffer, float maxDistance, int layerMask, bool ignoreTriggers = false)
         => Cast(ray, 0f, buffer, maxDistance, layerMask, ignoreTriggers);
 
-    /// <summary>Like <see cref="RaycastNonAlloc"/> for a sphere of the radius swept along the ray.</summary>
+    /// <summary>
+    /// Like <see cref="RaycastNonAlloc"/> for a sphere of the radius swept along the ray. Colliders the sphere
+    /// overlaps where it starts are hit at distance 0, normal against the direction.
+    /// </summary>
     public int SphereCastNonAlloc(Ray ray, float radius, RaycastHit[] buffer, float maxDistance, int layerMask, bool ignoreTriggers = false)
         => Cast(ray, MathF.Max(0f, radius), buffer, maxDistance, layerMask, ignoreTriggers);
 

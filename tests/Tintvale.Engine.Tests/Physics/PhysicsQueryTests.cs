@@ -154,6 +154,30 @@ public class PhysicsQueryTests
         Assert.Equal(expected, scene.Physics.SphereCastNonAlloc(ray, radius, new RaycastHit[4], 100f, ~0));
     }
 
+    [Theory]
+    [InlineData("box", false)]
+    [InlineData("sphere", false)]
+    [InlineData("box", true)]
+    [InlineData("sphere", true)]
+    public void A_ray_starting_inside_a_shape_passes_out_of_it_but_a_sphere_cast_reports_the_overlap(string shape, bool sphereCast)
+    {
+        var scene = new Scene();
+        var inside = scene.CreateNode("inside");
+        if (shape == "box") inside.AddComponent<BoxCollider>().Size = new Vector3(2);
+        else inside.AddComponent<SphereCollider>().Radius = 1f;
+        var ahead = scene.CreateNode("ahead");
+        ahead.Position = new Vector3(0, 0, 5);
+        ahead.AddComponent<BoxCollider>();
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        var buffer = new RaycastHit[4];
+        int n = sphereCast ? scene.Physics.SphereCastNonAlloc(ray, 0.1f, buffer, 100f, ~0) : scene.Physics.RaycastNonAlloc(ray, buffer, 100f, ~0);
+        var names = buffer.Take(n).Select(h => h.Node.Name).ToArray();
+        Assert.Equal(sphereCast ? new[] { "inside", "ahead" } : new[] { "ahead" }, names);
+        if (sphereCast) Assert.Equal(0f, buffer[0].Distance);
+        Assert.True(scene.Physics.Raycast(ray, 100f, ~0, out var nearest));
+        Assert.Equal("ahead", nearest.Node.Name);
+    }
+
     [Fact]
     public void Degenerate_queries_hit_nothing()
     {

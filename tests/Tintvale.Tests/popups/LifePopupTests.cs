@@ -206,4 +206,43 @@ public class LifePopupTests
         Assert.True(notice.IsLocked);
         Assert.False(notice.IsVisible);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_with_no_life_left_offers_a_refill_and_leaving_it_resumes_the_level(bool buy)
+    {
+        using var game = NewGame();
+        SetCoins(game, Cost);
+        game.Game.StartGameplayAtLevel(1);
+        game.Lives.SetLifeDirectly(0);
+        game.Game.ShowSettingsPopup();
+        game.WaitShown(game.Context.SettingPopup);
+        game.Tap(game.Context.SettingPopup.restartButton!);
+        var popup = game.Context.RefillLifePopup;
+        game.WaitShown(popup);
+        Assert.Equal(GameFlowState.PAUSED, game.Game.FlowState);
+
+        game.Tap(buy ? popup.moreLifeByCoinsButton! : popup.closeButton!);
+
+        Assert.False(popup.IsVisible);
+        Assert.Equal(buy ? 1 : 0, game.Game.GetCurrentLife());
+        Assert.Equal(GameFlowState.IN_GAME, game.Game.FlowState);
+        Assert.Equal(1f, game.Scene.Time.TimeScale);
+    }
+
+    [Fact]
+    public void An_open_refill_popup_allocates_nothing_per_frame_while_the_second_stays_the_same()
+    {
+        using var game = NewGame();
+        game.Lives.SetLifeDirectly(3);
+        game.Game.ShowRefillLifePopup();
+        var popup = game.Context.RefillLifePopup;
+        game.WaitShown(popup);
+        popup.Update();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) popup.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -144,14 +144,7 @@ public partial class RefillLifePopup : BasePopup
 
     internal void HandleMoreLifeByCoinsClicked()
     {
-        if (interactionLocked) return;
-        var game = GameManager.Instance;
-        if (game != null && game.IsDestroyed) game = null;
-        if (game != null && game.IsLifeFull()) return;
-
-        interactionLocked = true;
-        SetButtonsInteractable(false);
-
+        if (!TryBeginRefill(out var game)) return;
         bool success = false;
         if (game != null)
         {
@@ -161,41 +154,50 @@ public partial class RefillLifePopup : BasePopup
             else
                 success = game.TryRefillOneLifeByCoins();
         }
-
         onMoreLifeByCoinsClicked.Invoke(Scene.Log);
-        if (success) ClosePopupAfterSuccessfulRefill();
-        else
-        {
-            interactionLocked = false;
-            SetButtonsInteractable(true);
-        }
+        EndRefill(success);
     }
 
     internal void HandleMoreLifeByAdsClicked()
     {
-        if (interactionLocked) return;
-        var game = GameManager.Instance;
-        if (game != null && game.IsDestroyed) game = null;
-        if (game != null && game.IsLifeFull()) return;
-
-        interactionLocked = true;
-        SetButtonsInteractable(false);
-
+        if (!TryBeginRefill(out var game)) return;
         bool success = game != null && game.TryRefillOneLifeByAds();
         onMoreLifeByAdsClicked.Invoke(Scene.Log);
+        EndRefill(success);
+    }
+
+    /// <summary>Takes a refill press: refused while one runs or when lives are already full; locks the buttons.</summary>
+    private bool TryBeginRefill(out GameManager? game)
+    {
+        game = GameManager.Instance;
+        if (game != null && game.IsDestroyed) game = null;
+        if (interactionLocked || (game != null && game.IsLifeFull())) return false;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        return true;
+    }
+
+    /// <summary>A granted life closes the popup; a refused one (coins, advert, no controller) hands the buttons back.</summary>
+    private void EndRefill(bool success)
+    {
         if (success)
         {
             ClosePopupAfterSuccessfulRefill();
-            interactionLocked = false;
+            return;
         }
-        else ResetAdsClickUiState();
+        interactionLocked = false;
+        SetButtonsInteractable(true);
     }
 
     internal void HandleCloseClicked()
     {
         if (interactionLocked) return;
         var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+        if (game != null && !game.IsDestroyed)
+        {
+            game.HideRefillLifePopup();
+            ResumeIfNothingElseHoldsThePause(game);
+        }
         onCloseClicked.Invoke(Scene.Log);
         Kestrel.PlayerDataModel.Instance.SaveData(null, false);
     }
@@ -203,14 +205,25 @@ public partial class RefillLifePopup : BasePopup
     private void ClosePopupAfterSuccessfulRefill()
     {
         var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.HideRefillLifePopup();
+        if (game == null || game.IsDestroyed) return;
+        game.HideRefillLifePopup();
+        ResumeIfNothingElseHoldsThePause(game);
     }
 
-    private void ResetAdsClickUiState()
+    /// <summary>
+    /// Opened from a paused level (restart or home with no life left), the popup is the only overlay once
+    /// it closes; without this the level would stay frozen with nothing on screen to resume it.
+    /// Over another overlay (the booster offer), that overlay still owns the pause.
+    /// </summary>
+    private static void ResumeIfNothingElseHoldsThePause(GameManager game)
     {
-        interactionLocked = false;
-        SetButtonsInteractable(true);
+        if (game.FlowState != GameFlowState.PAUSED) return;
+        var ui = game.UIManager;
+        if (ui != null && (Up(ui.SettingPopup) || Up(ui.MoreBoosterPopup) || Up(ui.LostLifePopup) || Up(ui.OnlyLifePopup))) return;
+        game.ResumeGameplay();
     }
+
+    private static bool Up(BasePanel? screen) => screen != null && screen.IsVisible;
 
     private static int RefillCoinCost(GameManager game) =>
         game.GameConfig != null ? Math.Max(0, game.GameConfig.refillOneLifeCoinCost) : DefaultRefillCoinCost;
