@@ -163,40 +163,70 @@ public static partial class GameScene
         return path;
     }
 
-    /// <summary>Flat pieces laid along the path: one per straight side, a few per curve, with a rim line on the outside.</summary>
+    /// <summary>
+    /// Flat pieces laid along the path (one per straight side, a few per curve) with a rim line on the
+    /// outside. Each piece is lengthened at its ends by the miter of the turn to its neighbour, so the
+    /// band has neither gaps nor corners poking out.
+    /// </summary>
     private static void AddBeltPieces(Scene scene, Node beltNode, ConveyorPolylinePath path)
     {
-        var pieces = scene.CreateNode("BeltPieces", beltNode);
         const int piecesPerCurve = 6;
+        const float seamOverlap = 0.02f;
+        var ends = new List<(Vector3 a, Vector3 b, int segment)>();
         float start = 0f;
         var segments = path.BakedSegments;
         for (int s = 0; s < segments.Length; s++)
         {
             var seg = segments[s];
-            int count = seg.curved ? piecesPerCurve : 1;
-            float step = seg.length / count;
-            for (int k = 0; k < count; k++)
+            if (!seg.curved) { ends.Add((seg.a, seg.b, s)); start += seg.length; continue; }
+            float step = seg.length / piecesPerCurve;
+            for (int k = 0; k < piecesPerCurve; k++)
             {
-                float d0 = start + step * k, d1 = d0 + step;
-                var a = path.GetPointAtDistance(d0);
-                var b = path.GetPointAtDistance(Math.Min(d1, path.TotalLength - 1e-4f));
-                if (s == segments.Length - 1 && k == count - 1) b = seg.b;
-                var along = b - a;
-                float length = along.Length();
-                if (length < 1e-4f) continue;
-                var piece = scene.CreateNode($"Belt{s}.{k}", pieces);
-                piece.Position = (a + b) * 0.5f + new Vector3(0f, -0.05f, 0f);
-                piece.LocalRotation = MathUtil.LookRotation(along / length, Vector3.UnitY);
-                // Curve pieces overlap a little so no gap shows on the outside of the turn.
-                float overlap = seg.curved ? BeltWidth * 0.35f : BeltWidth;
-                piece.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(BeltWidth, 0.06f, length + overlap) }).SetColor(BeltColor);
-                float outside = Vector3.Dot(piece.Right, piece.Position with { Y = 0f }) >= 0f ? 1f : -1f;
-                var rim = scene.CreateNode("Rim", piece);
-                rim.LocalPosition = new Vector3(outside * BeltWidth * 0.5f, 0.035f, 0f);
-                rim.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(0.06f, 0.03f, length + overlap * 0.5f), Lit = false }).SetColor(BeltRimColor);
+                var a = k == 0 ? seg.a : path.GetPointAtDistance(start + step * k);
+                var b = k == piecesPerCurve - 1 ? seg.b : path.GetPointAtDistance(start + step * (k + 1));
+                ends.Add((a, b, s));
             }
             start += seg.length;
         }
+
+        var pieces = scene.CreateNode("BeltPieces", beltNode);
+        int n = ends.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (a, b, s) = ends[i];
+            var along = b - a;
+            float length = along.Length();
+            if (length < 1e-4f) continue;
+            var dir = along / length;
+            bool hasPrev = path.IsClosed || i > 0, hasNext = path.IsClosed || i < n - 1;
+            float extStart = seamOverlap + (hasPrev ? Miter(Direction(ends[(i - 1 + n) % n]), dir) : 0f);
+            float extEnd = seamOverlap + (hasNext ? Miter(dir, Direction(ends[(i + 1) % n])) : 0f);
+
+            var piece = scene.CreateNode($"Belt{s}.{i}", pieces);
+            piece.Position = (a + b) * 0.5f + dir * ((extEnd - extStart) * 0.5f) + new Vector3(0f, -0.05f, 0f);
+            piece.LocalRotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            float total = length + extStart + extEnd;
+            piece.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(BeltWidth, 0.06f, total) }).SetColor(BeltColor);
+            float outside = Vector3.Dot(piece.Right, piece.Position with { Y = 0f }) >= 0f ? 1f : -1f;
+            var rim = scene.CreateNode("Rim", piece);
+            rim.LocalPosition = new Vector3(outside * BeltWidth * 0.5f, 0.035f, 0f);
+            rim.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(0.06f, 0.03f, total), Lit = false }).SetColor(BeltRimColor);
+        }
+    }
+
+    private static Vector3 Direction((Vector3 a, Vector3 b, int segment) piece)
+    {
+        var d = piece.b - piece.a;
+        float length = d.Length();
+        return length < 1e-4f ? Vector3.UnitZ : d / length;
+    }
+
+    /// <summary>How far a band of the belt's width must run past a joint to meet its neighbour's edge.</summary>
+    private static float Miter(Vector3 from, Vector3 to)
+    {
+        float cos = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        float half = MathF.Acos(cos) * 0.5f;
+        return BeltWidth * 0.5f * MathF.Min(MathF.Tan(half), 2f);
     }
 
     internal static Template<Component> CreateWaitingSlotTemplate() => new("WaitingSlot", (scene, parent) =>

@@ -2,14 +2,131 @@ using Tintvale.Engine;
 
 namespace Tintvale;
 
-/// <summary>One more booster of a type, for coins or an advert.</summary>
+/// <summary>One more booster of a type, for coins or for a rewarded advert, over a paused game.</summary>
 public partial class MoreBoosterPopup : BasePopup
 {
+    internal const string NotEnoughCoinsMessage = "Not enough coins!";
+
+    internal Image? iconImage;
+    // The booster pictures are drawn icons.
+    internal UiIcon magnetSprite = UiIcon.Magnet;
+    internal UiIcon shuffleSprite = UiIcon.Shuffle;
+    internal UiIcon feverSprite = UiIcon.Fever;
+    internal Button? buyByCoinsButton;
+    internal Button? buyByAdsButton;
+    internal Button? closeButton;
+    /// <summary>Optional labels refreshed on show: the booster's name and the coin price.</summary>
+    internal Text? titleText;
+    internal Text? priceText;
+
+    /// <summary>Extra listeners, run after the built-in handling.</summary>
+    internal readonly UiEvent onBuyByCoinsClicked = new();
+    internal readonly UiEvent onBuyByAdsClicked = new();
+    internal readonly UiEvent onCloseClicked = new();
+
     internal BoosterType currentBoosterType;
+    private bool interactionLocked;
+
+    public BoosterType CurrentBoosterType => currentBoosterType;
+    public bool IsInteractionLocked => interactionLocked;
+
+    protected internal override void OnEnable()
+    {
+        Register(buyByCoinsButton, HandleBuyByCoinsClicked);
+        Register(buyByAdsButton, HandleBuyByAdsClicked);
+        Register(closeButton, HandleCloseClicked);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Unregister(buyByCoinsButton, HandleBuyByCoinsClicked);
+        Unregister(buyByAdsButton, HandleBuyByAdsClicked);
+        Unregister(closeButton, HandleCloseClicked);
+        base.OnDestroy();
+    }
 
     public void Show(BoosterType boosterType)
     {
         currentBoosterType = boosterType;
-        Show();
+        interactionLocked = false;
+        SetButtonsInteractable(true);
+        RefreshIcon();
+        RefreshLabels();
+        base.Show();
+    }
+
+    public void RefreshIcon()
+    {
+        if (iconImage == null) return;
+        switch (currentBoosterType)
+        {
+            case BoosterType.Magnet: iconImage.Icon = magnetSprite; break;
+            case BoosterType.Shuffle: iconImage.Icon = shuffleSprite; break;
+            case BoosterType.Fever: iconImage.Icon = feverSprite; break;
+        }
+    }
+
+    private void RefreshLabels()
+    {
+        if (titleText != null && Enum.IsDefined(currentBoosterType)) titleText.Value = currentBoosterType.ToString();
+        var game = GameManager.Instance;
+        if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice());
+    }
+
+    public void SetButtonsInteractable(bool value)
+    {
+        if (buyByCoinsButton != null) buyByCoinsButton.Interactable = value;
+        if (closeButton != null) closeButton.Interactable = value;
+        if (buyByAdsButton != null) buyByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
+    }
+
+    private void HandleBuyByCoinsClicked()
+    {
+        if (interactionLocked) return;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        var game = GameManager.Instance;
+        bool bought = game != null && game.TryBuyOneBoosterByCoins(currentBoosterType);
+        onBuyByCoinsClicked.Invoke(Scene.Log);
+        // Closed either way; a failed purchase is hidden before the tip so nothing is left half-open.
+        game?.HideMoreBoosterPopup();
+        if (!bought) ShowTip(NotEnoughCoinsMessage);
+    }
+
+    private void HandleBuyByAdsClicked()
+    {
+        if (interactionLocked) return;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        var game = GameManager.Instance;
+        bool granted = game != null && game.TryBuyOneBoosterByAds(currentBoosterType);
+        onBuyByAdsClicked.Invoke(Scene.Log);
+        if (granted)
+        {
+            game!.HideMoreBoosterPopup();
+            interactionLocked = false;
+        }
+        else ResetBoosterAdsClickUiState();
+    }
+
+    private void ResetBoosterAdsClickUiState()
+    {
+        interactionLocked = false;
+        SetButtonsInteractable(true);
+    }
+
+    private void HandleCloseClicked()
+    {
+        if (interactionLocked) return;
+        GameManager.Instance?.HideMoreBoosterPopup();
+        onCloseClicked.Invoke(Scene.Log);
+        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+    }
+
+    private void ShowTip(string message)
+    {
+        var face = AppFaceMgr.Instance;
+        if (face != null) face.OpenUITip(message);
+        else Scene.Log.Info($"tip: {message}");
     }
 }

@@ -2,7 +2,71 @@ using Tintvale.Engine;
 
 namespace Tintvale;
 
-/// <summary>The lost level: Retry or Close, each costing a life.</summary>
+/// <summary>
+/// The lost level: Retry plays it again, Close goes home; each costs a life. One press locks the popup
+/// until its next showing, so a double tap cannot spend two lives.
+/// </summary>
 public partial class OutOfSpacePopup : BasePopup
 {
+    internal Button? retryButton;
+    internal Button? closeButton;
+
+    /// <summary>Extra listeners, run after the built-in handling.</summary>
+    internal readonly UiEvent onRetryClicked = new();
+    internal readonly UiEvent onCloseClicked = new();
+
+    private bool interactionLocked;
+
+    public bool IsInteractionLocked => interactionLocked;
+
+    protected internal override void OnEnable()
+    {
+        Register(retryButton, HandleRetryClicked);
+        Register(closeButton, HandleCloseClicked);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Unregister(retryButton, HandleRetryClicked);
+        Unregister(closeButton, HandleCloseClicked);
+        base.OnDestroy();
+    }
+
+    public override void Show()
+    {
+        interactionLocked = false;
+        SetButtonsInteractable(true);
+        base.Show();
+    }
+
+    private void SetButtonsInteractable(bool value)
+    {
+        if (retryButton != null) retryButton.Interactable = value;
+        if (closeButton != null) closeButton.Interactable = value;
+    }
+
+    private void HandleRetryClicked()
+    {
+        if (interactionLocked) return;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        SoundManager.Instance?.PlayButtonClickSound();
+        GameManager.Instance?.RetryCurrentLevelAfterOutOfSpace();
+        onRetryClicked.Invoke(Scene.Log);
+    }
+
+    private void HandleCloseClicked()
+    {
+        if (interactionLocked) return;
+        interactionLocked = true;
+        SetButtonsInteractable(false);
+        SoundManager.Instance?.PlayButtonClickSound();
+        var game = GameManager.Instance;
+        if (game != null)
+        {
+            game.TryConsumeLife(1);
+            game.ExitToHomeAfterOutOfSpace();
+        }
+        onCloseClicked.Invoke(Scene.Log);
+    }
 }

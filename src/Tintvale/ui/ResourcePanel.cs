@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -9,29 +10,348 @@ public enum ResourcePanelDisplayMode
     Both = 2,
 }
 
-/// <summary>The top bar with the coins and the lives; plays the coin flight into the coin counter.</summary>
+/// <summary>
+/// The top bar with the coins and the lives. Every coin credit the player sees flies in through it: a
+/// fixed pool of coin images flies along curves into the coin counter, then the coins are credited once
+/// and the amount counts up. Cutting the flight short (hide, destroy) still credits and calls back.
+/// </summary>
 public partial class ResourcePanel : BasePanel
 {
+    internal const float BarShownAlpha = 1f;
+    internal const float BarHiddenAlpha = 0f;
+    private const Ease CountUpEase = Ease.OutCubic;
+
+    internal FadeGroup? coinBar;
+    internal Text? coinText;
+    internal Button? moreCoinsButton;
+    internal RectTransform? coinTarget;
+    internal readonly List<RectTransform?> flyCoinObjects = new();
+    internal float flyDurationPerCoin = 0.6f;
+    internal float flyCoinStartDelayStep = 0.05f;
+    internal float flyCurveHeight = 260f;
+    /// <summary>Kept for designers; the engine's path tween is an exact curve and needs no sampling.</summary>
+    internal int flyPathResolution = 10;
+    internal Ease flyEase = Ease.InOutQuad;
+    internal float coinTextTweenDuration = 0.5f;
+    internal int testFlyCoinAmount = 40;
+
+    internal FadeGroup? lifeBar;
+    internal Text? lifeText;
+    internal Text? lifeTimerText;
+    internal Button? moreLifeButton;
+
     internal ResourcePanelDisplayMode defaultDisplayMode = ResourcePanelDisplayMode.Both;
+
     private ResourcePanelDisplayMode _displayMode = ResourcePanelDisplayMode.Both;
+    private readonly List<Vector2> _initialFlyCoinPositions = new();
+    private TweenHandle _coinTextTween;
+    private bool _isCoinFlyAnimating;
+
+    // The credit a running flight still owes, and whom to tell; settled exactly once by the landing or a cut.
+    private int _flyAmountDue;
+    private Action? _flyCallback;
+    private GameManager? _flyController;
+    private int _flyLanded, _flyCount;
+
+    // The count-up's promise: its final value and callback, kept so a cut still delivers them.
+    private int _countUpTarget;
+    private Action? _countUpCallback;
+
+    // PERF: the timer label is rebuilt only when its whole second changes.
+    private int _shownTimerSeconds = -1;
+    private bool _shownTimerFull;
 
     public ResourcePanelDisplayMode CurrentDisplayMode => _displayMode;
+
+    /// <summary>True while a coin flight runs.</summary>
+    public bool IsCoinFlyAnimating => _isCoinFlyAnimating;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        Register(moreCoinsButton, HandleMoreCoinsClicked);
+        Register(moreLifeButton, HandleMoreLifeClicked);
+        CacheInitialFlyCoinPositions();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        StopBarTweens();
+        Unregister(moreCoinsButton, HandleMoreCoinsClicked);
+        Unregister(moreLifeButton, HandleMoreLifeClicked);
+        KillCoinTweens();
+        base.OnDestroy();
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsVisible) return;
+        var game = GameManager.Instance;
+        if (game == null) return;
+        SetLife(game.GetCurrentLife());
+        SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
+    }
+
+    // ---- showing ----
 
     public override void Show() => Show(defaultDisplayMode);
 
     public void Show(ResourcePanelDisplayMode mode)
     {
         _displayMode = mode;
+        ApplyBarVisibility(mode);
+        RefreshStatusFromGameManager();
         base.Show();
     }
 
-    public void SetCoin(int value) { }
-    public void SetLife(int value) { }
-    public void RefreshStatusFromGameManager() { }
+    public override void Hide()
+    {
+        StopBarTweens();
+        KillCoinTweens();
+        base.Hide();
+    }
+
+    public void ApplyBarVisibility(ResourcePanelDisplayMode mode)
+    {
+        SetBarCanvasGroupActive(coinBar, mode is ResourcePanelDisplayMode.CoinOnly or ResourcePanelDisplayMode.Both);
+        SetBarCanvasGroupActive(lifeBar, mode is ResourcePanelDisplayMode.LifeOnly or ResourcePanelDisplayMode.Both);
+    }
+
+    /// <summary>Switches a bar at once (bars are not faded).</summary>
+    public static void SetBarCanvasGroupActive(FadeGroup? group, bool visible)
+    {
+        if (group == null) return;
+        group.Scene.Tweens.KillAll(group);
+        group.Set(visible ? BarShownAlpha : BarHiddenAlpha, visible, visible);
+    }
+
+    private void StopBarTweens()
+    {
+        if (coinBar != null) Tweens.KillAll(coinBar);
+        if (lifeBar != null) Tweens.KillAll(lifeBar);
+    }
+
+    // ---- values ----
+
+    public void SetCoin(int value) => coinText?.SetNumber(value);
+
+    public void SetLife(int value) => lifeText?.SetNumber(value);
+
+    public void RefreshStatusFromGameManager()
+    {
+        var game = GameManager.Instance;
+        if (game == null) return;
+        SetCoin(game.GetPlayerCoins());
+        SetLife(game.GetCurrentLife());
+        SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
+    }
+
+    public void SetLifeTimer(float seconds, bool isLifeFull)
+    {
+        if (lifeTimerText == null) return;
+        if (isLifeFull)
+        {
+            if (_shownTimerFull) return;
+            _shownTimerFull = true;
+            _shownTimerSeconds = -1;
+            lifeTimerText.Value = LifeTimerFormat.FullMarker;
+            return;
+        }
+        int whole = LifeTimerFormat.WholeSeconds(seconds);
+        if (!_shownTimerFull && whole == _shownTimerSeconds) return;
+        _shownTimerFull = false;
+        _shownTimerSeconds = whole;
+        lifeTimerText.Value = LifeTimerFormat.Format(whole);
+    }
+
+    // ---- buttons ----
+
+    private void HandleMoreCoinsClicked()
+    {
+        var game = GameManager.Instance;
+        if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
+        game.ShowShopPanel();
+    }
+
+    private void HandleMoreLifeClicked() => GameManager.Instance?.ShowRefillLifePopup();
+
+    // ---- the coin flight ----
+
+    public void CacheInitialFlyCoinPositions()
+    {
+        _initialFlyCoinPositions.Clear();
+        foreach (var coin in flyCoinObjects) _initialFlyCoinPositions.Add(coin != null ? coin.AnchoredPosition : Vector2.Zero);
+    }
 
     public void PlayCoinFlyAnimationAndAddCoins(int amount, Action? onComplete)
     {
-        if (amount > 0) GameManager.Instance?.AddPlayerCoins(amount);
-        onComplete?.Invoke();
+        var game = GameManager.Instance;
+        int safeAmount = Math.Max(0, amount);
+        if (safeAmount <= 0)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+
+        if (_isCoinFlyAnimating || flyCoinObjects.Count == 0 || coinTarget == null || coinTarget.IsDestroyed)
+        {
+            CreditAndCountUp(game, safeAmount, onComplete);
+            return;
+        }
+
+        _isCoinFlyAnimating = true;
+        _flyAmountDue = safeAmount;
+        _flyCallback = onComplete;
+        _flyController = game;
+        _flyLanded = 0;
+        _flyCount = flyCoinObjects.Count;
+
+        // Place and show every coin first, so one layout gives all of them (and the target) their screen spots.
+        for (int i = 0; i < flyCoinObjects.Count; i++)
+        {
+            var coin = flyCoinObjects[i];
+            if (coin == null || coin.IsDestroyed) continue;
+            coin.AnchoredPosition = StartPosition(i, coin);
+            coin.Node.SetActive(true);
+        }
+        EventSystem.Of(Scene).UpdateLayout();
+
+        var end = coinTarget.ScreenCenter;
+        var canvas = coinTarget.GetComponentInParent<Canvas>();
+        float lift = flyCurveHeight * (canvas != null ? canvas.ScaleFactor : 1f);
+        for (int i = 0; i < flyCoinObjects.Count; i++)
+        {
+            var coin = flyCoinObjects[i];
+            if (coin == null || coin.IsDestroyed)
+            {
+                _flyLanded++;
+                continue;
+            }
+            var start = coin.ScreenPivot;
+            var via = (start + end) * 0.5f - new Vector2(0f, lift);   // screen y runs down: up is minus
+            int index = i;
+            Tweens.ScreenPath(coin, via, end, MathF.Max(0.01f, flyDurationPerCoin))
+                .SetEase(flyEase)
+                .SetDelay(MathF.Max(0f, flyCoinStartDelayStep) * i)
+                .SetUnscaled()
+                .OnComplete(() => OnCoinLanded(index));
+        }
+
+        SoundManager.Instance?.PlayFlyCoinSound();
+        if (_flyLanded >= _flyCount) FinishCoinFly();
+    }
+
+    private Vector2 StartPosition(int index, RectTransform coin) =>
+        index < _initialFlyCoinPositions.Count ? _initialFlyCoinPositions[index] : coin.AnchoredPosition;
+
+    private void OnCoinLanded(int index)
+    {
+        var coin = index < flyCoinObjects.Count ? flyCoinObjects[index] : null;
+        if (coin != null && !coin.IsDestroyed)
+        {
+            coin.Node.SetActive(false);
+            coin.AnchoredPosition = StartPosition(index, coin);
+        }
+        if (!_isCoinFlyAnimating) return;
+        if (++_flyLanded >= _flyCount) FinishCoinFly();
+    }
+
+    private void FinishCoinFly()
+    {
+        if (!_isCoinFlyAnimating) return;
+        _isCoinFlyAnimating = false;
+        var game = _flyController;
+        int amount = _flyAmountDue;
+        var callback = _flyCallback;
+        _flyController = null;
+        _flyAmountDue = 0;
+        _flyCallback = null;
+        CreditAndCountUp(game, amount, callback);
+    }
+
+    private void CreditAndCountUp(GameManager? game, int amount, Action? onComplete)
+    {
+        if (game == null || game.IsDestroyed)
+        {
+            // Nobody to credit: the flight was only a show.
+            onComplete?.Invoke();
+            return;
+        }
+        int before = game.GetPlayerCoins();
+        game.AddPlayerCoins(amount);
+        TweenCoinText(before, game.GetPlayerCoins(), onComplete);
+    }
+
+    public void TweenCoinText(int from, int to, Action? onComplete)
+    {
+        // A count-up cut short by a newer one still delivers its value and its callback.
+        SettleCountUp();
+        if (coinText == null || coinText.IsDestroyed || IsDestroyed)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        _countUpTarget = to;
+        _countUpCallback = onComplete;
+        coinText.SetNumber(from);
+        var label = coinText;
+        _coinTextTween = Tweens.CountUp(from, to, MathF.Max(0f, coinTextTweenDuration), label.SetNumber)
+            .SetEase(CountUpEase)
+            .SetUnscaled()
+            .SetTarget(label)
+            .OnComplete(OnCountUpDone);
+    }
+
+    private void OnCountUpDone()
+    {
+        _coinTextTween = default;
+        var callback = _countUpCallback;
+        _countUpCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Stops the count-up, if one runs, showing its end value and running its callback.</summary>
+    private void SettleCountUp()
+    {
+        if (!_coinTextTween.IsActive) return;
+        _coinTextTween.Kill(complete: false);
+        _coinTextTween = default;
+        coinText?.SetNumber(_countUpTarget);
+        var callback = _countUpCallback;
+        _countUpCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>
+    /// Stops every coin and the count-up and puts the coins back. Whatever a cut flight still owed is
+    /// credited now, once, and its callback runs, so a reward or a purchase is never lost.
+    /// </summary>
+    public void KillCoinTweens()
+    {
+        for (int i = 0; i < flyCoinObjects.Count; i++)
+        {
+            var coin = flyCoinObjects[i];
+            if (coin == null || coin.IsDestroyed) continue;
+            Tweens.KillAll(coin.Node);
+            coin.AnchoredPosition = StartPosition(i, coin);
+            coin.Node.SetActive(false);
+        }
+        bool owed = _isCoinFlyAnimating;
+        _isCoinFlyAnimating = false;
+        SettleCountUp();
+        if (!owed) return;
+
+        var game = _flyController;
+        int amount = _flyAmountDue;
+        var callback = _flyCallback;
+        _flyController = null;
+        _flyAmountDue = 0;
+        _flyCallback = null;
+        if (game != null && !game.IsDestroyed)
+        {
+            game.AddPlayerCoins(amount);
+            coinText?.SetNumber(game.GetPlayerCoins());
+        }
+        callback?.Invoke();
     }
 }

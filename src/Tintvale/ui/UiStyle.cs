@@ -84,8 +84,8 @@ public static class UiStyle
         if (icon != UiIcon.None)
         {
             var ic = Ui.Icon(button.Node, "Icon", icon);
-            ic.RectTransform!.Anchor(UiAnchor.Left).Size(height * 0.62f, height * 0.62f).Position(height * 0.5f, -4);
-            text.RectTransform!.Stretch(height * 0.8f, 0, 24, 10);
+            ic.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(height * 0.6f, height * 0.6f).Position(height * 0.55f, -4);
+            text.RectTransform!.Stretch(height * 0.85f, 0, height * 0.25f, 10);
         }
         else text.RectTransform!.Stretch(24, 0, 24, 10);
         return button;

@@ -290,4 +290,16 @@ public class BoardManagerTests
         Assert.Equal(BoardManager.DebugRemovedValue, rig.Board.debugColorIndexMatrixValues[0]);
         Assert.Equal(" . . 0\n x 1 .\n", rig.Board.DebugColorIndexMatrixText());
     }
+
+    [Fact]
+    public void A_running_board_allocates_nothing_per_frame()
+    {
+        using var rig = new BoardRig(level1: BoardRig.Filled(21, 21));
+        rig.Board.enableTapDestroyPixelCube = true;
+        rig.Board.InitializeGameBoard();
+        rig.Runner.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Runner.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

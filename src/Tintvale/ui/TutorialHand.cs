@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>
+/// The first level's tutorial hand: follows the front follower of the first column on screen (through the
+/// camera) and taps at it. With nothing to point at it stays out of sight.
+/// </summary>
+public partial class TutorialHand : Component
+{
+    internal RectTransform? hand;
+    /// <summary>Holds the hand, its tap ring and its caption; faded out while there is nothing to point at.</summary>
+    internal FadeGroup? pointer;
+    internal Image? ring;
+    internal FollowerQueue? queue;
+    internal Camera? tapCamera;
+    /// <summary>Where the fingertip sits relative to the follower's feet, in world units (up is +Y).</summary>
+    internal Vector3 worldOffset = new(0f, 0.2f, -0.1f);
+    /// <summary>The tap's travel in canvas units and its period in seconds.</summary>
+    internal float tapTravel = 46f;
+    internal float tapPeriod = 1.1f;
+
+    /// <summary>The follower pointed at this frame, if any.</summary>
+    public Follower? Target { get; private set; }
+
+    protected internal override void LateUpdate()
+    {
+        if (hand == null) return;
+        queue ??= Scene.FindFirst<FollowerQueue>();
+        var camera = tapCamera ?? Scene.MainCamera;
+        Target = FindTarget();
+        bool show = Target != null && camera != null;
+        Vector3 screen = default;
+        if (show)
+        {
+            screen = camera!.WorldToScreenPoint(Target!.Node.Position + worldOffset);
+            show = !float.IsNaN(screen.X) && screen.Z > 0f;
+        }
+        SetVisible(show);
+        if (!show) return;
+
+        // A tap: the hand pushes in quickly, then eases back, on unscaled time so a pause does not freeze it.
+        float phase = Time.UnscaledTime / MathF.Max(0.1f, tapPeriod) % 1f;
+        float push = phase < 0.3f ? Easing.Evaluate(Ease.OutQuad, phase / 0.3f) : 1f - Easing.Evaluate(Ease.InOutSine, (phase - 0.3f) / 0.7f);
+        var canvas = hand.GetComponentInParent<Canvas>();
+        float k = canvas != null ? canvas.ScaleFactor : 1f;
+        var point = new Vector2(screen.X, screen.Y + (1f - push) * tapTravel * k);
+        hand.SetScreenPosition(point);
+        if (ring != null)
+        {
+            ring.RectTransform?.SetScreenPosition(new Vector2(screen.X, screen.Y));
+            ring.Color = ring.Color.WithAlpha(0.55f * push);
+            ring.Node.LocalScale = new Vector3(0.6f + 0.5f * push, 0.6f + 0.5f * push, 1f);
+        }
+    }
+
+    private Follower? FindTarget()
+    {
+        var q = queue;
+        if (q == null || q.IsDestroyed) return null;
+        var list = q.Followers;
+        int columns = Math.Max(1, q.columnLimit);
+        for (int i = 0; i < list.Count; i += columns)
+        {
+            var f = list[i];
+            if (f != null && !f.IsDestroyed && f.State == FollowerState.IN_QUEUE) return f;
+        }
+        return null;
+    }
+
+    private void SetVisible(bool visible)
+    {
+        if (pointer != null) pointer.Set(visible ? 1f : 0f, interactable: false, blocksTouches: false);
+    }
+}

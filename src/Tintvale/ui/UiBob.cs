@@ -1,0 +1,27 @@
+using System.Numerics;
+using Tintvale.Engine;
+
+namespace Tintvale;
+
+/// <summary>A gentle up-and-down float for decorations, on unscaled time.</summary>
+public partial class UiBob : Component
+{
+    internal float amplitude = 12f;
+    internal float period = 3f;
+    internal float phase;
+    private Vector3 _rest;
+    private RectTransform? _rect;
+
+    protected internal override void Awake()
+    {
+        _rect = GetComponent<RectTransform>();
+        _rest = Node.LocalPosition;
+    }
+
+    protected internal override void Update()
+    {
+        if (_rect == null) return;
+        float t = (Time.UnscaledTime / MathF.Max(0.1f, period) + phase) * MathF.Tau;
+        Node.LocalPosition = _rest + new Vector3(0f, MathF.Sin(t) * amplitude, 0f);
+    }
+}
