@@ -67,6 +67,7 @@ public class HostLogicTests
         Assert.Equal(24, box.VertexCount);
         Assert.Equal(44, box.TriangleCount);
         AssertClosedAndOutward(box);
+        Assert.Equal(30, Shapes.ChamferBox(0.1f, bottom: false).TriangleCount);
     }
 
     [Theory]
@@ -83,7 +84,7 @@ public class HostLogicTests
             nameof(MeshShape.Cube) => Shapes.Cube(),
             nameof(MeshShape.RoundedBox) => Shapes.RoundedBox(0.18f),
             nameof(MeshShape.Sphere) => Shapes.Sphere(),
-            nameof(MeshShape.Capsule) => Shapes.Capsule(0.25f, 0.5f),
+            nameof(MeshShape.Capsule) => Shapes.CapsuleInBox(1.5f),
             nameof(MeshShape.Cylinder) => Shapes.Cylinder(),
             _ => Shapes.Cone(),
         };

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Tintvale.Engine;
+
 namespace Tintvale.Desktop;
 
 /// <summary>The headless commands: autoplay and levels check.</summary>
@@ -9,9 +12,50 @@ public static class LevelTools
         return CommandLine.ExitFailure;
     }
 
+    /// <summary>Every shipped level file, in level order.</summary>
+    public static List<string> ShippedLevelFiles(string? contentRoot = null)
+    {
+        var content = new ContentStore(contentRoot ?? ContentStore.DefaultRoot(), new Log { ToStandardError = false });
+        var catalog = new LevelCatalog(content);
+        var files = new List<string>();
+        for (int i = 1; i <= catalog.ShippedLevelCount; i++)
+            files.Add(content.Resolve(LevelCatalog.GetResourcePath(i))!);
+        return files;
+    }
+
     public static int Check(string[] paths, bool json, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("levels check: the level loader is not part of this build yet");
-        return CommandLine.ExitFailure;
+        var files = paths.Length > 0
+            ? paths.Select(p => (Path: Path.GetFullPath(p), Shown: p)).ToList()
+            : ShippedLevelFiles().Select(p => (Path: p, Shown: "Levels/" + Path.GetFileName(p))).ToList();
+        if (files.Count == 0)
+        {
+            stderr.WriteLine("levels check: no level files found");
+            return CommandLine.ExitFailure;
+        }
+        var reports = files.Select(f => LevelReport.Load(f.Path, f.Shown)).ToList();
+        if (json)
+        {
+            var shaped = reports.Select(r => new
+            {
+                file = r.File,
+                loaded = r.Loaded,
+                error = r.Error,
+                width = r.Loaded ? r.Width : (int?)null,
+                height = r.Loaded ? r.Height : (int?)null,
+                cubes = r.Loaded ? r.Cubes : (int?)null,
+                colours = r.Colours.Select(c => new { index = c.Index, colour = c.Colour, cubes = c.Cubes, ammunition = c.Ammunition }),
+                columns = r.FollowerColumns.Select(col => col.Select(f => new { colourIndex = f.Index, colour = f.Colour, ammunition = f.Ammunition })),
+                problems = r.Problems,
+            });
+            stdout.WriteLine(JsonSerializer.Serialize(shaped, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        else
+        {
+            foreach (var r in reports) stdout.Write(r.ToText());
+        }
+        int failed = reports.Count(r => !r.Loaded);
+        if (failed > 0) stderr.WriteLine($"levels check: {failed} of {reports.Count} files failed to load");
+        return failed > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 }

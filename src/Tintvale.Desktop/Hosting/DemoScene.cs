@@ -132,7 +132,7 @@ public static class DemoScene
         sr.SetColor(new EngineColor(0.05f, 0.07f, 0.12f, 0.45f));
         var body = scene.CreateNode("Body", node);
         body.LocalPosition = new Vector3(0f, 0.45f, 0f);
-        body.LocalScale = new Vector3(1.2f, 0.9f, 1.2f);
+        body.LocalScale = new Vector3(0.62f, 0.9f, 0.62f);
         var r = body.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Capsule;
         r.SetColor(color);

@@ -24,6 +24,7 @@ public sealed class GameHost : IDisposable
     private FontSet? _fonts;
     private TextCache? _texts;
     private SceneRenderer? _renderer;
+    private HostedScene? _hosted;
     private Scene? _scene;
 
     private GameHost(HostOptions options, TextWriter stdout, TextWriter stderr)
@@ -43,7 +44,9 @@ public sealed class GameHost : IDisposable
 
     private int Loop()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No MSAA: on software GL it costs about 6 ms a frame at 540 × 960, most of the budget; the
+        // chamfered, lit shapes read well without it.
+        var flags = ConfigFlags.ResizableWindow;
         if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -61,13 +64,15 @@ public sealed class GameHost : IDisposable
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
         _renderer = new SceneRenderer(_fonts, _texts);
-        _scene = SceneFactory.Create(_options, _input, _data, _stderr);
+        _hosted = SceneFactory.Create(_options, _input, _data, _stderr);
+        _scene = _hosted.Scene;
 
         int frame = 0;
         int benchFrames = _options.BenchFrames;
         var frameTimes = benchFrames > 0 ? new double[benchFrames] : null;
         var simTimes = benchFrames > 0 ? new double[benchFrames] : null;
         var clock = Stopwatch.StartNew();
+        var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -87,6 +92,7 @@ public sealed class GameHost : IDisposable
             Raylib.EndDrawing();
             long end = clock.ElapsedTicks;
             frame++;
+            _hosted.FrameDone();
 
             if (_options.ScreenshotPath != null && frame >= _options.Frames)
                 return SaveScreenshot(_options.ScreenshotPath, announce: false) ? CommandLine.ExitOk : CommandLine.ExitFailure;
@@ -96,7 +102,11 @@ public sealed class GameHost : IDisposable
                 simTimes[frame - 1] = (simulated - start) * 1000.0 / Stopwatch.Frequency;
                 if (frame >= benchFrames)
                 {
+                    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / benchFrames;
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
+                    // Software GL spreads a frame over several threads; on a busy machine the CPU time
+                    // per frame says more about the cost than the wall-clock figures do.
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); load average {LoadAverage()}"));
                     return CommandLine.ExitOk;
                 }
             }
@@ -180,9 +190,16 @@ public sealed class GameHost : IDisposable
         return ok;
     }
 
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public void Dispose()
     {
-        SceneFactory.Release(_scene);
+        _hosted?.Dispose();
         _renderer?.Dispose();
         _texts?.Dispose();
         _fonts?.Dispose();

@@ -3,39 +3,153 @@ using Tintvale.Engine;
 
 namespace Tintvale.Desktop;
 
-/// <summary>Builds the scene a windowed run shows, with the desktop's services.</summary>
+/// <summary>The scene a windowed run shows, with the desktop's services, and what to do once it has started.</summary>
+public sealed class HostedScene : IDisposable
+{
+    private readonly List<IDisposable> _owned = new();
+    private Action? _afterFirstFrame;
+
+    internal HostedScene(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+
+    internal void Own(IDisposable resource) => _owned.Add(resource);
+    internal void AfterFirstFrame(Action action) => _afterFirstFrame += action;
+
+    /// <summary>Called by the host after each frame; runs the start-up actions once.</summary>
+    public void FrameDone()
+    {
+        var action = _afterFirstFrame;
+        _afterFirstFrame = null;
+        action?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _owned) r.Dispose();
+        _owned.Clear();
+    }
+}
+
 public static class SceneFactory
 {
     static SceneFactory()
     {
+        BeltDecor.Finders.Add(scene => scene.FindFirst<ConveyorPolylinePath>() is { } path ? new ConveyorBeltPath(path) : null);
         BeltDecor.Finders.Add(scene => scene.FindFirst<DemoBeltPath>());
     }
 
-    public static Scene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
+    public static HostedScene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
     {
         var log = new Log { Capture = false };
         if (data.Ensure(log)) log.OpenFile(data.LogFile);
+        var owned = new List<IDisposable>();
+
+        var file = new FilePreferenceBackend(data);
+        IPreferenceBackend prefs = file;
+        bool trying = options.Level != null || options.LevelFile != null;
+        if (trying)
+        {
+            // A level picked on the command line is a try-out: it starts from the player's saved
+            // state but never writes it (progress, coins and lives stay as they were).
+            var copy = new MemoryPreferenceBackend();
+            copy.Save(file.Load(log), log);
+            file.Dispose();
+            prefs = copy;
+        }
+        else owned.Add(file);
+
+        ContentStore? content = null;
+        string? levelText = null;
+        if (options.LevelFile != null)
+        {
+            try
+            {
+                levelText = File.ReadAllText(options.LevelFile);
+            }
+            catch (Exception e)
+            {
+                throw new UsageException($"--level-file '{options.LevelFile}' cannot be read: {e.Message}");
+            }
+            if (!LevelFile.TryParse(levelText, out _, out string error))
+                throw new UsageException($"--level-file '{options.LevelFile}' is not a level: {error}");
+            var overlay = ContentOverlay.WithLevel(ContentStore.DefaultRoot(), levelText);
+            owned.Add(overlay);
+            content = new ContentStore(overlay.Root, log);
+        }
+
         var services = new SceneServices
         {
             Log = log,
             Input = input,
-            Prefs = new PreferenceStore(new FilePreferenceBackend(data), log),
+            Prefs = new PreferenceStore(prefs, log),
+            Content = content,
             Audio = new NullAudioBackend(),
         };
-        if (options.Demo) return DemoScene.Create(services);
 
-        var scene = GameScene.Create(services).Scene;
-        if (scene.MainCamera == null)
+        Scene scene;
+        if (options.Demo) scene = DemoScene.Create(services);
+        else
         {
-            stderr.WriteLine("[warning] the game scene has no camera yet; showing the demo scene");
-            return DemoScene.Create(services);
+            scene = GameScene.Create(services).Scene;
+            if (scene.MainCamera == null)
+            {
+                stderr.WriteLine("[warning] the game scene has no camera; showing the demo scene");
+                scene = DemoScene.Create(services);
+            }
         }
-        return scene;
+        var hosted = new HostedScene(scene);
+        foreach (var r in owned) hosted.Own(r);
+
+        int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
+        if (level is int n && !options.Demo)
+            hosted.AfterFirstFrame(() =>
+            {
+                var flow = GameManager.Instance;
+                if (flow == null) stderr.WriteLine("[warning] no game flow controller in the scene; --level is ignored");
+                else flow.StartGameplayAtLevel(n);
+            });
+        return hosted;
+    }
+}
+
+/// <summary>The game's belt path, as the belt drawer samples it.</summary>
+public sealed class ConveyorBeltPath(ConveyorPolylinePath path) : IBeltPath
+{
+    public bool IsLive => path.IsActiveAndEnabled;
+    public float Length => path.TotalLength;
+    public System.Numerics.Vector3 PointAt(float distance) => path.GetPointAtDistance(distance);
+}
+
+/// <summary>A copy of the content folder with one level file put in as level 1 (--level-file).</summary>
+public sealed class ContentOverlay : IDisposable
+{
+    public const int Level = 1;
+
+    private ContentOverlay(string root) => Root = root;
+
+    public string Root { get; }
+
+    public static ContentOverlay WithLevel(string contentRoot, string levelText)
+    {
+        var root = Directory.CreateTempSubdirectory("tintvale-content-").FullName;
+        if (Directory.Exists(contentRoot))
+            foreach (var path in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(contentRoot, path));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(path, target);
+            }
+        var level = Path.Combine(root, LevelCatalog.GetResourcePath(Level) + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(level)!);
+        File.WriteAllText(level, levelText);
+        return new ContentOverlay(root);
     }
 
-    /// <summary>Lets go of what the scene holds outside the process (the preference file's lock).</summary>
-    public static void Release(Scene? scene)
+    public void Dispose()
     {
-        if (scene?.Prefs.Backend is IDisposable backend) backend.Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

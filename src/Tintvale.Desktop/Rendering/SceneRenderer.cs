@@ -22,7 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float VoxelFill = 0.92f;
 
     private const int VoxelMesh = 8; // after the eight engine shapes
-    private const int MeshCount = 9;
+    private const int CapsuleMeshes = 9;  // then one capsule per height : width ratio step
+    private const float CapsuleRatioStep = 0.125f;
+    private const int CapsuleVariants = 25; // ratios 1 … 4
+    private const int MeshCount = CapsuleMeshes + CapsuleVariants;
 
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     private readonly InstanceBatch[] _opaque = new InstanceBatch[MeshCount];
@@ -50,11 +53,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.RoundedBox] = GpuMesh.Upload(Shapes.RoundedBox(0.18f));
         _meshes[(int)MeshShape.Cylinder] = GpuMesh.Upload(Shapes.Cylinder());
         _meshes[(int)MeshShape.Sphere] = GpuMesh.Upload(Shapes.Sphere());
-        _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.Capsule(0.25f, 0.5f));
+        _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f));
+        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep));
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc());
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
-        _meshes[VoxelMesh] = GpuMesh.Upload(Scaled(Shapes.ChamferBox(0.1f), VoxelFill));
+        _meshes[VoxelMesh] = GpuMesh.Upload(Scaled(Shapes.ChamferBox(0.1f, bottom: false), VoxelFill));
         for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);
@@ -70,9 +74,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, Letterbox area, int windowHeight)
     {
         var camera = scene.MainCamera;
-        var background = camera?.Background ?? new EngineColor(0.55f, 0.7f, 0.85f);
-        DrawBackground(background, area);
-        if (camera == null || !camera.IsActiveAndEnabled) return;
+        if (camera == null || !camera.IsActiveAndEnabled)
+        {
+            DrawBackground(new EngineColor(0.55f, 0.7f, 0.85f), area);
+            return;
+        }
 
         int cubeLayer = scene.Physics.Layers.NameToLayer("PixelCube");
         Collect(scene, cubeLayer);
@@ -86,10 +92,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         LastDrawCalls = 0;
+        // PERF: software GL pays per pixel shaded. Opaque things go without blending, roughly front to
+        // back (small and near first: voxels, round figures; then the decor; the big boxes under
+        // everything last), so the depth test turns most hidden pixels away before they are shaded.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = MeshCount - 1; i >= 0; i--)
+            if (i != (int)MeshShape.Cube && i != (int)MeshShape.RoundedBox) DrawBatch(i, _opaque[i]);
         foreach (var d in _decor)
             if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
-        for (int i = 0; i < MeshCount; i++) DrawBatch(i, _opaque[i]);
-        Rlgl.DrawRenderBatchActive();
+        DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
+        DrawBatch((int)MeshShape.Cube, _opaque[(int)MeshShape.Cube]);
+        DrawBackdrop(camera.Background);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
@@ -120,10 +135,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (color.A <= 0.004f) continue;
             int mesh = (int)r.Shape;
             if ((uint)mesh >= VoxelMesh) continue;
+            var world = r.WorldMatrix;
             if (r.Node.Layer == cubeLayer && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
+            else if (r.Shape == MeshShape.Capsule) mesh = CapsuleMesh(world);
             var batch = color.A >= 0.999f ? _opaque[mesh] : _translucent[mesh];
-            batch.Add(r.WorldMatrix, color, r.Lit);
+            batch.Add(world, color, r.Lit);
         }
+    }
+
+    // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's
+    // proportions; a few prebuilt ratios keep the ends round under any scale.
+    private static int CapsuleMesh(in Matrix4x4 world)
+    {
+        float width = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+        float height = new Vector3(world.M21, world.M22, world.M23).Length();
+        float ratio = width > 1e-6f ? height / width : 1f;
+        int step = (int)MathF.Round((ratio - 1f) / CapsuleRatioStep);
+        return CapsuleMeshes + Math.Clamp(step, 0, CapsuleVariants - 1);
     }
 
     private void DrawBatch(int mesh, InstanceBatch batch)
@@ -141,13 +169,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls++;
     }
 
+    // A soft vertical gradient: lighter at the top, the camera's background colour at the bottom.
+    private static (EngineColor Top, EngineColor Bottom) Gradient(EngineColor baseColor) =>
+        (EngineColor.Lerp(baseColor, EngineColor.White, 0.35f), baseColor.Scaled(0.92f));
+
     private static void DrawBackground(EngineColor baseColor, Letterbox area)
     {
-        // A soft vertical gradient: lighter at the top, the camera's background colour at the bottom.
-        var top = EngineColor.Lerp(baseColor, EngineColor.White, 0.35f);
-        var bottom = baseColor.Scaled(0.92f);
+        var (top, bottom) = Gradient(baseColor);
         Raylib.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height, LabelPainter.ToRaylib(top), LabelPainter.ToRaylib(bottom));
     }
+
+    /// <summary>
+    /// The background gradient as a quad on the far plane, drawn after the opaque scene. PERF: the depth
+    /// test keeps it off every pixel the scene already covers, instead of shading the whole screen.
+    /// </summary>
+    private static void DrawBackdrop(EngineColor baseColor)
+    {
+        var (top, bottom) = Gradient(baseColor);
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        const float far = 0.99999f;
+        // Clockwise on screen: the 3D pass culls the other winding.
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(bottom.R8, bottom.G8, bottom.B8, 255);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8, 255);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.Color4ub(bottom.R8, bottom.G8, bottom.B8, 255);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+    }
+
+    private const int Quads = 0x0007;
 
     private static void DrawDebugLines(Scene scene)
     {

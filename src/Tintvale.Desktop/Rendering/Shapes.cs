@@ -4,16 +4,18 @@ namespace Tintvale.Desktop.Rendering;
 
 /// <summary>
 /// The primitive meshes, each unit sized and centred on the origin:
-/// boxes 1 × 1 × 1; sphere, cylinder and cone 1 across and 1 tall; the capsule 1 tall and 0.5 across
-/// (the usual 2 : 1 capsule scaled into the unit height); quad 1 × 1 in the XY plane facing −Z;
+/// boxes 1 × 1 × 1; sphere, cylinder and cone 1 across and 1 tall; the capsule fills its box too (see
+/// <see cref="CapsuleInBox"/>); quad 1 × 1 in the XY plane facing −Z;
 /// disc 1 across, flat in the XZ plane, its alpha fading to 0 at the rim (a blob shadow when translucent).
 /// </summary>
 public static class Shapes
 {
-    /// <summary>A box with flat faces and a small chamfer on every edge: 24 vertices, 44 triangles.</summary>
+    /// <summary>A box with flat faces and a small chamfer on every edge: 24 vertices, 44 triangles
+    /// (30 without the bottom, for boxes that sit on something and are never seen from below).</summary>
     /// <remarks>PERF: the faces share their corner vertices with the chamfers, so a voxel costs
-    /// as little as a plain cube; smooth normals across the chamfer make it read as rounded.</remarks>
-    public static MeshData ChamferBox(float chamfer)
+    /// little more than a plain cube; smooth normals across the chamfer make it read as rounded.
+    /// Software GL pays per triangle, and a board holds up to about 900 voxels.</remarks>
+    public static MeshData ChamferBox(float chamfer, bool bottom = true)
     {
         var m = new MeshData();
         float h = 0.5f, a = 0.5f - chamfer;
@@ -31,7 +33,7 @@ public static class Shapes
                 index[axis * 2 + s, su, sv] = m.AddVertex(p, n);
             }
             int f = axis * 2 + s;
-            m.AddQuad(index[f, 0, 0], index[f, 1, 0], index[f, 1, 1], index[f, 0, 1], n);
+            if (bottom || f != 2) m.AddQuad(index[f, 0, 0], index[f, 1, 0], index[f, 1, 1], index[f, 0, 1], n);
         }
         // Edges: between a face of axis i and a face of axis j (i < j), running along the third axis k.
         for (int i = 0; i < 3; i++)
@@ -42,6 +44,7 @@ public static class Shapes
             for (int sj = 0; sj < 2; sj++)
             {
                 int fi = i * 2 + si, fj = j * 2 + sj;
+                if (!bottom && (fi == 2 || fj == 2)) continue;
                 var outward = Axis(i) * (si == 0 ? -1 : 1) + Axis(j) * (sj == 0 ? -1 : 1);
                 int q0 = Corner(index, fi, i, j, sj, k, 0), q1 = Corner(index, fi, i, j, sj, k, 1);
                 int r0 = Corner(index, fj, j, i, si, k, 0), r1 = Corner(index, fj, j, i, si, k, 1);
@@ -53,6 +56,7 @@ public static class Shapes
         for (int sy = 0; sy < 2; sy++)
         for (int sz = 0; sz < 2; sz++)
         {
+            if (!bottom && sy == 0) continue;
             int[] s = [sx, sy, sz];
             var outward = new Vector3(sx == 0 ? -1 : 1, sy == 0 ? -1 : 1, sz == 0 ? -1 : 1);
             int v0 = FaceCorner(index, 0, s), v1 = FaceCorner(index, 1, s), v2 = FaceCorner(index, 2, s);
@@ -78,7 +82,7 @@ public static class Shapes
     }
 
     /// <summary>A box with rounded edges and corners of the given radius (a fraction of the unit).</summary>
-    public static MeshData RoundedBox(float radius, int steps = 3)
+    public static MeshData RoundedBox(float radius, int steps = 2)
     {
         var m = new MeshData();
         float a = 0.5f - radius;
@@ -131,10 +135,28 @@ public static class Shapes
         return m;
     }
 
-    public static MeshData Sphere(int slices = 16, int stacks = 10) => Capsule(0.5f, 0f, slices, stacks);
+    public static MeshData Sphere(int slices = 14, int stacks = 8) => Capsule(0.5f, 0f, slices, stacks);
+
+    /// <summary>
+    /// A capsule in the unit box for a box <paramref name="ratio"/> times as tall as it is wide: once the
+    /// instance is scaled to that box, its ends are true half-spheres as wide as the box.
+    /// </summary>
+    public static MeshData CapsuleInBox(float ratio, int slices = 14, int stacks = 8)
+    {
+        ratio = MathF.Max(1f, ratio);
+        var m = Capsule(0.5f, ratio - 1f, slices, stacks);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            var p = m.Positions[i];
+            m.Positions[i] = p with { Y = p.Y / ratio };
+            var n = m.Normals[i];
+            m.Normals[i] = Vector3.Normalize(n with { Y = n.Y * ratio });
+        }
+        return m;
+    }
 
     /// <summary>Vertical capsule: hemispheres of the radius joined by a straight part of the given length.</summary>
-    public static MeshData Capsule(float radius, float straight, int slices = 16, int stacks = 10)
+    public static MeshData Capsule(float radius, float straight, int slices = 14, int stacks = 8)
     {
         var m = new MeshData();
         int half = stacks / 2;

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Tintvale;
 
 // Level file records. Field names are the JSON keys, matched exactly (case-sensitive);

@@ -107,6 +107,7 @@ public partial class ConveyorPolylinePath
         occupiedSlots = Math.Clamp(occupiedSlots, 0, maxSlots);
         cardStackRestCaptured = false;
         if (slotCardFlyDuration < MinFlyDuration) slotCardFlyDuration = MinFlyDuration;
+        if (slotCardFlyArcHeight < 0f) slotCardFlyArcHeight = 0f;
         RefreshSlotsText();
     }
 

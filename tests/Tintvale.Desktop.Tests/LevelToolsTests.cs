@@ -1,0 +1,80 @@
+namespace Tintvale.Desktop.Tests;
+
+public class LevelToolsTests
+{
+    private static (int Code, string Out, string Err) Check(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = CommandLine.Run(["levels", "check", .. args], stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string Write(string json)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tintvale-level-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void Every_shipped_level_loads_and_adds_up()
+    {
+        var (code, output, err) = Check();
+        Assert.True(code == 0, err);
+        Assert.Contains("Levels/level_1.json:", output);
+        Assert.DoesNotContain("problem:", output);
+    }
+
+    [Theory]
+    [InlineData("""{"width":2,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"},{"row":0,"col":1,"color":"#f00"}],"followers":[{"color":" #F00 ","num":2}]}""", "adds up")]
+    [InlineData("""{"width":2,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"},{"row":0,"col":1,"color":"#F00"}],"followers":[{"color":"#F00","num":1}]}""", "1 cube of colour 0 (#F00) cannot be shot")]
+    [InlineData("""{"width":1,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"}],"followers":[{"color":"#F00","num":1},{"color":"#0F0","num":5}]}""", "colour 1 (#0F0) has 5 shots too many")]
+    [InlineData("""{"width":2,"cells":[{"row":0,"col":0,"color":"#F00"},{"row":0,"col":7,"color":"#F00"}],"followers":[{"color":"#F00","num":2}]}""", "1 cell lies outside the 2 x 1 board")]
+    [InlineData("""{"width":2,"height":2,"cells":[{"row":0,"col":0,"color":"#F00"},{"row":0,"col":0,"color":"#F00"}],"followers":[{"color":"#F00","num":2}]}""", "1 cell shares a position")]
+    [InlineData("""{"width":2,"height":2,"cells":[{"row":0,"col":0,"color":"#F000"}],"followers":[]}""", "the board has no cubes")]
+    public void A_level_file_is_reported_with_what_does_not_add_up(string json, string expected)
+    {
+        var path = Write(json);
+        try
+        {
+            var (code, output, _) = Check(path);
+            Assert.Equal(0, code);
+            Assert.Contains(expected, output);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Colours_keep_their_index_and_followers_fill_columns_in_turn()
+    {
+        var path = Write("""{"width":2,"height":1,"ColumnLimit":2,"cells":[{"row":0,"col":0,"color":"#00F"},{"row":0,"col":1,"color":"#F00"}],"followers":[{"color":"#F00","num":1},{"color":"#00F","num":1},{"color":"#F00","num":0}]}""");
+        try
+        {
+            var (_, output, _) = Check("--json", path);
+            using var doc = System.Text.Json.JsonDocument.Parse(output);
+            var level = doc.RootElement[0];
+            Assert.Equal("#00F", level.GetProperty("colours")[0].GetProperty("colour").GetString());
+            Assert.Equal(2, level.GetProperty("columns").GetArrayLength());
+            Assert.Equal(2, level.GetProperty("columns")[0].GetArrayLength()); // slots 0 and 2
+            Assert.Contains("1 follower has no ammunition", level.GetProperty("problems").EnumerateArray().Select(p => p.GetString()));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_file_that_fails_to_load_exits_1_and_the_others_are_still_reported()
+    {
+        var bad = Write("not json");
+        var good = Write("""{"width":1,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"}],"followers":[{"color":"#F00","num":1}]}""");
+        try
+        {
+            var (code, output, err) = Check(bad, good, "/no/such/level.json");
+            Assert.Equal(1, code);
+            Assert.Contains("failed to load", output);
+            Assert.Contains("adds up", output);
+            Assert.Contains("2 of 3 files failed to load", err);
+        }
+        finally { File.Delete(bad); File.Delete(good); }
+    }
+}
