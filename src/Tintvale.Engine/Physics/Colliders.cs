@@ -101,10 +101,146 @@ public sealed class BoxCollider : Collider
     internal override bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
         => IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal, hitFromInside: false);
 
+    /// <summary>
+    /// Exact sweep of a sphere against the box: the ray against the box rounded by the radius. The box is taken
+    /// in its own frame with world-sized half extents (a sheared box, under a rotated non-uniformly scaled
+    /// parent, is treated as unsheared).
+    /// </summary>
     internal override bool IntersectSphereCast(in Ray ray, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
-        // Approximation: the box grown by the radius (exact on faces, slightly generous at edges and corners).
-        return IntersectBox(ray, new Vector3(radius), maxDistance, out distance, out normal, hitFromInside: true);
+        if (radius <= 0f) return IntersectBox(ray, Vector3.Zero, maxDistance, out distance, out normal, hitFromInside: true);
+        distance = 0f; normal = default;
+        var rot = Node.Rotation;
+        var inv = Quaternion.Conjugate(rot);
+        var h = Vector3.Abs(Size * Node.LossyScale) * 0.5f;
+        var o = Vector3.Transform(ray.Origin - Vector3.Transform(Center, LocalToWorldM), inv);
+        var d = Vector3.Transform(ray.Direction, inv);
+
+        // 1. The box grown by the radius on every side: a miss there is a miss.
+        if (!SlabHit(o, d, h + new Vector3(radius), maxDistance, out float t, out int axis, out float sign)) return false;
+        var p = o + d * t;
+
+        // 2. Which sides of the unrounded box the entry point lies beyond: a face region is exact as it is;
+        //    an edge or corner region is rounded and decided by the capsules of the edges there.
+        int outside = 0, lowMask = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float pi = Axis(p, i), hi = Axis(h, i);
+            if (pi < -hi) { outside |= 1 << i; lowMask |= 1 << i; }
+            else if (pi > hi) outside |= 1 << i;
+        }
+        if ((outside & (outside - 1)) == 0)
+        {
+            distance = t;
+            var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -d };
+            normal = Vector3.Transform(ln, rot);
+            return true;
+        }
+
+        float best = float.PositiveInfinity;
+        Vector3 bestNormal = default;
+        for (int along = 0; along < 3; along++)
+        {
+            // The edges running along an axis the point is not beyond (or, in a corner region, each of the three).
+            if (outside == 7 ? false : (outside & (1 << along)) != 0) continue;
+            var a = Corner(h, lowMask, along, -1f);
+            var b = Corner(h, lowMask, along, 1f);
+            if (outside == 7)
+            {
+                // Corner region: the three edges meeting at the corner, each from the corner inward.
+                a = Corner(h, lowMask, -1, 0f);
+                b = a;
+                float ha = Axis(h, along);
+                SetAxis(ref b, along, Axis(a, along) > 0f ? -ha : ha);
+            }
+            if (RayCapsule(o, d, a, b, radius, maxDistance, out float tc, out var nc) && tc < best) { best = tc; bestNormal = nc; }
+        }
+        if (!float.IsFinite(best)) return false;
+        distance = best;
+        normal = Vector3.Transform(bestNormal, rot);
+        return true;
+    }
+
+    private static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static void SetAxis(ref Vector3 v, int i, float value)
+    {
+        if (i == 0) v.X = value; else if (i == 1) v.Y = value; else v.Z = value;
+    }
+
+    /// <summary>A box corner on the low sides in lowMask and high sides elsewhere; axis `free` takes `at` × its half extent.</summary>
+    private static Vector3 Corner(Vector3 h, int lowMask, int free, float at)
+    {
+        var c = new Vector3((lowMask & 1) != 0 ? -h.X : h.X, (lowMask & 2) != 0 ? -h.Y : h.Y, (lowMask & 4) != 0 ? -h.Z : h.Z);
+        if (free >= 0) SetAxis(ref c, free, at * Axis(h, free));
+        return c;
+    }
+
+    private static bool SlabHit(Vector3 o, Vector3 d, Vector3 half, float maxDistance, out float tMin, out int axis, out float sign)
+    {
+        tMin = 0f; axis = -1; sign = 0f;
+        float tMax = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Axis(o, i), di = Axis(d, i), hi = Axis(half, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        return true;
+    }
+
+    /// <summary>First contact of a unit ray with the capsule around segment a–b (0 when it starts inside).</summary>
+    internal static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, float maxDistance, out float t, out Vector3 normal)
+    {
+        t = float.PositiveInfinity; normal = default;
+        var ab = b - a;
+        float abab = Vector3.Dot(ab, ab);
+        var ao = o - a;
+        float s0 = abab > 1e-12f ? Math.Clamp(Vector3.Dot(ao, ab) / abab, 0f, 1f) : 0f;
+        var closest = a + ab * s0;
+        if (Vector3.DistanceSquared(o, closest) <= r * r) { t = 0f; normal = -d; return true; }
+
+        if (abab > 1e-12f)
+        {
+            // The side of the cylinder, within the segment.
+            float abd = Vector3.Dot(ab, d) / abab, abao = Vector3.Dot(ab, ao) / abab;
+            var dp = d - ab * abd;
+            var op = ao - ab * abao;
+            float qa = Vector3.Dot(dp, dp), qb = Vector3.Dot(dp, op), qc = Vector3.Dot(op, op) - r * r;
+            if (qa > 1e-12f)
+            {
+                float disc = qb * qb - qa * qc;
+                if (disc >= 0f)
+                {
+                    float tc = (-qb - MathF.Sqrt(disc)) / qa;
+                    float sc = abao + tc * abd;
+                    if (tc >= 0f && sc >= 0f && sc <= 1f && tc < t) { t = tc; normal = Vector3.Normalize(op + dp * tc); }
+                }
+            }
+        }
+        // The rounded ends.
+        EndCap(o, d, a, r, ref t, ref normal);
+        EndCap(o, d, b, r, ref t, ref normal);
+        return t <= maxDistance;
+    }
+
+    private static void EndCap(Vector3 o, Vector3 d, Vector3 c, float r, ref float t, ref Vector3 normal)
+    {
+        var oc = o - c;
+        float b = Vector3.Dot(oc, d), cc = Vector3.Dot(oc, oc) - r * r;
+        float disc = b * b - cc;
+        if (disc < 0f) return;
+        float ts = -b - MathF.Sqrt(disc);
+        if (ts >= 0f && ts < t) { t = ts; normal = Vector3.Normalize(oc + d * ts); }
     }
 
     private bool IntersectBox(in Ray ray, Vector3 grow, float maxDistance, out float distance, out Vector3 normal, bool hitFromInside)

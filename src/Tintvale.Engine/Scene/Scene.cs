@@ -14,6 +14,8 @@ namespace Tintvale.Engine;
 ///   6. LateUpdate
 ///   7. deferred destroys (OnDisable, OnDestroy, detach)
 ///   8. the host renders
+/// An exception from a lifecycle method, routine or tween callback is logged as an error naming the component
+/// and the frame goes on. A destroyed object keeps answering until step 7 of the frame it was destroyed in.
 /// </summary>
 public sealed class Scene
 {
@@ -181,6 +183,7 @@ public sealed class Scene
     /// <summary>Runs one frame with the given real (unscaled) delta in seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        if (_inFrame) throw new InvalidOperationException("Scene.Step called from inside a frame");
         _inFrame = true;
         try
         {

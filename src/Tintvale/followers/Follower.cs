@@ -114,11 +114,11 @@ public partial class Follower : Component
     public int ColorIndex => colorIndex;
     public FollowerState State => state;
     public FollowerDirection ConveyorDirection => conveyorDirection;
-    internal bool CanTapToConveyorFromQueue => canTapToConveyorFromQueue;
+    public bool CanTapToConveyorFromQueue => canTapToConveyorFromQueue;
     internal bool ConveyorSlotReserved => conveyorSlotReserved;
     internal WaitingSlot? ReservedWaitingSlot => reservedWaitingSlot;
     internal float ConveyorDistanceAlongPath => conveyorDistanceAlongPath;
-    internal bool HasPendingBoarding => conveyorBoardDelayTween.IsActive;
+    public bool HasPendingBoarding => conveyorBoardDelayTween.IsActive;
 
     /// <summary>The node turned to face the belt heading: the rotation root, or the follower itself.</summary>
     public Node RotationRoot => followerRotationRoot ?? Node;

@@ -195,9 +195,9 @@ public static partial class GameScene
         popup.gameModeCardHeight = SettingsGameHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
 
-        popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", UiIcon.SoundOn, 170f);
-        popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", UiIcon.Music, 350f);
-        popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", UiIcon.Vibration, 530f);
+        popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", UiIcon.SoundOn, UiIcon.SoundOff, 170f);
+        popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", UiIcon.Music, UiIcon.Music, 350f);
+        popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", UiIcon.Vibration, UiIcon.Vibration, 530f);
 
         // Policy and restore show in both modes; the game-mode actions sit below them, so Home mode
         // simply ends the card above that row.
@@ -217,32 +217,41 @@ public static partial class GameScene
         return popup;
     }
 
-    /// <summary>An icon, a name and an on/off switch; the switch is the pair's button.</summary>
-    private static SettingPopup.ToggleVisualPair ComposeToggleRow(Node card, string name, string label, UiIcon icon, float y)
-    {
-        var row = Ui.Image(card, name + "Row", PopupLayout.Well, radius: 44f);
-        row.RaycastTarget = false;
-        row.RectTransform!.Anchor(UiAnchor.Top).Size(PopupLayout.CardWidth - 140f, 150f).Position(0, y);
+    private static readonly Color SwitchOffColor = Color.FromHex(0xB4A9BFFF);
 
-        var badge = Ui.Image(row.Node, "IconBadge", PopupLayout.Ribbon, radius: 40f);
-        badge.RaycastTarget = false;
-        badge.RectTransform!.Anchor(UiAnchor.Left).Size(110, 110).Position(30, 0);
-        var ic = Ui.Icon(badge.Node, "Icon", icon, Color.White);
-        ic.RectTransform!.Stretch(18, 18, 18, 18);
+    /// <summary>
+    /// A row with an icon, a name and an on/off switch. The whole row is the pair's button (a big target);
+    /// the "on" and "off" looks each hold their own icon badge and switch, so the sound row can show a muted speaker.
+    /// </summary>
+    private static SettingPopup.ToggleVisualPair ComposeToggleRow(Node card, string name, string label, UiIcon icon, UiIcon offIcon, float y)
+    {
+        var row = Ui.Image(card, name + "Toggle", PopupLayout.Well, radius: 44f);
+        row.RectTransform!.Anchor(UiAnchor.Top).Size(PopupLayout.CardWidth - 140f, 150f).Position(0, y);
+        var button = row.Node.AddComponent<Button>();
+        button.PressedScale = 0.97f;
 
         var text = Ui.Text(row.Node, "Label", label, 60f, PopupLayout.Ink, TextAlign.Left);
         text.Bold = true;
         text.RectTransform!.Stretch(175, 0, 280, 6);
 
-        // The switch: a clear hit area with an "on" and an "off" look inside.
-        var hit = Ui.Image(row.Node, "Switch", Color.Clear, radius: 50f);
-        hit.RectTransform!.Anchor(UiAnchor.Right).Size(230, 110).Position(-30, 0);
-        var button = hit.Node.AddComponent<Button>();
-
-        var on = ComposeSwitchLook(hit.Node, "On", PopupLayout.Green, "ON", knobRight: true);
-        var off = ComposeSwitchLook(hit.Node, "Off", Color.FromHex(0xB4A9BFFF), "OFF", knobRight: false);
+        var on = ComposeToggleLook(row.Node, "On", icon, PopupLayout.Ribbon, PopupLayout.Green, "ON", knobRight: true);
+        var off = ComposeToggleLook(row.Node, "Off", offIcon, SwitchOffColor, SwitchOffColor, "OFF", knobRight: false);
         off.SetActive(false);
         return new SettingPopup.ToggleVisualPair { button = button, onObject = on, offObject = off };
+    }
+
+    private static Node ComposeToggleLook(Node row, string name, UiIcon icon, Color badgeColor, Color switchColor, string label, bool knobRight)
+    {
+        var look = Ui.Rect(row, name);
+        var badge = Ui.Image(look.Node, "IconBadge", badgeColor, radius: 40f);
+        badge.RaycastTarget = false;
+        badge.RectTransform!.Anchor(UiAnchor.Left).Size(110, 110).Position(30, 0);
+        var ic = Ui.Icon(badge.Node, "Icon", icon, Color.White);
+        ic.RectTransform!.Stretch(18, 18, 18, 18);
+
+        var track = ComposeSwitchLook(look.Node, "Switch", switchColor, label, knobRight);
+        track.GetComponent<RectTransform>()!.Anchor(UiAnchor.Right).Size(230, 110).Position(-30, 0);
+        return look.Node;
     }
 
     private static Node ComposeSwitchLook(Node parent, string name, Color color, string label, bool knobRight)
@@ -251,7 +260,6 @@ public static partial class GameScene
         track.RaycastTarget = false;
         track.ShadowColor = color.Scaled(0.7f);
         track.ShadowOffset = new Vector2(0, 8);
-        track.RectTransform!.Stretch();
         var knob = Ui.Image(track.Node, "Knob", Color.White, radius: 42f);
         knob.RaycastTarget = false;
         knob.ShadowColor = new Color(0, 0, 0, 0.2f);

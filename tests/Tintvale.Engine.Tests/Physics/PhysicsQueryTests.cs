@@ -179,6 +179,64 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Sphere_casts_against_boxes_are_exact_at_faces_edges_and_corners()
+    {
+        var scene = new Scene();
+        var rng = new Random(3);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var node = scene.CreateNode("box");
+        var box = node.AddComponent<BoxCollider>();
+        var buffer = new RaycastHit[1];
+        int hits = 0, corners = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            node.Position = new Vector3(R(-2, 2), R(-2, 2), R(-2, 2));
+            node.LocalEulerAngles = new Vector3(R(0, 360), R(0, 360), R(0, 360));
+            node.LocalScale = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+            box.Size = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+            box.Center = new Vector3(R(-0.3f, 0.3f), R(-0.3f, 0.3f), R(-0.3f, 0.3f));
+            float radius = R(0.05f, 1.2f);
+            var origin = node.Position + Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1))) * 8f;
+            var aim = node.Position + new Vector3(R(-2.5f, 2.5f), R(-2.5f, 2.5f), R(-2.5f, 2.5f));
+            var ray = new Ray(origin, Vector3.Normalize(aim - origin));
+
+            // Reference: march the sphere's centre and stop where it first comes within the radius of the box.
+            var half = Vector3.Abs(box.Size * node.LocalScale) * 0.5f;
+            var centre = node.TransformPoint(box.Center);
+            var inverse = Quaternion.Conjugate(node.Rotation);
+            float Gap(float t)
+            {
+                var q = Vector3.Transform(ray.GetPoint(t) - centre, inverse);
+                return Vector3.Distance(q, Vector3.Clamp(q, -half, half)) - radius;
+            }
+            float expected = float.NaN, closest = float.MaxValue;
+            for (float t = 0f; t <= 20f; t += 0.0005f)
+            {
+                float g = Gap(t);
+                closest = MathF.Min(closest, g);
+                if (g <= 0f) { expected = t; break; }
+            }
+
+            int n = scene.Physics.SphereCastNonAlloc(ray, radius, buffer, 20f, ~0);
+            if (float.IsNaN(expected))
+            {
+                if (closest > 1e-3f) Assert.Equal(0, n); // a graze within marching error may go either way
+                continue;
+            }
+            Assert.Equal(1, n);
+            Assert.InRange(buffer[0].Distance, expected - 0.002f, expected + 0.002f);
+            hits++;
+            var q = Vector3.Transform(ray.GetPoint(expected) - centre, inverse);
+            if ((MathF.Abs(q.X) > half.X ? 1 : 0) + (MathF.Abs(q.Y) > half.Y ? 1 : 0) + (MathF.Abs(q.Z) > half.Z ? 1 : 0) >= 2) corners++;
+            // The normal points from the box towards the sphere's centre at contact.
+            var contactCentre = ray.GetPoint(buffer[0].Distance);
+            var nearestOnBox = centre + Vector3.Transform(Vector3.Clamp(Vector3.Transform(contactCentre - centre, inverse), -half, half), node.Rotation);
+            Assert.True(Vector3.Dot(buffer[0].Normal, Vector3.Normalize(contactCentre - nearestOnBox)) > 0.99f);
+        }
+        Assert.True(hits > 100 && corners > 20, $"{hits} hits, {corners} at edges or corners: the cases do not cover the rounded parts");
+    }
+
+    [Fact]
     public void Degenerate_queries_hit_nothing()
     {
         var (scene, _, _, _) = Row();

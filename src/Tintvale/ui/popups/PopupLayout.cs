@@ -55,10 +55,6 @@ internal static class PopupLayout
         var button = UiStyle.ActionButton(parent, name, label, color, width, height, icon);
         // Half-width buttons sit in pairs: one type size for both, so neither label shrinks alone.
         if (width < 420f && button.Node.FindChild("Label")?.GetComponent<Text>() is { } small) small.FontSize = 54f;
-        if (icon == UiIcon.None) return button;
-        // Icon hard against the left edge and the label in the rest, so narrow buttons do not overlap them.
-        button.Node.FindChild("Icon")?.GetComponent<RectTransform>()?.Position(height * 0.2f, -4);
-        button.Node.FindChild("Label")?.GetComponent<RectTransform>()?.Stretch(height * 0.9f, 0, 28, 10);
         return button;
     }
 

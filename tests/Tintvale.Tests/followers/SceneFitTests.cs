@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tintvale.Engine;
+using Tintvale.Tests.Support;
+
+namespace Tintvale.Tests.Followers;
+
+/// <summary>The heading tables and the follower columns fit the composed game scene.</summary>
+public class SceneFitTests
+{
+    [Fact]
+    public void From_the_middle_of_every_side_a_rider_faces_into_the_board_and_its_ray_crosses_it()
+    {
+        using var game = new GameFixture();
+        var belt = game.Context.Conveyor;
+        float half = 21 * GameScene.CellSize / 2f; // the widest board before it is scaled down
+        float start = 0f;
+        var baked = belt.BakedSegments;
+        for (int s = 0; s < baked.Length; s++)
+        {
+            var p = belt.GetPointAtDistance(start + baked[s].length / 2f);
+            start += baked[s].length;
+            var heading = Follower.MapSegmentToDirection(s);
+            Assert.True(Follower.TryGetRayAxis(heading, out var axis));
+            var toCentre = -p with { Y = 0f };
+            Assert.True(Vector3.Dot(axis, toCentre) > 0f, $"segment {s} ({heading}) aims away from the board");
+            if (baked[s].curved || s == 7) continue;
+            // A straight side looks straight across: its ray runs along a row or a column inside the board.
+            var across = p - axis * Vector3.Dot(p, axis);
+            Assert.True(across.Length() < half, $"segment {s} ({heading}) passes beside the board");
+            var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, Follower.DirectionToRootYawDegrees(heading), 0f));
+            Assert.Equal(1f, Vector3.Dot(facing, axis), 3);
+        }
+    }
+
+    [Fact]
+    public void The_front_followers_stand_below_the_waiting_slots_on_screen_and_take_taps()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(5);
+        game.Step();
+        var camera = game.Context.Camera;
+        var queue = game.Context.FollowerQueue!;
+        float slotsZ = game.Context.WaitingSlots.Node.Position.Z;
+        var screen = game.Scene.Screen;
+        for (int i = 0; i < queue.columnLimit * 2 && i < queue.Followers.Count; i++)
+        {
+            var f = queue.Followers[i]!;
+            Assert.True(f.Node.Position.Z < slotsZ - 0.5f);
+            var p = camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
+            Assert.InRange(p.X, 0f, screen.Width);
+            Assert.InRange(p.Y, 0f, screen.Height * 0.92f); // clear of the bottom band of the UI
+            var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
+            Assert.True(game.Scene.Physics.Raycast(ray, 1000f, f.tapLayerMask, out var hit));
+            Assert.Same(f, hit.Collider.GetComponentInParent<Follower>());
+        }
+    }
+}
