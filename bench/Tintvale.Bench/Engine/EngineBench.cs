@@ -29,6 +29,18 @@ public sealed class EngineBench : IBenchSuite
             allocated += GC.GetAllocatedBytesForCurrentThread() - a;
         }
 
+        // The same frames without the ten queries: what is left is tweens, routines and the scene walk;
+        // the difference is mostly the first query of each frame refreshing the boxes tweens moved.
+        stress.Probe.Enabled = false;
+        var quiet = new double[Math.Max(1, frames / 2)];
+        for (int i = 0; i < quiet.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Step(dt);
+            quiet[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        stress.Probe.Enabled = true;
+
         var physics = scene.Physics;
         int mask = stress.Probe.LayerMask;
         var buffer = new RaycastHit[4];
@@ -79,6 +91,7 @@ public sealed class EngineBench : IBenchSuite
         Console.WriteLine($"engine stress scene: {scene.Physics.ColliderCount} box colliders, {scene.Renderers.Count} mesh renderers, " +
                           $"{scene.Tweens.ActiveCount} running tweens, {scene.Routines.Count} routines, 10 ray queries a frame");
         Console.WriteLine($"frame:                     median {Median(frameTimes),8:F1} µs   p99 {Percentile(frameTimes, 0.99),8:F1} µs   ({frames} frames, {allocated} bytes allocated in all)");
+        Console.WriteLine($"frame without ray queries: median {Median(quiet),8:F1} µs");
         Console.WriteLine($"ray query, buffered, down: median {Median(down),8:F2} µs");
         Console.WriteLine($"ray query, nearest, across:median {Median(across),8:F2} µs");
         Console.WriteLine($"ray query, nearest, miss:  median {Median(miss),8:F2} µs");

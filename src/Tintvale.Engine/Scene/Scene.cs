@@ -183,6 +183,7 @@ public sealed class Scene
     /// <summary>Runs one frame with the given real (unscaled) delta in seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        if (_inFrame) throw new InvalidOperationException("Scene.Step called from inside a frame");
         _inFrame = true;
         try
         {
