@@ -17,7 +17,8 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     private FileStream? _lock;
     private bool _lockTried;
     private bool _mainDamaged;
-    private byte[]? _lastSaved;
+    private readonly Dictionary<string, PrefValue> _lastSaved = new();
+    private bool _savedOnce;
 
     /// <summary>Preferences in the default data folder, or in the given folder.</summary>
     public FilePreferenceBackend(string? folder = null) : this(new DataFolder(folder)) { }
@@ -77,8 +78,9 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
         EnsureLock(log);
         if (IsReadOnly) return false; // said once, when the lock was refused
 
+        // PERF: the game saves after every write; an unchanged store costs neither a disk flush nor an allocation.
+        if (_savedOnce && SameAsLastSaved(values)) return true;
         byte[] bytes = Serialize(values);
-        if (_lastSaved != null && bytes.AsSpan().SequenceEqual(_lastSaved)) return true; // nothing new: skip the disk flush
 
         try
         {
@@ -100,7 +102,9 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
                 File.Move(TempPath, FilePath, overwrite: true);
                 _mainDamaged = false;
             }
-            _lastSaved = bytes;
+            _lastSaved.Clear();
+            foreach (var kv in values) _lastSaved[kv.Key] = kv.Value;
+            _savedOnce = true;
             return true;
         }
         catch (Exception e)
@@ -146,6 +150,14 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
             _lock = null;
             log.Error($"preferences lock '{LockPath}' could not be taken ({e.Message}); changes will not be saved");
         }
+    }
+
+    private bool SameAsLastSaved(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        if (values.Count != _lastSaved.Count) return false;
+        foreach (var kv in _lastSaved)
+            if (!values.TryGetValue(kv.Key, out var v) || v != kv.Value) return false;
+        return true;
     }
 
     internal static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)

@@ -171,7 +171,12 @@ public sealed class FilePreferenceBackendTests : IDisposable
         store.Save();
         var stamp = File.GetLastWriteTimeUtc(backend.FilePath);
         File.SetLastWriteTimeUtc(backend.FilePath, stamp.AddMinutes(-5));
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(store.Save());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(stamp.AddMinutes(-5), File.GetLastWriteTimeUtc(backend.FilePath));
+        store.SetInt("a", 2);
+        Assert.True(store.Save());
+        Assert.NotEqual(stamp.AddMinutes(-5), File.GetLastWriteTimeUtc(backend.FilePath));
     }
 }
