@@ -235,7 +235,8 @@ public sealed class PhysicsWorld
         float t0 = 0f, t1 = q.MaxDistance;
         if (!ClipAxis(o.X, d.X, _minCellX * cs - r, (_maxCellX + 1) * cs + r, ref t0, ref t1)) return true;
         if (!ClipAxis(o.Z, d.Z, _minCellZ * cs - r, (_maxCellZ + 1) * cs + r, ref t0, ref t1)) return true;
-        if (!float.IsFinite(t1)) return false;
+        // Only a vertical ray stays unbounded by the ground-plane clip: it never leaves its cell.
+        if (!float.IsFinite(t1)) t1 = t0;
 
         int reach = r <= 0f ? 0 : (int)MathF.Ceiling(r / cs);
         int side = 2 * reach + 1;
