@@ -72,7 +72,7 @@ LEVELS = [
         ],
         "columns": [["P10", "P10", "Y6", "Y6"], ["G10", "P10", "P10", "G10"]],
     },
-    {   # 4: a column whose front shooter has nothing to hit yet
+    {   # 4: a column whose front shooter has nothing to hit yet (Magnet opens here)
         "name": "Cherries",
         "art": [
             "........GGG.",
@@ -110,7 +110,7 @@ LEVELS = [
         ],
         "columns": [["C10", "R20", "W10", "R16"], ["R20", "C10", "K4", "C10"], ["W10", "R10", "C10", "W10"]],
     },
-    {   # 6: a rest: a big friendly face
+    {   # 6: a rest: a big friendly face (Shuffle opens here: a column starts with a shooter for later)
         "name": "Smiley",
         "art": [
             "...YYYY...",
@@ -124,7 +124,7 @@ LEVELS = [
             ".YYYYYYYY.",
             "...YYYY...",
         ],
-        "columns": [["Y20", "K6", "Y14"], ["Y20", "Y14", "K6"]],
+        "columns": [["K6", "Y20", "Y14"], ["Y20", "K6", "Y14"]],
     },
     {   # 7: rings: icing over dough, sprinkles set in the icing
         "name": "Donut",
@@ -144,7 +144,8 @@ LEVELS = [
         ],
         "columns": [["N10", "P15", "Y3", "N10"], ["P15", "N10", "P13", "B4"], ["N10", "P10", "N10"]],
     },
-    {   # 8: five colours in three columns, dealt against the order they come free
+    {   # 8: five colours dealt against the order they come free: sent in column order, they fill the slots
+        # (Fever opens here: parked shooters with targets left)
         "name": "Cat",
         "art": [
             ".OO........OO.",
@@ -160,7 +161,7 @@ LEVELS = [
             "..OOWWWWWWOO..",
             "...OOOOOOOO...",
         ],
-        "columns": [["O20", "W10", "O20", "K5"], ["O20", "G6", "O18", "P2"], ["K5", "O20", "W8"]],
+        "columns": [["O15", "G3", "K5", "W10", "O12"], ["K5", "P2", "O15", "G3", "O14"], ["W8", "O15", "O15", "O12"]],
     },
     {   # 9: a window deep inside, flames underneath
         "name": "Rocket",
@@ -181,6 +182,28 @@ LEVELS = [
             "......OO......",
         ],
         "columns": [["O6", "W20", "B8"], ["R12", "W20"], ["W12", "R10"]],
+    },
+    {   # 10: rings: each colour waits for the ring around it; sending the inner ones early loses
+        "name": "Target",
+        "art": [
+            "....RRRRRRRR....",
+            "..RRRRRRRRRRRR..",
+            ".RRRWWWWWWWWRRR.",
+            ".RRWWWWWWWWWWRR.",
+            "RRWWWBBBBBBWWWRR",
+            "RRWWBBBBBBBBWWRR",
+            "RRWWBBYYYYBBWWRR",
+            "RRWWBBYYYYBBWWRR",
+            "RRWWBBYYYYBBWWRR",
+            "RRWWBBYYYYBBWWRR",
+            "RRWWBBBBBBBBWWRR",
+            "RRWWWBBBBBBWWWRR",
+            ".RRWWWWWWWWWWRR.",
+            ".RRRWWWWWWWWRRR.",
+            "..RRRRRRRRRRRR..",
+            "....RRRRRRRR....",
+        ],
+        "columns": [["R20", "R20", "W15", "B15", "Y8"], ["Y8", "W15", "R20", "W14", "B15"], ["B14", "R16", "W14", "R16", "W14"]],
     },
 ]
 
