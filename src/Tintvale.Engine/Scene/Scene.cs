@@ -401,14 +401,16 @@ public sealed class Scene
         // Copy: handlers may add components.
         for (int i = 0; i < node.Components.Count; i++)
         {
+            // A handler switched the node back (SetActive in Awake/OnEnable/OnDisable): that call has done the rest.
+            if (node.ActiveInHierarchy != newActive || node.IsDestroyed) return;
             var c = node.Components[i];
             if (newActive && !c.LcAwoken) Wake(c, _overrides[c.GetType()]);
             else RefreshEnabled(c);
         }
         for (int i = 0; i < node.ChildCount; i++)
         {
-            var child = node.GetChild(i);
-            RefreshActiveFromParent(child);
+            if (node.ActiveInHierarchy != newActive || node.IsDestroyed) return;
+            RefreshActiveFromParent(node.GetChild(i));
         }
     }
 

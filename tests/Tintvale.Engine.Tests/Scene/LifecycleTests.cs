@@ -69,6 +69,31 @@ public class LifecycleTests
         Assert.Equal(new[] { "root.OnDisable", "child.OnDisable", "root.OnEnable", "child.OnEnable", "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, j);
     }
 
+    private sealed class SelfDeactivating : Probe
+    {
+        protected internal override void OnEnable()
+        {
+            base.OnEnable();
+            Node.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_node_switched_off_by_its_own_OnEnable_wakes_nothing_more()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var node = scene.CreateNode("a");
+        node.SetActive(false);
+        node.AddComponent(new SelfDeactivating { Journal = j, Id = "first" });
+        AddProbe(node, j, "second");
+        AddProbe(scene.CreateNode("child", node), j, "child");
+        node.SetActive(true);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "first.Awake", "first.OnEnable", "first.OnDisable" }, j);
+        Assert.False(node.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_component_disabled_at_creation_awakes_but_waits_for_enabling()
     {
