@@ -268,12 +268,12 @@ public static partial class GameScene
         // Sun rays behind the title.
         var glow = Ui.Image(root, "Glow", Color.FromHex(0x6FA8FF30), 450);
         glow.RaycastTarget = false;
-        glow.RectTransform!.Anchor(UiAnchor.Center).Size(900, 900).Position(0, -440);
+        glow.RectTransform!.Anchor(UiAnchor.Center).Size(900, 900).Position(0, -370);
         var core = Ui.Image(glow, "Core", Color.FromHex(0x9CC4FF30), 300);
         core.RaycastTarget = false;
         core.RectTransform!.Anchor(UiAnchor.Center).Size(600, 600);
 
-        var title = Ui.Rect(root, "TitleBlock").Anchor(UiAnchor.Center).Size(900, 420).Position(0, -470);
+        var title = Ui.Rect(root, "TitleBlock").Anchor(UiAnchor.Center).Size(900, 420).Position(0, -400);
         Star(title.Node, -230, 40, 150, -14);
         Star(title.Node, 0, 0, 200, 0);
         Star(title.Node, 230, 40, 150, 14);
@@ -285,7 +285,7 @@ public static partial class GameScene
         titleText.ShadowOffset = new Vector2(0, 10);
 
         var card = Card(root, "RewardCard", 820, 700);
-        card.RectTransform!.Position(0, 210);
+        card.RectTransform!.Position(0, 280);
         var rewardCaption = Ui.Text(card, "Caption", "Reward", TextHeading, InkSoft);
         rewardCaption.RectTransform!.Anchor(UiAnchor.Top).Size(600, 90).Position(0, 50);
         var well = Ui.Image(card, "RewardWell", PaperShade, 60);
@@ -461,7 +461,7 @@ public static partial class GameScene
             float a = i * MathF.Tau / FlyCoinCount;
             float radius = i % 2 == 0 ? 90f : 150f;
             var coin = Ui.Icon(pool, "FlyCoin", UiIcon.Coin);
-            coin.RectTransform!.Anchor(UiAnchor.Center).Size(FlyCoinSize, FlyCoinSize).Position(MathF.Cos(a) * radius, 85 + MathF.Sin(a) * radius * 0.6f);
+            coin.RectTransform!.Anchor(UiAnchor.Center).Size(FlyCoinSize, FlyCoinSize).Position(MathF.Cos(a) * radius, 155 + MathF.Sin(a) * radius * 0.6f);
             coin.Node.SetActive(false);
             panel.flyCoinObjects.Add(coin.RectTransform);
         }

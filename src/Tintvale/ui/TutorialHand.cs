@@ -21,6 +21,8 @@ public partial class TutorialHand : Component
     internal float tapTravel = 46f;
     internal float tapPeriod = 1.1f;
 
+    private Canvas? _canvas;
+
     /// <summary>The follower pointed at this frame, if any.</summary>
     public Follower? Target { get; private set; }
 
@@ -43,8 +45,8 @@ public partial class TutorialHand : Component
         // A tap: the hand pushes in quickly, then eases back, on unscaled time so a pause does not freeze it.
         float phase = Time.UnscaledTime / MathF.Max(0.1f, tapPeriod) % 1f;
         float push = phase < 0.3f ? Easing.Evaluate(Ease.OutQuad, phase / 0.3f) : 1f - Easing.Evaluate(Ease.InOutSine, (phase - 0.3f) / 0.7f);
-        var canvas = hand.GetComponentInParent<Canvas>();
-        float k = canvas != null ? canvas.ScaleFactor : 1f;
+        _canvas ??= hand.GetComponentInParent<Canvas>();
+        float k = _canvas != null ? _canvas.ScaleFactor : 1f;
         var point = new Vector2(screen.X, screen.Y + (1f - push) * tapTravel * k);
         hand.SetScreenPosition(point);
         if (ring != null)
