@@ -112,3 +112,22 @@ public class HostLogicTests
         Assert.True(volume > 0.1f, $"volume {volume}");
     }
 }
+
+public class AudioEncodingTests
+{
+    [Fact]
+    public void Clip_becomes_a_16_bit_pcm_wav_with_its_rate_and_channels()
+    {
+        var clip = new AudioClip("beep", [0, 1000, -1000, short.MaxValue], 22050, channels: 2);
+        var wav = Tintvale.Desktop.Audio.RaylibAudioBackend.ToWav(clip);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(22050 * 2 * 2, BitConverter.ToInt32(wav, 28));
+        Assert.Equal(8, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(-1000, BitConverter.ToInt16(wav, 48));
+        Assert.Equal(short.MaxValue, BitConverter.ToInt16(wav, 50));
+    }
+}

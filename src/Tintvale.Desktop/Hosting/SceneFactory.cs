@@ -13,12 +13,16 @@ public sealed class HostedScene : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The sound device, when there is one (it needs a call each frame for looping voices).</summary>
+    public Audio.RaylibAudioBackend? AudioDevice { get; init; }
+
     internal void Own(IDisposable resource) => _owned.Add(resource);
     internal void AfterFirstFrame(Action action) => _afterFirstFrame += action;
 
     /// <summary>Called by the host after each frame; runs the start-up actions once.</summary>
     public void FrameDone()
     {
+        AudioDevice?.Update();
         var action = _afterFirstFrame;
         _afterFirstFrame = null;
         action?.Invoke();
@@ -78,13 +82,21 @@ public static class SceneFactory
             content = new ContentStore(overlay.Root, log);
         }
 
+        IAudioBackend audio = new NullAudioBackend();
+        Audio.RaylibAudioBackend? device = null;
+        if (!options.Mute && !options.FixedStep)
+        {
+            device = Audio.RaylibAudioBackend.TryOpen();
+            if (device != null) { audio = device; owned.Add(device); }
+            else log.Info("no audio device: the game runs silent");
+        }
         var services = new SceneServices
         {
             Log = log,
             Input = input,
             Prefs = new PreferenceStore(prefs, log),
             Content = content,
-            Audio = new NullAudioBackend(),
+            Audio = audio,
         };
 
         Scene scene;
@@ -98,7 +110,7 @@ public static class SceneFactory
                 scene = DemoScene.Create(services);
             }
         }
-        var hosted = new HostedScene(scene);
+        var hosted = new HostedScene(scene) { AudioDevice = device };
         foreach (var r in owned) hosted.Own(r);
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;

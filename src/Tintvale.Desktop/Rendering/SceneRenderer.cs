@@ -8,7 +8,8 @@ namespace Tintvale.Desktop.Rendering;
 /// <summary>
 /// Draws a scene from its engine data alone: the background, the baked decor (tray, belt), every mesh
 /// renderer instanced by shape (one draw call per shape and pass, whatever the colours), debug lines and
-/// world labels. Cubes on the "PixelCube" layer are drawn as chamfered voxels with a small gap.
+/// world labels. Cubes on the "PixelCube" layer are drawn as chamfered voxels (the game's cube size
+/// leaves the gap between them); bright moving spheres (bullets) leave a short fading trail.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -17,9 +18,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Ambient share; the diffuse share is set so that an upward face shows its exact colour.</summary>
     public const float Ambient = 0.6f;
-
-    /// <summary>Voxel size within its cell: the rest is the gap between cubes.</summary>
-    public const float VoxelFill = 0.92f;
 
     private const int VoxelMesh = 8; // after the eight engine shapes
     private const int CapsuleMeshes = 9;  // then one capsule per height : width ratio step
@@ -34,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private Material _material;
     private readonly LabelPainter _labels;
+    private readonly Trails _trails = new();
     private readonly List<Decor> _decor = new();
 
     public SceneRenderer(FontSet fonts, TextCache texts)
@@ -58,7 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc());
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
-        _meshes[VoxelMesh] = GpuMesh.Upload(Scaled(Shapes.ChamferBox(0.1f, bottom: false), VoxelFill));
+        _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false));
         for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);
@@ -126,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Collect(Scene scene, int cubeLayer)
     {
         for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); }
+        _trails.BeginFrame();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -138,9 +138,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.WorldMatrix;
             if (r.Node.Layer == cubeLayer && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
             else if (r.Shape == MeshShape.Capsule) mesh = CapsuleMesh(world);
-            var batch = color.A >= 0.999f ? _opaque[mesh] : _translucent[mesh];
-            batch.Add(world, color, r.Lit);
+            bool opaque = color.A >= 0.999f;
+            (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
+            if (opaque && !r.Lit && r.Shape == MeshShape.Sphere) _trails.Track(r, world, color, _translucent[mesh]);
         }
+        _trails.EndFrame();
     }
 
     // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's
@@ -216,12 +218,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (from, to, color) = lines[i];
             Raylib.DrawLine3D(from, to, LabelPainter.ToRaylib(color));
         }
-    }
-
-    private static MeshData Scaled(MeshData mesh, float factor)
-    {
-        for (int i = 0; i < mesh.Positions.Count; i++) mesh.Positions[i] *= factor;
-        return mesh;
     }
 
     public void Dispose()

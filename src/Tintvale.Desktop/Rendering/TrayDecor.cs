@@ -13,58 +13,20 @@ public sealed class TrayDecor : Decor
     private const uint RimColor = 0x8A96AE;
     private const uint SideColor = 0x4E5870;
 
-    private int _lastCount;
-    private bool _has;
-    private Vector3 _min, _max;
-    private float _cell;
+    private readonly TrayFit _fit = new();
     private (Vector3 Min, Vector3 Max, float Cell) _baked;
 
     public override void Update(Scene scene, int cubeLayer)
     {
-        int count = 0;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        float cell = 0f;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        if (!_fit.Update(scene.Renderers, cubeLayer))
         {
-            var r = renderers[i];
-            if (r.Node.Layer != cubeLayer || !r.IsActiveAndEnabled) continue;
-            var m = r.WorldMatrix;
-            var centre = m.Translation;
-            // World half extents of a rotated box, from the basis rows.
-            var half = new Vector3(
-                MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * 0.5f;
-            min = Vector3.Min(min, centre - half);
-            max = Vector3.Max(max, centre + half);
-            cell = MathF.Max(cell, MathF.Max(half.X, half.Z) * 2f);
-            count++;
-        }
-
-        if (count == 0)
-        {
-            _lastCount = 0;
-            _has = false;
             if (HasMesh) SetMesh(null);
             return;
         }
-        if (!_has || count > _lastCount)
+        if (!HasMesh || Vector3.DistanceSquared(_baked.Min, _fit.Min) > 1e-6f || Vector3.DistanceSquared(_baked.Max, _fit.Max) > 1e-6f)
         {
-            // A new board (or cubes added): fit it afresh.
-            _min = min; _max = max; _cell = cell; _has = true;
-        }
-        else
-        {
-            _min = Vector3.Min(_min, min); _max = Vector3.Max(_max, max); _cell = MathF.Max(_cell, cell);
-        }
-        _lastCount = count;
-
-        if (!HasMesh || Vector3.DistanceSquared(_baked.Min, _min) > 1e-6f || Vector3.DistanceSquared(_baked.Max, _max) > 1e-6f)
-        {
-            _baked = (_min, _max, _cell);
-            SetMesh(Build(_min, _max, _cell));
+            _baked = (_fit.Min, _fit.Max, _fit.Cell);
+            SetMesh(Build(_fit.Min, _fit.Max, _fit.Cell));
         }
     }
 
@@ -136,5 +98,65 @@ public sealed class TrayDecor : Decor
                 points.Add(new Vector2(cx + MathF.Cos(a) * radius, cz + MathF.Sin(a) * radius));
             }
         return points;
+    }
+}
+
+/// <summary>
+/// The box the tray is fitted to: the cubes' world bounds when a board is built (the cube count goes up),
+/// then only ever grown sideways, so the tray stays put while the board is shot away.
+/// </summary>
+public sealed class TrayFit
+{
+    private int _lastCount;
+    private bool _has;
+
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
+
+    /// <summary>The largest cube footprint seen (its side).</summary>
+    public float Cell { get; private set; }
+
+    /// <summary>Refits to this frame's cubes; false when there are none.</summary>
+    public bool Update(IReadOnlyList<MeshRenderer> renderers, int cubeLayer)
+    {
+        int count = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float cell = 0f;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Node.Layer != cubeLayer || !r.IsActiveAndEnabled) continue;
+            var m = r.WorldMatrix;
+            // World half extents of a rotated box, from the basis rows.
+            var half = new Vector3(
+                MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * 0.5f;
+            if (!float.IsFinite(half.X + half.Y + half.Z + m.M41 + m.M42 + m.M43)) continue;
+            var centre = m.Translation;
+            min = Vector3.Min(min, centre - half);
+            max = Vector3.Max(max, centre + half);
+            cell = MathF.Max(cell, MathF.Max(half.X, half.Z) * 2f);
+            count++;
+        }
+        if (count == 0)
+        {
+            _lastCount = 0;
+            _has = false;
+            return false;
+        }
+        if (!_has || count > _lastCount)
+        {
+            Min = min; Max = max; Cell = cell; _has = true;
+        }
+        else
+        {
+            // Grow sideways only: a popping cube swells below the board's floor, and the tray must not sink.
+            Min = new Vector3(MathF.Min(Min.X, min.X), Min.Y, MathF.Min(Min.Z, min.Z));
+            Max = new Vector3(MathF.Max(Max.X, max.X), Max.Y, MathF.Max(Max.Z, max.Z));
+        }
+        _lastCount = count;
+        return true;
     }
 }

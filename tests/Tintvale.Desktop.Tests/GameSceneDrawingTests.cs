@@ -1,0 +1,62 @@
+using System.Numerics;
+using Tintvale.Desktop.Rendering;
+using Tintvale.Engine;
+
+namespace Tintvale.Desktop.Tests;
+
+/// <summary>What the host reads from the real game scene, headless (no window).</summary>
+[Collection(nameof(GameSceneDrawingTests))]
+public class GameSceneDrawingTests
+{
+    private static (GameSceneContext Ctx, HeadlessRunner Runner) StartLevel(int level)
+    {
+        var services = new SceneServices { Prefs = new PreferenceStore(new MemoryPreferenceBackend(), new Log { ToStandardError = false }), Log = new Log { ToStandardError = false } };
+        var ctx = GameScene.Create(services);
+        ctx.Scene.Screen.SetSize(540, 960);
+        var runner = new HeadlessRunner(ctx.Scene);
+        runner.Step();
+        GameManager.Instance!.StartGameplayAtLevel(level);
+        runner.Step();
+        return (ctx, runner);
+    }
+
+    private static void TapFollowers(GameSceneContext ctx, HeadlessRunner runner)
+    {
+        foreach (var f in ctx.Scene.FindAll<Follower>())
+        {
+            var p = ctx.Scene.MainCamera!.WorldToScreenPoint(f.Node.Position + new Vector3(0, 0.4f, 0));
+            runner.Input.Tap(new Vector2(p.X, p.Y));
+            runner.Flush();
+            runner.Step(20);
+        }
+    }
+
+    [Fact]
+    public void Tray_fits_the_board_and_keeps_its_size_while_cubes_are_shot_away()
+    {
+        var (ctx, runner) = StartLevel(1);
+        try
+        {
+            int cubeLayer = ctx.Scene.Physics.Layers.NameToLayer("PixelCube");
+            var fit = new TrayFit();
+            Assert.True(fit.Update(ctx.Scene.Renderers, cubeLayer));
+            var (min, max) = (fit.Min, fit.Max);
+            int cubes = ctx.Scene.Renderers.Count(r => r.Node.Layer == cubeLayer);
+            TapFollowers(ctx, runner);
+            for (int i = 0; i < 600; i++)
+            {
+                runner.Step();
+                bool any = fit.Update(ctx.Scene.Renderers, cubeLayer);
+                if (!any) break;
+                // Popping cubes swell past the board's edge a little; the floor height never moves.
+                Assert.True(Vector3.Distance(fit.Min, min) < 0.5f && Vector3.Distance(fit.Max, max) < 0.5f, $"frame {i}: tray {fit.Min}..{fit.Max}, was {min}..{max}");
+                Assert.Equal(min.Y, fit.Min.Y);
+            }
+            Assert.True(ctx.Scene.Renderers.Count(r => r.Node.Layer == cubeLayer && !r.IsDestroyed) < cubes, "no cube was shot");
+        }
+        finally
+        {
+            ctx.Scene.Clear();
+        }
+    }
+}
