@@ -8,16 +8,15 @@ public static partial class GameScene
 {
     // Designer values tuned by playing at 60 fps (world units are board cells of 0.5).
     internal const float FollowerTransferSpeed = 12f;     // queue or slot to the belt, units per second
-    internal const float FollowerBeltSpeedFallback = 3.2f; // belt speed when the tuning asset gives none
     internal const float QueueSpacingX = 1.1f;
-    internal const float QueueSpacingZ = 1.05f;
+    internal const float QueueSpacingZ = 0.95f;
     internal const float QueueReflowDuration = 0.18f;
     internal const float BulletSpeed = 22f;
     internal const float BulletLifetime = 2f;
     internal const float ShotBounceDuration = 0.12f;
     internal const float ShotBounceScaleXz = 1.16f;
     internal const float ReleaseDuration = 0.3f;
-    internal const float QueueGapBelowSlots = 1.1f;
+    internal const float QueueGapBelowSlots = 1.0f;
 
     static partial void ComposeFollowers(GameSceneContext ctx)
     {
