@@ -90,6 +90,9 @@ public partial class Follower : Component
     private bool waypoint7LapHandled;
     private WaitingSlot? reservedWaitingSlot;
     private bool conveyorPathResolved;
+    private int stateChangeDepth;
+    private FollowerState pendingArrivalFrom, pendingArrivalTo;
+    private bool hasPendingArrival;
     private bool waitingSlotsResolved;
 
     // PERF: tween callbacks are made once, so a shot or a turn does not allocate a closure.
@@ -215,6 +218,7 @@ public partial class Follower : Component
         if (newState == state) return;
         var previous = state;
         state = newState;
+        stateChangeDepth++;
 
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
@@ -253,6 +257,15 @@ public partial class Follower : Component
         }
 
         StateChanged?.Invoke(this, previous, newState);
+        stateChangeDepth--;
+
+        // A transfer that arrived at once completes after its own change has been announced, so listeners
+        // hear IN_QUEUE→TRANSFER before TRANSFER→IN_CONVEYOR, each while that state holds.
+        if (stateChangeDepth == 0 && hasPendingArrival)
+        {
+            hasPendingArrival = false;
+            if (state == pendingArrivalFrom) SetState(pendingArrivalTo);
+        }
     }
 
     private void StartTransferQueueToConveyorTween() =>
@@ -282,7 +295,13 @@ public partial class Follower : Component
         if (distance <= arriveDistance)
         {
             Node.Position = target;
-            SetState(arriveState);
+            if (stateChangeDepth == 0) SetState(arriveState);
+            else
+            {
+                hasPendingArrival = true;
+                pendingArrivalFrom = transferState;
+                pendingArrivalTo = arriveState;
+            }
             return;
         }
         float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;
