@@ -21,8 +21,9 @@ public static partial class GameScene
     static partial void ComposeFollowers(GameSceneContext ctx)
     {
         var scene = ctx.Scene;
-        var belt = ctx.Root.GetComponentInChildren<ConveyorPolylinePath>(includeInactive: true);
-        var slots = ctx.Root.GetComponentInChildren<WaitingSlotsManager>(includeInactive: true);
+        // The world composes first: the belt, the waiting slots and the board are in place.
+        ConveyorPolylinePath? belt = ctx.Conveyor;
+        WaitingSlotsManager? slots = ctx.WaitingSlots;
         int followerLayer = scene.Physics.NameToLayer("Follower");
         int cubeMask = scene.Physics.Layers.GetMask("PixelCube");
 
@@ -42,8 +43,7 @@ public static partial class GameScene
         });
         ctx.FollowerQueue = queue;
 
-        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
-        if (board != null) board.followerQueue = queue;
+        if (ctx.Board != null) ctx.Board.followerQueue = queue;
     }
 
     /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>
@@ -71,7 +71,7 @@ public static partial class GameScene
     /// <summary>Height of the aiming ray above a rider's feet, so it passes through the middle of the cubes.</summary>
     private static float BeltAimHeight(GameSceneContext ctx, ConveyorPolylinePath? belt)
     {
-        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
+        var board = ctx.Board;
         float beltY = 0f;
         if (belt != null)
             foreach (var w in belt.waypoints)
