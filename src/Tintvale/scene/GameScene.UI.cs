@@ -153,6 +153,7 @@ public static partial class GameScene
         var play = ActionButton(card.Node, "PlayButton", "Play", Green, 620, 200, UiIcon.Play);
         play.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -90);
         Ui.LabelOf(play)!.FontSize = TextTitle;
+        play.Node.AddComponent<UiPulse>();
 
         var settings = IconButton(safe.Node, "SettingButton", UiIcon.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
