@@ -219,7 +219,28 @@ public partial class Follower : Component
         var previous = state;
         state = newState;
         stateChangeDepth++;
+        try
+        {
+            ApplyStateChangeRules(previous, newState);
+            StateChanged?.Invoke(this, previous, newState);
+        }
+        finally
+        {
+            stateChangeDepth--;
+        }
 
+        // A transfer that arrived at once completes after its own change has been announced, so listeners
+        // hear IN_QUEUE→TRANSFER before TRANSFER→IN_CONVEYOR, each while that state holds.
+        if (stateChangeDepth == 0 && hasPendingArrival)
+        {
+            hasPendingArrival = false;
+            if (state == pendingArrivalFrom) SetState(pendingArrivalTo);
+        }
+    }
+
+    /// <summary>Entry and exit actions of a change; they touch different things, so their order does not matter.</summary>
+    private void ApplyStateChangeRules(FollowerState previous, FollowerState newState)
+    {
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
 
@@ -254,17 +275,6 @@ public partial class Follower : Component
                 var belt = ResolveConveyorPath();
                 belt?.PlaySlotCardArrivalFlyEffect(Node);
             }
-        }
-
-        StateChanged?.Invoke(this, previous, newState);
-        stateChangeDepth--;
-
-        // A transfer that arrived at once completes after its own change has been announced, so listeners
-        // hear IN_QUEUE→TRANSFER before TRANSFER→IN_CONVEYOR, each while that state holds.
-        if (stateChangeDepth == 0 && hasPendingArrival)
-        {
-            hasPendingArrival = false;
-            if (state == pendingArrivalFrom) SetState(pendingArrivalTo);
         }
     }
 
