@@ -141,17 +141,20 @@ public sealed class BoxCollider : Collider
         Vector3 bestNormal = default;
         for (int along = 0; along < 3; along++)
         {
-            // The edges running along an axis the point is not beyond (or, in a corner region, each of the three).
-            if (outside == 7 ? false : (outside & (1 << along)) != 0) continue;
-            var a = Corner(h, lowMask, along, -1f);
-            var b = Corner(h, lowMask, along, 1f);
+            Vector3 a, b;
             if (outside == 7)
             {
-                // Corner region: the three edges meeting at the corner, each from the corner inward.
+                // Corner region: the three edges that meet at that corner.
                 a = Corner(h, lowMask, -1, 0f);
                 b = a;
-                float ha = Axis(h, along);
-                SetAxis(ref b, along, Axis(a, along) > 0f ? -ha : ha);
+                SetAxis(ref b, along, -Axis(a, along));
+            }
+            else
+            {
+                // Edge region: the one edge along the axis the point is not beyond.
+                if ((outside & (1 << along)) != 0) continue;
+                a = Corner(h, lowMask, along, -1f);
+                b = Corner(h, lowMask, along, 1f);
             }
             if (RayCapsule(o, d, a, b, radius, maxDistance, out float tc, out var nc) && tc < best) { best = tc; bestNormal = nc; }
         }

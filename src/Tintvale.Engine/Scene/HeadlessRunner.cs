@@ -13,7 +13,18 @@ public sealed class HeadlessRunner
 
     public Scene Scene { get; }
     public ScriptedInput Input { get; }
-    public float StepSeconds { get; set; }
+    /// <summary>The fixed delta of each frame; the clock's hitch clamp is raised to it, so a long step is taken whole.</summary>
+    public float StepSeconds
+    {
+        get => _step;
+        set
+        {
+            _step = value;
+            if (Scene.Time.MaximumDeltaTime < value) Scene.Time.MaximumDeltaTime = value;
+        }
+    }
+
+    private float _step;
 
     /// <summary>Runs one frame.</summary>
     public void Step()

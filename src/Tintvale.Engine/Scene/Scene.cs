@@ -283,8 +283,12 @@ public sealed class Scene
 
     private void DisableSubtree(Node node)
     {
-        foreach (var c in node.Components)
+        // Indexed: an OnDisable handler may add components.
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            var c = node.Components[i];
             if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.OnDisable()); }
+        }
         for (int i = 0; i < node.ChildCount; i++) DisableSubtree(node.GetChild(i));
     }
 

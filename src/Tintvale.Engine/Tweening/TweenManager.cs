@@ -181,8 +181,12 @@ public sealed class TweenManager
 
     private void KillChildren(Tween seq)
     {
-        foreach (var it in seq.Items)
-            if (it.Child != null && it.Child.Active) Kill(it.Child, complete: false);
+        // Indexed: kill callbacks may touch the sequence.
+        for (int i = 0; i < seq.Items.Count; i++)
+        {
+            var child = seq.Items[i].Child;
+            if (child != null && child.Active) Kill(child, complete: false);
+        }
     }
 
     // ---- sequences ----

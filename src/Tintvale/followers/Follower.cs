@@ -90,6 +90,9 @@ public partial class Follower : Component
     private bool waypoint7LapHandled;
     private WaitingSlot? reservedWaitingSlot;
     private bool conveyorPathResolved;
+    private int stateChangeDepth;
+    private FollowerState pendingArrivalFrom, pendingArrivalTo;
+    private bool hasPendingArrival;
     private bool waitingSlotsResolved;
 
     // PERF: tween callbacks are made once, so a shot or a turn does not allocate a closure.
@@ -215,7 +218,29 @@ public partial class Follower : Component
         if (newState == state) return;
         var previous = state;
         state = newState;
+        stateChangeDepth++;
+        try
+        {
+            ApplyStateChangeRules(previous, newState);
+            StateChanged?.Invoke(this, previous, newState);
+        }
+        finally
+        {
+            stateChangeDepth--;
+        }
 
+        // A transfer that arrived at once completes after its own change has been announced, so listeners
+        // hear IN_QUEUE→TRANSFER before TRANSFER→IN_CONVEYOR, each while that state holds.
+        if (stateChangeDepth == 0 && hasPendingArrival)
+        {
+            hasPendingArrival = false;
+            if (state == pendingArrivalFrom) SetState(pendingArrivalTo);
+        }
+    }
+
+    /// <summary>Entry and exit actions of a change; they touch different things, so their order does not matter.</summary>
+    private void ApplyStateChangeRules(FollowerState previous, FollowerState newState)
+    {
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
 
@@ -251,8 +276,6 @@ public partial class Follower : Component
                 belt?.PlaySlotCardArrivalFlyEffect(Node);
             }
         }
-
-        StateChanged?.Invoke(this, previous, newState);
     }
 
     private void StartTransferQueueToConveyorTween() =>
@@ -282,7 +305,13 @@ public partial class Follower : Component
         if (distance <= arriveDistance)
         {
             Node.Position = target;
-            SetState(arriveState);
+            if (stateChangeDepth == 0) SetState(arriveState);
+            else
+            {
+                hasPendingArrival = true;
+                pendingArrivalFrom = transferState;
+                pendingArrivalTo = arriveState;
+            }
             return;
         }
         float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;

@@ -8,22 +8,22 @@ public static partial class GameScene
 {
     // Designer values tuned by playing at 60 fps (world units are board cells of 0.5).
     internal const float FollowerTransferSpeed = 12f;     // queue or slot to the belt, units per second
-    internal const float FollowerBeltSpeedFallback = 3.2f; // belt speed when the tuning asset gives none
     internal const float QueueSpacingX = 1.1f;
-    internal const float QueueSpacingZ = 1.05f;
+    internal const float QueueSpacingZ = 0.95f;
     internal const float QueueReflowDuration = 0.18f;
     internal const float BulletSpeed = 22f;
     internal const float BulletLifetime = 2f;
     internal const float ShotBounceDuration = 0.12f;
     internal const float ShotBounceScaleXz = 1.16f;
     internal const float ReleaseDuration = 0.3f;
-    internal const float QueueGapBelowSlots = 1.1f;
+    internal const float QueueGapBelowSlots = 1.0f;
 
     static partial void ComposeFollowers(GameSceneContext ctx)
     {
         var scene = ctx.Scene;
-        var belt = ctx.Root.GetComponentInChildren<ConveyorPolylinePath>(includeInactive: true);
-        var slots = ctx.Root.GetComponentInChildren<WaitingSlotsManager>(includeInactive: true);
+        // The world composes first: the belt, the waiting slots and the board are in place.
+        ConveyorPolylinePath? belt = ctx.Conveyor;
+        WaitingSlotsManager? slots = ctx.WaitingSlots;
         int followerLayer = scene.Physics.NameToLayer("Follower");
         int cubeMask = scene.Physics.Layers.GetMask("PixelCube");
 
@@ -43,8 +43,7 @@ public static partial class GameScene
         });
         ctx.FollowerQueue = queue;
 
-        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
-        if (board != null) board.followerQueue = queue;
+        if (ctx.Board != null) ctx.Board.followerQueue = queue;
     }
 
     /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>
@@ -72,7 +71,7 @@ public static partial class GameScene
     /// <summary>Height of the aiming ray above a rider's feet, so it passes through the middle of the cubes.</summary>
     private static float BeltAimHeight(GameSceneContext ctx, ConveyorPolylinePath? belt)
     {
-        var board = ctx.Root.GetComponentInChildren<BoardManager>(includeInactive: true);
+        var board = ctx.Board;
         float beltY = 0f;
         if (belt != null)
             foreach (var w in belt.waypoints)

@@ -153,6 +153,7 @@ public static partial class GameScene
         var play = ActionButton(card.Node, "PlayButton", "Play", Green, 620, 200, UiIcon.Play);
         play.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -90);
         Ui.LabelOf(play)!.FontSize = TextTitle;
+        play.Node.AddComponent<UiPulse>();
 
         var settings = IconButton(safe.Node, "SettingButton", UiIcon.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
@@ -225,13 +226,13 @@ public static partial class GameScene
         // The first level's hint: a hand tapping at the first column's front shooter, and a caption.
         var tutorialGroup = Ui.Group(panel.Node, "Tutorial");
         var pointer = Ui.Group(tutorialGroup.Node, "Pointer");
-        var ring = Ui.Image(pointer.Node, "TapRing", White.WithAlpha(0.5f), 70);
+        var ring = Ui.Image(pointer.Node, "TapRing", White.WithAlpha(0.25f), 60);
         ring.RaycastTarget = false;
         ring.OutlineColor = White;
-        ring.OutlineWidth = 7f;
-        ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(140, 140);
+        ring.OutlineWidth = 6f;
+        ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(120, 120);
         var hand = Ui.Icon(pointer.Node, "Hand", UiIcon.Hand);
-        hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(150, 150);
+        hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(130, 130);
         // The caption stays put under the HUD: the shooters sit low, and a caption beside them would run off screen.
         var tip = Ui.Image(tutorialGroup.Node, "TipBubble", Night.WithAlpha(0.9f), 50);
         tip.RaycastTarget = false;

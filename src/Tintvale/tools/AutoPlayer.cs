@@ -47,6 +47,8 @@ public sealed class AutoPlayOptions
 /// </summary>
 public sealed class AutoPlayer
 {
+    private const long MaxLevelFileBytes = 4 * 1024 * 1024;
+
     private readonly GameSceneContext ctx;
     private readonly HeadlessRunner runner;
     private readonly AutoPlayOptions options;
@@ -82,6 +84,10 @@ public sealed class AutoPlayer
         string json;
         try
         {
+            // A level is a few kilobytes; refuse anything that could not be one before reading it whole.
+            long size = new FileInfo(levelFilePath).Length;
+            if (size > MaxLevelFileBytes)
+                return new AutoPlayResult(AutoPlayOutcome.Error, 0, 0, 0, $"'{levelFilePath}' is {size} bytes, too large for a level file");
             json = File.ReadAllText(levelFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

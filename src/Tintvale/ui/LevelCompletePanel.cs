@@ -124,11 +124,14 @@ public partial class LevelCompletePanel : BasePanel
                 .AppendCallback(() => SetButtonVisible(button, true))
                 .Append(Tweens.Scale(next.Node, Vector3.One, MathF.Max(0f, buttonPopDuration)).SetEase(ButtonEase));
         }
-        sequence.OnComplete(ShowResourcePanelAfterIntro).OnKill(ClearShowSequence).OnComplete(ClearShowSequence);
+        sequence.OnComplete(ShowResourcePanelAfterIntro);
+        // The kill callback also runs at the end; it forgets this sequence only if no newer one replaced it.
+        sequence.OnKill(() =>
+        {
+            if (_showSequence == sequence) _showSequence = default;
+        });
         _showSequence = sequence;
     }
-
-    private void ClearShowSequence() => _showSequence = default;
 
     private void KillShowSequence()
     {

@@ -52,8 +52,8 @@ public partial class TutorialHand : Component
         if (ring != null)
         {
             ring.RectTransform?.SetScreenPosition(new Vector2(screen.X, screen.Y));
-            ring.Color = ring.Color.WithAlpha(0.55f * push);
-            ring.Node.LocalScale = new Vector3(0.6f + 0.5f * push, 0.6f + 0.5f * push, 1f);
+            ring.Color = ring.Color.WithAlpha(0.3f * push);
+            ring.Node.LocalScale = new Vector3(0.7f + 0.35f * push, 0.7f + 0.35f * push, 1f);
         }
     }
 

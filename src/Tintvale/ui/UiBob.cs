@@ -25,3 +25,16 @@ public partial class UiBob : Component
         Node.LocalPosition = _rest + new Vector3(0f, MathF.Sin(t) * amplitude, 0f);
     }
 }
+
+/// <summary>A slow breathing scale that draws the eye to the main action, on unscaled time.</summary>
+public partial class UiPulse : Component
+{
+    internal float amount = 0.035f;
+    internal float period = 1.6f;
+
+    protected internal override void Update()
+    {
+        float s = 1f + amount * (0.5f - 0.5f * MathF.Cos(Time.UnscaledTime / MathF.Max(0.1f, period) * MathF.Tau));
+        Node.LocalScale = new Vector3(s, s, 1f);
+    }
+}

@@ -34,3 +34,28 @@ public class GameClockTests
         Assert.Equal(expected, scene.Time.UnscaledDeltaTime, 5);
     }
 }
+
+public class HeadlessRunnerTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 60, 1f)]
+    [InlineData(0.5f, 4, 2f)]     // longer than the hitch clamp: still taken whole
+    public void The_runner_steps_whole_fixed_deltas(float step, int frames, float expectedTime)
+    {
+        var scene = new Scene();
+        var run = new HeadlessRunner(scene, step);
+        run.Step(frames);
+        Assert.Equal(expectedTime, scene.Time.Time, 3);
+        Assert.Equal(frames, scene.Time.FrameCount);
+    }
+
+    [Fact]
+    public void StepUntil_reports_the_frames_taken_or_minus_one()
+    {
+        var scene = new Scene();
+        var run = new HeadlessRunner(scene);
+        Assert.Equal(0, run.StepUntil(() => true));
+        Assert.Equal(30, run.StepUntil(() => scene.Time.FrameCount >= 30));
+        Assert.Equal(-1, run.StepUntil(() => false, maxFrames: 5));
+    }
+}

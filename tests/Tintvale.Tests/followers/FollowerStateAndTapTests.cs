@@ -34,8 +34,8 @@ public class FollowerStateAndTapTests
         f.Node.Position = w.Belt.GetPointAtDistance(Follower.BoardingDistanceAlongPath);
         var log = RecordStates(f);
         f.SetState(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR);
-        // The arrival's own change is raised from inside the first one; each subscriber sees the final state.
-        Assert.Equal(new[] { "TRANSFER_QUEUE_TO_CONVEYOR>IN_CONVEYOR@IN_CONVEYOR", "IN_QUEUE>TRANSFER_QUEUE_TO_CONVEYOR@IN_CONVEYOR" }, log);
+        // Both changes happen within the one call, in order, each heard while its state holds.
+        Assert.Equal(new[] { "IN_QUEUE>TRANSFER_QUEUE_TO_CONVEYOR@TRANSFER_QUEUE_TO_CONVEYOR", "TRANSFER_QUEUE_TO_CONVEYOR>IN_CONVEYOR@IN_CONVEYOR" }, log);
         Assert.Equal(FollowerState.IN_CONVEYOR, f.State);
     }
 

@@ -33,22 +33,22 @@ public class SceneFitTests
     }
 
     [Fact]
-    public void The_front_followers_stand_below_the_waiting_slots_on_screen_and_take_taps()
+    public void Every_follower_of_the_largest_level_stands_below_the_waiting_slots_on_screen_and_take_taps()
     {
         using var game = new GameFixture();
-        game.Game.StartGameplayAtLevel(5);
+        game.Game.StartGameplayAtLevel(Levels.SteadyFrameAllocationTests.LargestShippedLevel());
         game.Step();
         var camera = game.Context.Camera;
         var queue = game.Context.FollowerQueue!;
         float slotsZ = game.Context.WaitingSlots.Node.Position.Z;
         var screen = game.Scene.Screen;
-        for (int i = 0; i < queue.columnLimit * 2 && i < queue.Followers.Count; i++)
+        for (int i = 0; i < queue.Followers.Count; i++)
         {
             var f = queue.Followers[i]!;
             Assert.True(f.Node.Position.Z < slotsZ - 0.5f);
             var p = camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
             Assert.InRange(p.X, 0f, screen.Width);
-            Assert.InRange(p.Y, 0f, screen.Height * 0.92f); // clear of the bottom band of the UI
+            Assert.InRange(p.Y, 0f, screen.Height * 0.8f); // above the booster buttons
             var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
             Assert.True(game.Scene.Physics.Raycast(ray, 1000f, f.tapLayerMask, out var hit));
             Assert.Same(f, hit.Collider.GetComponentInParent<Follower>());

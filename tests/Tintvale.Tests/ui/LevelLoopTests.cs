@@ -111,6 +111,28 @@ public class LevelLoopTests
     }
 
     [Fact]
+    public void Showing_the_panel_again_mid_intro_restarts_it_from_the_start_scales()
+    {
+        using var game = new GameFixture();
+        var panel = game.Ui().LevelCompletePanel!;
+        game.Game.StartGameplay();
+        game.Step();
+        game.Game.NotifyBoardHasNoPixelCubesRemaining();
+        game.StepUntil(() => panel.x2CoinButton!.Node.ActiveSelf, 120);
+        Assert.True(panel.IsIntroPlaying);
+
+        panel.Show();
+        Assert.True(panel.IsIntroPlaying);
+        Assert.Equal(panel.titleInitialScale, panel.levelCompleteTextRoot!.Node.LocalScale.X, 4);
+        Assert.False(panel.x2CoinButton!.Node.ActiveSelf);
+        Assert.False(panel.nextLevelButton!.Node.ActiveSelf);
+        game.Settle();
+        Assert.False(panel.IsIntroPlaying);
+        Assert.True(panel.nextLevelButton.Node.ActiveSelf);
+        Assert.Equal(1f, panel.nextLevelButton.Node.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void Hiding_the_panel_before_the_interstitial_delay_cancels_the_attempt()
     {
         using var game = new GameFixture();
