@@ -15,7 +15,7 @@ namespace Tintvale.Desktop;
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
-    private static readonly Func<UiDrawCommand, UiDrawCommand, bool> SameCommand = BuildComparer();
+    internal static readonly Func<UiDrawCommand, UiDrawCommand, bool> SameCommand = BuildComparer();
 
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -28,6 +28,9 @@ public sealed class UiLayer : IDisposable
     // PERF: laying the whole texture over the screen costs as much again as the 3D board; the HUD
     // covers two thin bands, so only the bands that hold something are laid over.
     private readonly List<(int Y0, int Y1)> _bands = new();
+    private const int StableFramesBeforeCaching = 2;
+    private int _stableFrames;
+    private bool _cached;
 
     public void Draw(Scene scene, Letterbox area, FontSet fonts)
     {
@@ -42,6 +45,7 @@ public sealed class UiLayer : IDisposable
             _target = Raylib.LoadRenderTexture(area.Width, area.Height);
             _hasTarget = Raylib.IsRenderTextureValid(_target);
             _lastCount = -1;
+            _cached = false;
             if (!_hasTarget)
             {
                 UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
@@ -49,9 +53,24 @@ public sealed class UiLayer : IDisposable
             }
         }
 
-        if (!Same(list))
+        bool changed = !Same(list);
+        if (changed)
         {
             Remember(list);
+            _cached = false;
+            _stableFrames = 0;
+        }
+        else _stableFrames++;
+        if (_stableFrames < StableFramesBeforeCaching)
+        {
+            // Still moving (a fade, a bob): painting into the texture every frame would cost more than
+            // painting straight onto the screen.
+            UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+            return;
+        }
+        if (!_cached)
+        {
+            _cached = true;
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             // Colour blends as usual, coverage adds up, so the texture holds premultiplied colour.
