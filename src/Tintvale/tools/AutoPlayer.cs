@@ -124,7 +124,7 @@ public sealed class AutoPlayer
     public AutoPlayResult PlayStartedLevel()
     {
         var game = ctx.GameManager;
-        int frames = 0, lastProgressFrame = 0, lastCubes = CubesLeft(), lastTaps = 0;
+        int frames = 0, lastProgressFrame = 0, lastCubes = CubesLeft(), lastTaps = 0, lastShooterFrame = 0;
         while (frames < options.MaxFrames)
         {
             if (game.FlowState == GameFlowState.LEVEL_COMPLETE) return Result(AutoPlayOutcome.Win, frames, "");
@@ -139,8 +139,22 @@ public sealed class AutoPlayer
             int cubes = CubesLeft();
             if (cubes != lastCubes || Taps != lastTaps) { lastCubes = cubes; lastTaps = Taps; lastProgressFrame = frames; }
             else if (frames - lastProgressFrame >= options.StuckFrames) return Result(AutoPlayOutcome.Stuck, frames, "no progress");
+            // Every shooter spent and nothing in flight: the cubes left can never go (pops get a moment to end).
+            if (HasShootersOrBullets()) lastShooterFrame = frames;
+            else if (frames - lastShooterFrame >= OutOfShootersGraceFrames) return Result(AutoPlayOutcome.Stuck, frames, "no follower left to send");
         }
         return Result(AutoPlayOutcome.Stuck, frames, "frame limit reached");
+    }
+
+    private const int OutOfShootersGraceFrames = 90;
+
+    private bool HasShootersOrBullets()
+    {
+        scratchFollowers.Clear();
+        ctx.Scene.FindAll(scratchFollowers);
+        foreach (var f in scratchFollowers)
+            if (f.State != FollowerState.RELEASE && f.AmmoCount > 0) return true;
+        return ctx.Scene.FindFirst<FollowerBullet>() != null;
     }
 
     private AutoPlayResult Result(AutoPlayOutcome outcome, int frames, string detail) => new(outcome, frames, Taps, CubesLeft(), detail);

@@ -74,6 +74,24 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void The_autoplayer_calls_a_level_with_too_little_ammunition_stuck()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"short-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, Followers.FollowerWorld.LevelJson(new[] { "RRR" }, 1, "R2"));
+        try
+        {
+            var result = AutoPlayer.Play(path);
+            Assert.Equal(AutoPlayOutcome.Stuck, result.Outcome);
+            Assert.Equal(1, result.CubesLeft);
+            Assert.True(result.Frames < 60 * 30, $"took {result.Frames} frames to notice");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void The_autoplayer_reports_a_missing_or_broken_level_file()
     {
         Assert.Equal(AutoPlayOutcome.Error, AutoPlayer.Play(Path.Combine(Path.GetTempPath(), "no-such-level.json")).Outcome);
