@@ -54,18 +54,21 @@ public static class CommandLine
         var frames = new Option<int>("--frames") { Description = "frames to draw before --screenshot", HelpName = "N", DefaultValueFactory = _ => 90 };
         var bench = new Option<int>("--bench-frames") { Description = "draw N frames as fast as possible and print frame-time figures", HelpName = "N" };
         var demo = new Option<bool>("--demo") { Description = "draw the renderer showcase scene instead of the game" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "let the autoplayer play the level in the window" };
         Positive(frames);
         Positive(bench);
 
         var root = new RootCommand("Tintvale: a colour-matching shooter puzzle. With no command, opens the game window.")
         {
-            level, levelFile, dataDir, mute, screenshot, frames, bench, demo,
+            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(level) != null && r.GetResult(levelFile) != null) r.AddError("--level and --level-file cannot be used together");
             if (r.GetResult(frames) is { Implicit: false } && r.GetResult(screenshot) == null) r.AddError("--frames goes with --screenshot");
             if (r.GetResult(screenshot) != null && r.GetResult(bench) != null) r.AddError("--screenshot and --bench-frames cannot be used together");
+            if (r.GetResult(demo) != null && (r.GetResult(autoplay) != null || r.GetResult(level) != null || r.GetResult(levelFile) != null))
+                r.AddError("--demo shows no level: it goes without --level, --level-file and --autoplay");
         });
         root.SetAction(p =>
         {
@@ -80,6 +83,7 @@ public static class CommandLine
                 Frames = p.GetValue(frames),
                 BenchFrames = p.GetValue(bench),
                 Demo = p.GetValue(demo),
+                Autoplay = p.GetValue(autoplay),
             };
             if (!DisplayProbe.HasDisplay())
             {
@@ -99,10 +103,9 @@ public static class CommandLine
         var level = LevelOption("play only that level");
         var all = new Option<bool>("--all") { Description = "play every shipped level (the default)" };
         var levelFile = new Option<string>("--level-file") { Description = "play a level file from anywhere", HelpName = "PATH" };
-        var dataDir = new Option<string>("--data-dir") { Description = "where the log goes", HelpName = "DIR" };
         var cmd = new Command("autoplay", "Play levels headless (no window) with the autoplayer; one line per level. Exit 1 when a level is lost or stuck.")
         {
-            level, all, levelFile, dataDir,
+            level, all, levelFile,
         };
         cmd.Validators.Add(r =>
         {

@@ -6,11 +6,52 @@ namespace Tintvale.Desktop;
 /// <summary>The headless commands: autoplay and levels check.</summary>
 public static class LevelTools
 {
+    /// <summary>
+    /// Plays levels headless with the autoplayer, one line each; exit 1 when any is not won
+    /// (lost, stuck, or not loadable). Without --level or --level-file, every shipped level.
+    /// </summary>
     public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("autoplay: the autoplayer is not part of this build yet");
-        return CommandLine.ExitFailure;
+        var runs = new List<(string Name, Func<AutoPlayResult> Play)>();
+        if (levelFile != null) runs.Add((levelFile, () => AutoPlayer.Play(levelFile, Quiet())));
+        else if (level is int n) runs.Add(($"level {n}", () => AutoPlayer.Play(n, Quiet())));
+        else
+        {
+            int count = ShippedLevelFiles().Count;
+            for (int i = 1; i <= count; i++)
+            {
+                int shipped = i;
+                runs.Add(($"level {shipped}", () => AutoPlayer.Play(shipped, Quiet())));
+            }
+        }
+        if (runs.Count == 0)
+        {
+            stderr.WriteLine("autoplay: no shipped levels found");
+            return CommandLine.ExitFailure;
+        }
+        int notWon = 0;
+        foreach (var (name, play) in runs)
+        {
+            var result = play();
+            if (result.Outcome != AutoPlayOutcome.Win) notWon++;
+            stdout.WriteLine($"{name}: {Describe(result)}");
+        }
+        return notWon == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
     }
+
+    public static string Describe(AutoPlayResult result) => result.Outcome switch
+    {
+        AutoPlayOutcome.Win => $"won in {result.Frames} frames",
+        AutoPlayOutcome.OutOfSpace => $"lost (out of space) after {result.Frames} frames",
+        AutoPlayOutcome.Stuck => $"stuck after {result.Frames} frames ({result.Detail}), {result.CubesLeft} cubes left",
+        _ => $"error: {result.Detail}",
+    };
+
+    // Each play gets its own scene with memory preferences: the player's saved state is never touched.
+    private static AutoPlayOptions Quiet() => new()
+    {
+        Services = new SceneServices { Log = new Log { ToStandardError = false } },
+    };
 
     /// <summary>Every shipped level file, in level order.</summary>
     public static List<string> ShippedLevelFiles(string? contentRoot = null)

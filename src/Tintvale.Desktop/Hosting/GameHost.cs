@@ -86,7 +86,7 @@ public sealed class GameHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
 
             float delta = _options.FixedStep ? FixedStep : Raylib.GetFrameTime();
-            _scene.Step(delta);
+            _hosted.Step(delta);
             long simulated = clock.ElapsedTicks;
 
             Raylib.BeginDrawing();

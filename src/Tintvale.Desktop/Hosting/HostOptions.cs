@@ -18,6 +18,9 @@ public sealed record HostOptions
     /// <summary>Draw the built-in showcase scene instead of the game (renderer checks).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The autoplayer plays in the window (its taps replace the mouse).</summary>
+    public bool Autoplay { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

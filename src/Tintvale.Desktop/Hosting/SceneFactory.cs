@@ -19,6 +19,20 @@ public sealed class HostedScene : IDisposable
     internal void Own(IDisposable resource) => _owned.Add(resource);
     internal void AfterFirstFrame(Action action) => _afterFirstFrame += action;
 
+    /// <summary>Runs one frame of the scene: the real delta, or the autoplayer's fixed step and taps.</summary>
+    public void Step(float delta)
+    {
+        if (Autoplayer is { } auto)
+        {
+            if (GameManager.Instance?.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            auto.Runner.Step();
+        }
+        else Scene.Step(delta);
+    }
+
+    /// <summary>The autoplayer and the scripted input it taps through (--autoplay).</summary>
+    internal (AutoPlayer Player, HeadlessRunner Runner)? Autoplayer { get; set; }
+
     /// <summary>Called by the host after each frame; runs the start-up actions once.</summary>
     public void FrameDone()
     {
@@ -100,26 +114,40 @@ public static class SceneFactory
         };
 
         Scene scene;
+        GameSceneContext? game = null;
         if (options.Demo) scene = DemoScene.Create(services);
         else
         {
-            scene = GameScene.Create(services).Scene;
+            game = GameScene.Create(services);
+            scene = game.Scene;
             if (scene.MainCamera == null)
             {
                 stderr.WriteLine("[warning] the game scene has no camera; showing the demo scene");
+                game = null;
                 scene = DemoScene.Create(services);
             }
         }
         var hosted = new HostedScene(scene) { AudioDevice = device };
         foreach (var r in owned) hosted.Own(r);
+        if (game == null) return hosted;
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
-        if (level is int n && !options.Demo)
+        if (level != null || options.Autoplay)
             hosted.AfterFirstFrame(() =>
             {
                 var flow = GameManager.Instance;
-                if (flow == null) stderr.WriteLine("[warning] no game flow controller in the scene; --level is ignored");
-                else flow.StartGameplayAtLevel(n);
+                if (flow == null)
+                {
+                    stderr.WriteLine("[warning] no game flow controller in the scene; the level is not started");
+                    return;
+                }
+                if (level is int n) flow.StartGameplayAtLevel(n);
+                else flow.StartGameplay();
+                if (options.Autoplay)
+                {
+                    var runner = new HeadlessRunner(scene, 1f / 60f);
+                    hosted.Autoplayer = (new AutoPlayer(game, runner), runner);
+                }
             });
         return hosted;
     }
