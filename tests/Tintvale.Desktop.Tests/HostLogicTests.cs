@@ -131,3 +131,24 @@ public class AudioEncodingTests
         Assert.Equal(short.MaxValue, BitConverter.ToInt16(wav, 50));
     }
 }
+
+public class UiLayerTests
+{
+    [Fact]
+    public void Draw_commands_compare_on_every_field()
+    {
+        var a = new UiDrawCommand { Kind = UiDrawKind.Text, Rect = new Rect(1, 2, 3, 4), Text = "Level 1", Color = Engine.Color.White, FontSize = 40 };
+        var b = a;
+        b.Text = new string("Level 1".AsSpan()); // equal text, another string
+        Assert.True(UiLayer.SameCommand(a, b));
+        foreach (var changed in new Func<UiDrawCommand, UiDrawCommand>[]
+        {
+            c => { c.Text = "Level 2"; return c; },
+            c => { c.Rect = new Rect(1, 2, 3, 5); return c; },
+            c => { c.Color = Engine.Color.Black; return c; },
+            c => { c.ShadowOffset = new Vector2(0, 2); return c; },
+            c => { c.FontSize = 41; return c; },
+        })
+            Assert.False(UiLayer.SameCommand(a, changed(a)));
+    }
+}

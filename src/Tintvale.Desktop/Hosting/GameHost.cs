@@ -24,6 +24,7 @@ public sealed class GameHost : IDisposable
     private FontSet? _fonts;
     private TextCache? _texts;
     private SceneRenderer? _renderer;
+    private UiLayer? _ui;
     private HostedScene? _hosted;
     private Scene? _scene;
 
@@ -64,6 +65,7 @@ public sealed class GameHost : IDisposable
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
         _renderer = new SceneRenderer(_fonts, _texts);
+        _ui = new UiLayer();
         _hosted = SceneFactory.Create(_options, _input, _data, _stderr);
         _scene = _hosted.Scene;
 
@@ -106,7 +108,7 @@ public sealed class GameHost : IDisposable
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
-                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); load average {LoadAverage()}"));
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; load average {LoadAverage()}"));
                     return CommandLine.ExitOk;
                 }
             }
@@ -118,7 +120,7 @@ public sealed class GameHost : IDisposable
     {
         Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
         _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
-        UiLayer.Draw(_scene!, area, _fonts!);
+        _ui!.Draw(_scene!, area, _fonts!);
     }
 
     private string ScreenshotFolder => _data.ScreenshotsFolder;
@@ -200,6 +202,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         _hosted?.Dispose();
+        _ui?.Dispose();
         _renderer?.Dispose();
         _texts?.Dispose();
         _fonts?.Dispose();

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Numerics;
 using Raylib_cs;
 using Tintvale.Desktop.Rendering;
 using Tintvale.Engine;
@@ -6,10 +8,149 @@ namespace Tintvale.Desktop;
 
 /// <summary>
 /// The UI layer's place in the frame: after the 3D scene and the world labels, the UI toolkit's painter
-/// draws the scene's UI tree into the game's 9 : 16 area (it offsets, scales and clips to the area itself).
+/// draws the scene's UI tree into the game's 9 : 16 area.
+/// PERF: on software GL painting the UI costs as much as the whole 3D scene, and in play it rarely
+/// changes; so it is painted into a texture only when its draw list differs from the last one, and that
+/// texture is laid over the scene every frame.
 /// </summary>
-public static class UiLayer
+public sealed class UiLayer : IDisposable
 {
-    public static void Draw(Scene scene, Letterbox area, FontSet fonts) =>
-        UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+    internal static readonly Func<UiDrawCommand, UiDrawCommand, bool> SameCommand = BuildComparer();
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private UiDrawCommand[] _last = new UiDrawCommand[64];
+    private int _lastCount = -1;
+
+    /// <summary>Repaints in the last frame (for tests and the bench).</summary>
+    public int Repaints { get; private set; }
+
+    // PERF: laying the whole texture over the screen costs as much again as the 3D board; the HUD
+    // covers two thin bands, so only the bands that hold something are laid over.
+    private readonly List<(int Y0, int Y1)> _bands = new();
+    private const int StableFramesBeforeCaching = 2;
+    private int _stableFrames;
+    private bool _cached;
+
+    public void Draw(Scene scene, Letterbox area, FontSet fonts)
+    {
+        var events = EventSystem.Find(scene);
+        if (events == null) return;
+        var list = events.BuildDrawList();
+        if (list.Count == 0) return;
+
+        if (!_hasTarget || _target.Texture.Width != area.Width || _target.Texture.Height != area.Height)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(area.Width, area.Height);
+            _hasTarget = Raylib.IsRenderTextureValid(_target);
+            _lastCount = -1;
+            _cached = false;
+            if (!_hasTarget)
+            {
+                UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+                return;
+            }
+        }
+
+        bool changed = !Same(list);
+        if (changed)
+        {
+            Remember(list);
+            _cached = false;
+            _stableFrames = 0;
+        }
+        else _stableFrames++;
+        if (_stableFrames < StableFramesBeforeCaching)
+        {
+            // Still moving (a fade, a bob): painting into the texture every frame would cost more than
+            // painting straight onto the screen.
+            UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+            return;
+        }
+        if (!_cached)
+        {
+            _cached = true;
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            // Colour blends as usual, coverage adds up, so the texture holds premultiplied colour.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            UiPainter.Draw(scene, new Rectangle(0, 0, area.Width, area.Height), fonts.Font);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            Repaints++;
+            FindBands(list, area.Height);
+        }
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (y0, y1) in _bands)
+        {
+            // Render textures are stored upside down: screen rows y0..y1 are texture rows H − y1 … H − y0.
+            var source = new Rectangle(0, area.Height - y1, area.Width, -(y1 - y0));
+            Raylib.DrawTextureRec(_target.Texture, source, new Vector2(area.X, area.Y + y0), Raylib_cs.Color.White);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The rows the commands may paint (with room for outlines, shadows and glyph overhang), merged.</summary>
+    private void FindBands(UiDrawList list, int height)
+    {
+        _bands.Clear();
+        var spans = new List<(int, int)>(list.Count);
+        foreach (ref readonly var cmd in list.AsSpan())
+        {
+            float margin = 12f + cmd.Thickness + MathF.Abs(cmd.ShadowOffset.Y) + (cmd.Kind == UiDrawKind.Text ? cmd.FontSize * 0.5f : 0f);
+            int y0 = Math.Clamp((int)MathF.Floor(cmd.Rect.Y - margin), 0, height);
+            int y1 = Math.Clamp((int)MathF.Ceiling(cmd.Rect.Y + cmd.Rect.Height + margin), 0, height);
+            if (y1 > y0) spans.Add((y0, y1));
+        }
+        spans.Sort();
+        foreach (var (y0, y1) in spans)
+        {
+            if (_bands.Count > 0 && y0 <= _bands[^1].Y1 + 8) _bands[^1] = (_bands[^1].Y0, Math.Max(_bands[^1].Y1, y1));
+            else _bands.Add((y0, y1));
+        }
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private bool Same(UiDrawList list)
+    {
+        if (list.Count != _lastCount) return false;
+        var now = list.AsSpan();
+        for (int i = 0; i < now.Length; i++)
+            if (!SameCommand(now[i], _last[i])) return false;
+        return true;
+    }
+
+    private void Remember(UiDrawList list)
+    {
+        if (_last.Length < list.Count) _last = new UiDrawCommand[Math.Max(list.Count, _last.Length * 2)];
+        list.AsSpan().CopyTo(_last);
+        _lastCount = list.Count;
+    }
+
+    /// <summary>Compares every public field of two draw commands (fields added later are compared too), without boxing.</summary>
+    private static Func<UiDrawCommand, UiDrawCommand, bool> BuildComparer()
+    {
+        var a = Expression.Parameter(typeof(UiDrawCommand), "a");
+        var b = Expression.Parameter(typeof(UiDrawCommand), "b");
+        Expression body = Expression.Constant(true);
+        foreach (var field in typeof(UiDrawCommand).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var comparerType = typeof(EqualityComparer<>).MakeGenericType(field.FieldType);
+            var comparer = Expression.Property(null, comparerType, nameof(EqualityComparer<int>.Default));
+            var equals = Expression.Call(comparer, comparerType.GetMethod(nameof(EqualityComparer<int>.Equals), [field.FieldType, field.FieldType])!,
+                Expression.Field(a, field), Expression.Field(b, field));
+            body = Expression.AndAlso(body, equals);
+        }
+        return Expression.Lambda<Func<UiDrawCommand, UiDrawCommand, bool>>(body, a, b).Compile();
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
 }

@@ -23,7 +23,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CapsuleMeshes = 9;  // then one capsule per height : width ratio step
     private const float CapsuleRatioStep = 0.125f;
     private const int CapsuleVariants = 25; // ratios 1 … 4
-    private const int MeshCount = CapsuleMeshes + CapsuleVariants;
+    private const int SmallSphere = CapsuleMeshes + CapsuleVariants; // then spheres for small sizes on screen
+    private const int TinySphere = SmallSphere + 1;
+    private const int MeshCount = TinySphere + 1;
+
+    /// <summary>Spheres below these diameters on screen (pixels) take the coarser meshes.</summary>
+    private const float SmallSpherePixels = 40f, TinySpherePixels = 12f;
 
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     private readonly InstanceBatch[] _opaque = new InstanceBatch[MeshCount];
@@ -50,12 +55,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _meshes[(int)MeshShape.Cube] = GpuMesh.Upload(Shapes.ChamferBox(0.04f));
         _meshes[(int)MeshShape.RoundedBox] = GpuMesh.Upload(Shapes.RoundedBox(0.18f));
-        _meshes[(int)MeshShape.Cylinder] = GpuMesh.Upload(Shapes.Cylinder());
+        _meshes[(int)MeshShape.Cylinder] = GpuMesh.Upload(Shapes.Cylinder(16));
         _meshes[(int)MeshShape.Sphere] = GpuMesh.Upload(Shapes.Sphere());
+        _meshes[SmallSphere] = GpuMesh.Upload(Shapes.Sphere(10, 6));
+        _meshes[TinySphere] = GpuMesh.Upload(Shapes.Sphere(6, 4));
         _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f));
-        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep));
+        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 12, 8));
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
-        _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc());
+        _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
         _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false));
         for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
@@ -80,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         int cubeLayer = scene.Physics.Layers.NameToLayer("PixelCube");
-        Collect(scene, cubeLayer);
+        Collect(scene, cubeLayer, camera, area.Height);
         foreach (var d in _decor) d.Update(scene, cubeLayer);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -122,8 +129,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private void Collect(Scene scene, int cubeLayer)
+    private void Collect(Scene scene, int cubeLayer, Engine.Camera camera, float screenHeight)
     {
+        // PERF: software GL pays per triangle; a sphere a few pixels across (eyes, pupils, bullets) gets
+        // a coarse mesh. Pixels per world unit at unit depth, for the size test below.
+        var eye = camera.Node.Position;
+        var forward = camera.Node.Forward;
+        float focal = screenHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); }
         _trails.BeginFrame();
         var renderers = scene.Renderers;
@@ -138,9 +150,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.WorldMatrix;
             if (r.Node.Layer == cubeLayer && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
             else if (r.Shape == MeshShape.Capsule) mesh = CapsuleMesh(world);
+            else if (r.Shape == MeshShape.Sphere && !camera.Orthographic)
+            {
+                float depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
+                float size = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
+                float pixels = size * focal / depth;
+                mesh = pixels < TinySpherePixels ? TinySphere : pixels < SmallSpherePixels ? SmallSphere : mesh;
+            }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
-            if (opaque && !r.Lit && r.Shape == MeshShape.Sphere) _trails.Track(r, world, color, _translucent[mesh]);
+            if (opaque && !r.Lit && r.Shape == MeshShape.Sphere) _trails.Track(r, world, color, _translucent[TinySphere]);
         }
         _trails.EndFrame();
     }
