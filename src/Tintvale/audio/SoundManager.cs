@@ -4,10 +4,37 @@ namespace Tintvale;
 
 /// <summary>
 /// Music and sound effects. Callers ask for a named sound and never check the player's switches
-/// themselves. Playback is not wired yet: every request is accepted and nothing is heard.
+/// themselves. Playback is not wired yet: every request is accepted and nothing is heard, but the
+/// player's two switches already persist, so the settings popup behaves as it will with sound.
 /// </summary>
 public partial class SoundManager : Component
 {
+    internal const string SoundEnabledPrefKey = "audio.soundEnabled";
+    internal const string MusicEnabledPrefKey = "audio.musicEnabled";
+
+    private bool? soundEnabled, musicEnabled;
+
+    public bool IsSoundEnabled => soundEnabled ??= Scene.Prefs.GetInt(SoundEnabledPrefKey, 1) > 0;
+    public bool IsMusicEnabled => musicEnabled ??= Scene.Prefs.GetInt(MusicEnabledPrefKey, 1) > 0;
+
+    public void SetSoundEnabled(bool enabled, bool saveToPrefs)
+    {
+        if (IsSoundEnabled == enabled) return;
+        soundEnabled = enabled;
+        if (!saveToPrefs) return;
+        Scene.Prefs.SetInt(SoundEnabledPrefKey, enabled ? 1 : 0);
+        Scene.Prefs.Save();
+    }
+
+    public void SetMusicEnabled(bool enabled, bool saveToPrefs)
+    {
+        if (IsMusicEnabled == enabled) return;
+        musicEnabled = enabled;
+        if (!saveToPrefs) return;
+        Scene.Prefs.SetInt(MusicEnabledPrefKey, enabled ? 1 : 0);
+        Scene.Prefs.Save();
+    }
+
     public static SoundManager? Instance { get; private set; }
 
     protected internal override void Awake()
