@@ -30,6 +30,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_level_file_that_does_not_load_is_refused_before_any_window_opens()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tintvale-broken-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, "{ \"width\": 3 ");
+        try
+        {
+            var (code, _, err) = Run("--level-file", path);
+            Assert.Equal(2, code);
+            Assert.Contains(path, err);
+            var (missing, _, missingErr) = Run("--level-file", path + ".nope");
+            Assert.Equal(2, missing);
+            Assert.Contains("cannot be read", missingErr);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void Unknown_option_prints_the_usage_on_standard_error()
     {
         var (_, _, err) = Run("--bogus");

@@ -85,6 +85,12 @@ public static class CommandLine
                 Demo = p.GetValue(demo),
                 Autoplay = p.GetValue(autoplay),
             };
+            // A level file is checked before any window opens, so a typo costs nothing.
+            if (options.LevelFile != null && LevelReport.Load(options.LevelFile) is { Loaded: false } bad)
+            {
+                stderr.WriteLine($"tintvale: --level-file {bad.File}: {bad.Error}");
+                return ExitUsage;
+            }
             if (!DisplayProbe.HasDisplay())
             {
                 stderr.WriteLine(DisplayProbe.NoDisplayMessage);

@@ -14,6 +14,7 @@ namespace Tintvale.Desktop;
 public sealed class GameHost : IDisposable
 {
     private const float FixedStep = 1f / 60f;
+    private const int BenchWarmUpFrames = 30;
 
     private readonly HostOptions _options;
     private readonly TextWriter _stdout;
@@ -70,11 +71,13 @@ public sealed class GameHost : IDisposable
         _scene = _hosted.Scene;
 
         int frame = 0;
+        int targetFps = -1;
         int benchFrames = _options.BenchFrames;
         var frameTimes = benchFrames > 0 ? new double[benchFrames] : null;
         var simTimes = benchFrames > 0 ? new double[benchFrames] : null;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocatedAtStart = 0;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -85,6 +88,12 @@ public sealed class GameHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
 
+            if (!_options.FixedStep && _scene.Time.TargetFrameRate != targetFps)
+            {
+                // The game asks for its frame rate (the engine's −1 means the platform default: 60).
+                targetFps = _scene.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+            }
             float delta = _options.FixedStep ? FixedStep : Raylib.GetFrameTime();
             _hosted.Step(delta);
             long simulated = clock.ElapsedTicks;
@@ -95,6 +104,8 @@ public sealed class GameHost : IDisposable
             long end = clock.ElapsedTicks;
             frame++;
             _hosted.FrameDone();
+            // The first frames start the level (and build it); steady play is measured after them.
+            if (frame == BenchWarmUpFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
 
             if (_options.ScreenshotPath != null && frame >= _options.Frames)
                 return SaveScreenshot(_options.ScreenshotPath, announce: false) ? CommandLine.ExitOk : CommandLine.ExitFailure;
@@ -105,10 +116,11 @@ public sealed class GameHost : IDisposable
                 if (frame >= benchFrames)
                 {
                     var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / benchFrames;
+                    double allocated = frame > BenchWarmUpFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)(frame - BenchWarmUpFrames) : 0;
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
-                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; load average {LoadAverage()}"));
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
                     return CommandLine.ExitOk;
                 }
             }

@@ -53,12 +53,16 @@ public sealed class Trails
         var basis = world with { M41 = 0, M42 = 0, M43 = 0 };
         // While it flies, a soft glow makes a small bullet readable from the camera's distance.
         if (track.Count > 1) translucent.Add(basis * Matrix4x4.CreateScale(2.1f) * Matrix4x4.CreateTranslation(position), color with { A = 0.22f }, lit: false);
+        // Two copies per frame step (at the step and halfway to the newer one), so a fast bullet draws a
+        // streak rather than a row of dots.
         for (int k = 1; k < track.Count; k++)
-        {
-            float t = (float)k / Length;
-            var copy = basis * Matrix4x4.CreateScale(1f - 0.55f * t) * Matrix4x4.CreateTranslation(track.Positions[k]);
-            translucent.Add(copy, color with { A = 0.55f * (1f - t) }, lit: false);
-        }
+            for (int half = 1; half >= 0; half--)
+            {
+                float t = (k - half * 0.5f) / Length;
+                var at = half == 1 ? (track.Positions[k] + track.Positions[k - 1]) * 0.5f : track.Positions[k];
+                var copy = basis * Matrix4x4.CreateScale(1f - 0.55f * t) * Matrix4x4.CreateTranslation(at);
+                translucent.Add(copy, color with { A = 0.55f * (1f - t) }, lit: false);
+            }
     }
 
     /// <summary>Forgets spheres not drawn this frame (destroyed, hidden).</summary>
