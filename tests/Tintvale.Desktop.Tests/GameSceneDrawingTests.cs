@@ -40,6 +40,11 @@ public class GameSceneDrawingTests
             int cubeLayer = ctx.Scene.Physics.Layers.NameToLayer("PixelCube");
             var fit = new TrayFit();
             Assert.True(fit.Update(ctx.Scene.Renderers, cubeLayer));
+            fit.Update(ctx.Scene.Renderers, cubeLayer);
+            // PERF: it runs every frame; the scene's renderer list is a struct view, never boxed.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) fit.Update(ctx.Scene.Renderers, cubeLayer);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             var (min, max) = (fit.Min, fit.Max);
             int cubes = ctx.Scene.Renderers.Count(r => r.Node.Layer == cubeLayer);
             TapFollowers(ctx, runner);

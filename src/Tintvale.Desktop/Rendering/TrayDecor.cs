@@ -117,7 +117,7 @@ public sealed class TrayFit
     public float Cell { get; private set; }
 
     /// <summary>Refits to this frame's cubes; false when there are none.</summary>
-    public bool Update(IReadOnlyList<MeshRenderer> renderers, int cubeLayer)
+    public bool Update(ListView<MeshRenderer> renderers, int cubeLayer)
     {
         int count = 0;
         var min = new Vector3(float.MaxValue);
