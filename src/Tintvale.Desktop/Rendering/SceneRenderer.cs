@@ -131,8 +131,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(Scene scene, int cubeLayer, Engine.Camera camera, float screenHeight)
     {
-        // PERF: software GL pays per triangle; a sphere a few pixels across (eyes, pupils, bullets) gets
-        // a coarse mesh. Pixels per world unit at unit depth, for the size test below.
+        // A sphere a few pixels across (eyes, pupils, bullets) needs only a few triangles: it takes a
+        // coarser mesh. Pixels per world unit at unit depth, for the size test below.
         var eye = camera.Node.Position;
         var forward = camera.Node.Forward;
         float focal = screenHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
