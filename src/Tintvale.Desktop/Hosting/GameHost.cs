@@ -41,7 +41,17 @@ public sealed class GameHost : IDisposable
     public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
         using var host = new GameHost(options, stdout, stderr);
-        return host.Loop();
+        try
+        {
+            return host.Loop();
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            // Preferences are written as they change, so nothing is lost; say what happened, in the log too.
+            host._scene?.Log.Error($"tintvale stopped on an unexpected error: {e}");
+            stderr.WriteLine($"tintvale: stopped on an unexpected error: {e.Message} (details in {host._data.LogFile})");
+            return CommandLine.ExitFailure;
+        }
     }
 
     private int Loop()

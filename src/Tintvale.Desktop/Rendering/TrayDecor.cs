@@ -32,8 +32,9 @@ public sealed class TrayDecor : Decor
 
     private static MeshData Build(Vector3 min, Vector3 max, float cell)
     {
-        float margin = cell * 0.55f;
-        float x0 = min.X - margin, x1 = max.X + margin, z0 = min.Z - margin, z1 = max.Z + margin;
+        // A wider margin on the far side: seen from the player's side, the far row's tops stand above its base.
+        float margin = cell * 0.6f;
+        float x0 = min.X - margin, x1 = max.X + margin, z0 = min.Z - margin, z1 = max.Z + margin + cell * 0.35f;
         float top = min.Y - cell * 0.02f;
         float thickness = cell * 0.6f;
         float bevel = cell * 0.22f;
