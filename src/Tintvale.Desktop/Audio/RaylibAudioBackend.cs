@@ -37,10 +37,27 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>A backend on the default device, or null when there is no usable device.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        // Without a sound server or card, opening the device only fills the terminal with the sound
+        // library's complaints: the game runs silent instead.
+        if (!SoundOutputLikely()) return null;
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        Raylib.CloseAudioDevice();
-        return null;
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
+    }
+
+    /// <summary>A PulseAudio (or PipeWire) server to talk to, or a sound card for ALSA.</summary>
+    public static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
