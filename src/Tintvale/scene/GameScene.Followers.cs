@@ -148,7 +148,7 @@ public static partial class GameScene
         AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * K), new Vector3(0f, 0.01f * K, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
 
         var labelNode = scene.CreateNode("Ammo", node);
-        labelNode.LocalPosition = new Vector3(0f, 1.05f * K, 0f);
+        labelNode.LocalPosition = new Vector3(0f, 0.36f * K, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.4f,
