@@ -43,18 +43,19 @@ public static class TintvaleProcess
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs tintvale with the arguments; <paramref name="underXvfb"/> wraps it in xvfb-run -a.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, int timeoutMs = 120_000, string? workingDirectory = null)
     {
-        var result = RunOnce(args, underXvfb, environment, timeoutMs);
+        var result = RunOnce(args, underXvfb, environment, timeoutMs, workingDirectory);
         // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
         if (underXvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
-            result = RunOnce(args, underXvfb, environment, timeoutMs);
+            result = RunOnce(args, underXvfb, environment, timeoutMs, workingDirectory);
         return result;
     }
 
-    private static Result RunOnce(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment, int timeoutMs)
+    private static Result RunOnce(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment, int timeoutMs, string? workingDirectory)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         if (underXvfb)
         {
             var xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run not found: install xvfb (apt-get install xvfb xauth); .ci/run does");

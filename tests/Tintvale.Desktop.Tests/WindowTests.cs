@@ -53,11 +53,14 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("tintvale-shot-");
         try
         {
+            // Relative paths are taken from the folder the command ran in (the host changes folder later).
             var shot = Path.Combine(dir.FullName, "nested", "demo.png");
-            var result = TintvaleProcess.Run(["--demo", "--screenshot", shot, "--frames", "5", "--data-dir", dir.FullName], underXvfb: true);
+            var result = TintvaleProcess.Run(["--demo", "--screenshot", Path.Combine("nested", "demo.png"), "--frames", "5", "--data-dir", "data"],
+                underXvfb: true, workingDirectory: dir.FullName);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
             var png = Png.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "tintvale.log")), "the log belongs in the --data-dir folder");
 
             // The upper half holds the board: every cube colour shows on the cubes' tops, exactly.
             foreach (var (_, color) in DemoScene.Colors)

@@ -81,6 +81,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source) =>
         _voices.TryGetValue(source, out var voice) && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound));
 
+    /// <summary>Whether the device is sounding the source's voice right now (a loop between restarts is not).</summary>
+    internal bool IsSounding(AudioSource source) => _voices.TryGetValue(source, out var voice) && Raylib.IsSoundPlaying(voice.Sound);
+
     public void SetVolume(AudioSource source, float volume)
     {
         if (_voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, volume);
