@@ -105,4 +105,14 @@ public partial class BasePanel : Component
     }
 
     protected static void Unregister(Button? button, Action handler) => button?.OnClick.RemoveListener(handler);
+
+    /// <summary>The game-flow controller while it is alive, else null (screens work without one).</summary>
+    protected static GameManager? Controller
+    {
+        get
+        {
+            var game = GameManager.Instance;
+            return game != null && !game.IsDestroyed ? game : null;
+        }
+    }
 }

@@ -22,32 +22,22 @@ public partial class LostLifePopup : BasePopup
 
     private bool _locked;
     private LostLifePopupMode mode;
-    private Action? restartHandler, homeHandler, closeHandler;
 
     internal bool IsLocked => _locked;
     public LostLifePopupMode Mode => mode;
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        restartHandler = HandleRestartClicked;
-        homeHandler = HandleHomeClicked;
-        closeHandler = HandleCloseClicked;
-    }
-
     protected internal override void OnEnable()
     {
-        base.OnEnable();
-        PopupWiring.Rewire(restartButton, restartHandler);
-        PopupWiring.Rewire(homeButton, homeHandler);
-        PopupWiring.Rewire(closeButton, closeHandler);
+        Register(restartButton, HandleRestartClicked);
+        Register(homeButton, HandleHomeClicked);
+        Register(closeButton, HandleCloseClicked);
     }
 
     protected internal override void OnDestroy()
     {
-        PopupWiring.Unwire(restartButton, restartHandler);
-        PopupWiring.Unwire(homeButton, homeHandler);
-        PopupWiring.Unwire(closeButton, closeHandler);
+        Unregister(restartButton, HandleRestartClicked);
+        Unregister(homeButton, HandleHomeClicked);
+        Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();
     }
 
@@ -103,14 +93,5 @@ public partial class LostLifePopup : BasePopup
         if (!TryLock()) return;
         Controller?.ResumeAfterLostLifePopup();
         onCloseClicked.Invoke(Scene.Log);
-    }
-
-    private static GameManager? Controller
-    {
-        get
-        {
-            var game = GameManager.Instance;
-            return game != null && !game.IsDestroyed ? game : null;
-        }
     }
 }

@@ -10,25 +10,14 @@ public partial class OnlyLifePopup : BasePopup
     internal UiEvent onCloseClicked = new();
 
     private bool _locked;
-    private Action? closeHandler;
 
     internal bool IsLocked => _locked;
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        closeHandler = HandleCloseClicked;
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        PopupWiring.Rewire(closeButton, closeHandler);
-    }
+    protected internal override void OnEnable() => Register(closeButton, HandleCloseClicked);
 
     protected internal override void OnDestroy()
     {
-        PopupWiring.Unwire(closeButton, closeHandler);
+        Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();
     }
 
@@ -44,8 +33,7 @@ public partial class OnlyLifePopup : BasePopup
         if (_locked) return;
         _locked = true;
         PopupWiring.SetInteractable(closeButton, false);
-        var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.ResumeAfterOnlyLifePopup();
+        Controller?.ResumeAfterOnlyLifePopup();
         onCloseClicked.Invoke(Scene.Log);
     }
 }

@@ -34,7 +34,6 @@ public partial class RefillLifePopup : BasePopup
     internal float fullCardHeight;
 
     private bool interactionLocked;
-    private Action? adsHandler, coinsHandler, closeHandler;
     // The timer label is rebuilt only when the shown second changes, so a visible popup allocates nothing per frame.
     private int shownSeconds = -1;
     private int shownLife = -1;
@@ -42,27 +41,18 @@ public partial class RefillLifePopup : BasePopup
 
     internal bool InteractionLocked => interactionLocked;
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        adsHandler = HandleMoreLifeByAdsClicked;
-        coinsHandler = HandleMoreLifeByCoinsClicked;
-        closeHandler = HandleCloseClicked;
-    }
-
     protected internal override void OnEnable()
     {
-        base.OnEnable();
-        PopupWiring.Rewire(moreLifeByAdsButton, adsHandler);
-        PopupWiring.Rewire(moreLifeByCoinsButton, coinsHandler);
-        PopupWiring.Rewire(closeButton, closeHandler);
+        Register(moreLifeByAdsButton, HandleMoreLifeByAdsClicked);
+        Register(moreLifeByCoinsButton, HandleMoreLifeByCoinsClicked);
+        Register(closeButton, HandleCloseClicked);
     }
 
     protected internal override void OnDestroy()
     {
-        PopupWiring.Unwire(moreLifeByAdsButton, adsHandler);
-        PopupWiring.Unwire(moreLifeByCoinsButton, coinsHandler);
-        PopupWiring.Unwire(closeButton, closeHandler);
+        Unregister(moreLifeByAdsButton, HandleMoreLifeByAdsClicked);
+        Unregister(moreLifeByCoinsButton, HandleMoreLifeByCoinsClicked);
+        Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();
     }
 
@@ -85,8 +75,8 @@ public partial class RefillLifePopup : BasePopup
 
     internal void ApplyViewForLifeState()
     {
-        var game = GameManager.Instance;
-        if (game == null || game.IsDestroyed) return;
+        var game = Controller;
+        if (game == null) return;
         bool isFull = game.IsLifeFull();
         int life = game.GetCurrentLife();
 
@@ -111,8 +101,8 @@ public partial class RefillLifePopup : BasePopup
         }
 
         bool show = !isFull;
-        SetActiveIfChanged(moreLifeByCoinsButton, show);
-        SetActiveIfChanged(moreLifeByAdsButton, show && RewardedAds.Enabled);
+        PopupWiring.SetActive(moreLifeByCoinsButton, show);
+        PopupWiring.SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
         float height = show ? refillCardHeight : fullCardHeight;
         if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
             rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
@@ -121,8 +111,8 @@ public partial class RefillLifePopup : BasePopup
     internal void RefreshTimerText()
     {
         if (timerText == null) return;
-        var game = GameManager.Instance;
-        if (game == null || game.IsDestroyed || game.IsLifeFull())
+        var game = Controller;
+        if (game == null || game.IsLifeFull())
         {
             shownSeconds = -1;
             if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
@@ -139,7 +129,7 @@ public partial class RefillLifePopup : BasePopup
     {
         if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
         if (closeButton != null) closeButton.Interactable = value;
-        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAds.Enabled && value;
+        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
     }
 
     internal void HandleMoreLifeByCoinsClicked()
@@ -169,8 +159,7 @@ public partial class RefillLifePopup : BasePopup
     /// <summary>Takes a refill press: refused while one runs or when lives are already full; locks the buttons.</summary>
     private bool TryBeginRefill(out GameManager? game)
     {
-        game = GameManager.Instance;
-        if (game != null && game.IsDestroyed) game = null;
+        game = Controller;
         if (interactionLocked || (game != null && game.IsLifeFull())) return false;
         interactionLocked = true;
         SetButtonsInteractable(false);
@@ -192,8 +181,8 @@ public partial class RefillLifePopup : BasePopup
     internal void HandleCloseClicked()
     {
         if (interactionLocked) return;
-        var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed)
+        var game = Controller;
+        if (game != null)
         {
             game.HideRefillLifePopup();
             ResumeIfNothingElseHoldsThePause(game);
@@ -204,8 +193,8 @@ public partial class RefillLifePopup : BasePopup
 
     private void ClosePopupAfterSuccessfulRefill()
     {
-        var game = GameManager.Instance;
-        if (game == null || game.IsDestroyed) return;
+        var game = Controller;
+        if (game == null) return;
         game.HideRefillLifePopup();
         ResumeIfNothingElseHoldsThePause(game);
     }
@@ -227,9 +216,4 @@ public partial class RefillLifePopup : BasePopup
 
     private static int RefillCoinCost(GameManager game) =>
         game.GameConfig != null ? Math.Max(0, game.GameConfig.refillOneLifeCoinCost) : DefaultRefillCoinCost;
-
-    private static void SetActiveIfChanged(Button? button, bool active)
-    {
-        if (button != null && button.Node.ActiveSelf != active) button.Node.SetActive(active);
-    }
 }

@@ -41,48 +41,32 @@ public partial class SettingPopup : BasePopup
 
     private bool _interactionLocked;
     private SettingPopupMode mode;
-    private Action? soundHandler, musicHandler, vibrationHandler;
-    private Action? policyHandler, restoreHandler, restartHandler, homeHandler, closeHandler;
 
     internal bool InteractionLocked => _interactionLocked;
     public SettingPopupMode Mode => mode;
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        soundHandler = HandleSoundToggleClicked;
-        musicHandler = HandleMusicToggleClicked;
-        vibrationHandler = HandleVibrationToggleClicked;
-        policyHandler = HandlePolicyClicked;
-        restoreHandler = HandleRestoreClicked;
-        restartHandler = HandleRestartClicked;
-        homeHandler = HandleHomeClicked;
-        closeHandler = HandleCloseClicked;
-    }
-
     protected internal override void OnEnable()
     {
-        base.OnEnable();
-        PopupWiring.Rewire(soundToggle?.button, soundHandler);
-        PopupWiring.Rewire(musicToggle?.button, musicHandler);
-        PopupWiring.Rewire(vibrationToggle?.button, vibrationHandler);
-        PopupWiring.Rewire(policyButton, policyHandler);
-        PopupWiring.Rewire(restoreButton, restoreHandler);
-        PopupWiring.Rewire(restartButton, restartHandler);
-        PopupWiring.Rewire(homeButton, homeHandler);
-        PopupWiring.Rewire(closeButton, closeHandler);
+        Register(soundToggle?.button, HandleSoundToggleClicked);
+        Register(musicToggle?.button, HandleMusicToggleClicked);
+        Register(vibrationToggle?.button, HandleVibrationToggleClicked);
+        Register(policyButton, HandlePolicyClicked);
+        Register(restoreButton, HandleRestoreClicked);
+        Register(restartButton, HandleRestartClicked);
+        Register(homeButton, HandleHomeClicked);
+        Register(closeButton, HandleCloseClicked);
     }
 
     protected internal override void OnDestroy()
     {
-        PopupWiring.Unwire(soundToggle?.button, soundHandler);
-        PopupWiring.Unwire(musicToggle?.button, musicHandler);
-        PopupWiring.Unwire(vibrationToggle?.button, vibrationHandler);
-        PopupWiring.Unwire(policyButton, policyHandler);
-        PopupWiring.Unwire(restoreButton, restoreHandler);
-        PopupWiring.Unwire(restartButton, restartHandler);
-        PopupWiring.Unwire(homeButton, homeHandler);
-        PopupWiring.Unwire(closeButton, closeHandler);
+        Unregister(soundToggle?.button, HandleSoundToggleClicked);
+        Unregister(musicToggle?.button, HandleMusicToggleClicked);
+        Unregister(vibrationToggle?.button, HandleVibrationToggleClicked);
+        Unregister(policyButton, HandlePolicyClicked);
+        Unregister(restoreButton, HandleRestoreClicked);
+        Unregister(restartButton, HandleRestartClicked);
+        Unregister(homeButton, HandleHomeClicked);
+        Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();
     }
 
@@ -238,15 +222,6 @@ public partial class SettingPopup : BasePopup
         {
             var sound = SoundManager.Instance;
             return sound != null && !sound.IsDestroyed ? sound : null;
-        }
-    }
-
-    private static GameManager? Controller
-    {
-        get
-        {
-            var game = GameManager.Instance;
-            return game != null && !game.IsDestroyed ? game : null;
         }
     }
 }
