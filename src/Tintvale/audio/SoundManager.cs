@@ -35,21 +35,17 @@ public partial class SoundManager : Component
         Scene.Prefs.Save();
     }
 
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance => live;
+    private static SoundManager? live;
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this)) return;
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     public void PlayHomePanelMusic() { }

@@ -27,7 +27,8 @@ public partial class BoardManager : Component
 
     private static readonly Color DebugFallbackColor = new(1f, 0f, 1f);
 
-    public static BoardManager? Instance { get; private set; }
+    public static BoardManager? Instance => live;
+    private static BoardManager? live;
 
     // ---- designer fields ----
 
@@ -87,14 +88,7 @@ public partial class BoardManager : Component
 
     protected internal override void Awake()
     {
-        var other = Instance;
-        if (other != null && other != this && !other.IsDestroyed && other.Scene == Scene)
-        {
-            Scene.Log.Warning($"a second BoardManager on '{Node.Name}' destroys itself");
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this, warn: true, sameSceneOnly: true)) return;
         ResolveAllReferences();
     }
 
@@ -105,7 +99,7 @@ public partial class BoardManager : Component
         RestoreFeverWaitingFollowersWorldYOffset();
         UnsubscribeBoosterEvents();
         ClearBoard();
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     protected internal override void Update()

@@ -16,7 +16,8 @@ public partial class BoosterManager : Component
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
     internal const string FirstGiftPrefKey = "booster.firstGiftGiven";
 
-    public static BoosterManager? Instance { get; private set; }
+    public static BoosterManager? Instance => live;
+    private static BoosterManager? live;
 
     // Designer values.
     internal List<BoosterInventoryEntry> defaultBoosterData = new()
@@ -48,13 +49,7 @@ public partial class BoosterManager : Component
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Scene.Log.Warning($"a second BoosterManager on '{Node.Name}' destroys itself");
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this, warn: true)) return;
         CurrentBoosterState = BoosterState.None_Booster;
         LoadBoosterData();
         ApplyFirstTimeBoosterGiftIfNeeded();
@@ -79,7 +74,7 @@ public partial class BoosterManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     // ---- amounts ----

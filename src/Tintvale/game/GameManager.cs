@@ -22,7 +22,8 @@ public partial class GameManager : Component
     internal const int FallbackMaxLife = 5;
     internal const float FallbackLifeRecoverySeconds = 1800f;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => live;
+    private static GameManager? live;
 
     // Designer references (set by the scene composition).
     internal GameConfig? gameConfig;
@@ -57,13 +58,7 @@ public partial class GameManager : Component
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Scene.Log.Warning($"a second GameManager on '{Node.Name}' destroys itself");
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this, warn: true)) return;
 
         // The scene is still waking up: search inactive objects too.
         boardManager ??= Scene.FindFirst<BoardManager>(includeInactive: true);
@@ -85,7 +80,7 @@ public partial class GameManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     private void InitializeLifeManager()

@@ -8,21 +8,17 @@ namespace Tintvale;
 /// </summary>
 public partial class AppFaceMgr : Component
 {
-    public static AppFaceMgr? Instance { get; private set; }
+    public static AppFaceMgr? Instance => live;
+    private static AppFaceMgr? live;
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this)) return;
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     public void OpenUITip(string msg) => Scene.Log.Info($"tip: {msg}");

@@ -8,21 +8,17 @@ public partial class AdsControl : Component
     // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
     internal const string RemoveAdsPrefKey = "ads.removed";
 
-    public static AdsControl? Instance { get; private set; }
+    public static AdsControl? Instance => live;
+    private static AdsControl? live;
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Scene.Destroy(Node);
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref live, this)) return;
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref live, this);
     }
 
     /// <summary>Shows an interstitial between levels; nothing while no advert provider is connected

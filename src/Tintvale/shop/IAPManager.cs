@@ -6,7 +6,8 @@ namespace Tintvale;
 public partial class IAPManager : Component
 {
     /// <summary>The live purchase front, or none (the front's own lower-case name).</summary>
-    public static IAPManager? instance { get; private set; }
+    public static IAPManager? instance => live;
+    private static IAPManager? live;
 
     internal IAPProductConfig? iapProductConfig;
 
@@ -14,17 +15,12 @@ public partial class IAPManager : Component
 
     protected internal override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            Scene.Destroy(Node);
-            return;
-        }
-        instance = this;
+        if (!Singleton.Claim(ref live, this)) return;
     }
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(ref live, this);
     }
 
     /// <summary>Nothing to restore while no store is connected.</summary>
