@@ -12,7 +12,7 @@ namespace Tintvale.Desktop;
 public static class DemoScene
 {
     /// <summary>The board picture: a heart on transparent cells. '.' is empty.</summary>
-    public static readonly string[] Picture =
+    public static IReadOnlyList<string> Picture { get; } =
     [
         "............",
         "..RRR..RRR..",
@@ -28,13 +28,13 @@ public static class DemoScene
         "BBBBBBBBBBBB",
     ];
 
-    public static readonly Dictionary<char, EngineColor> Colors = new()
+    public static IReadOnlyDictionary<char, EngineColor> Colors { get; } = new Dictionary<char, EngineColor>
     {
         ['R'] = EngineColor.FromHex(0xE8404BFF),
         ['P'] = EngineColor.FromHex(0xFF9EC4FF),
         ['Y'] = EngineColor.FromHex(0xFFD23FFF),
         ['B'] = EngineColor.FromHex(0x3C8DF0FF),
-    };
+    }.AsReadOnly();
 
     public const float Cell = 0.5f;
 
@@ -54,7 +54,7 @@ public static class DemoScene
 
         var board = scene.CreateNode("Board", root);
         board.LocalPosition = new Vector3(0f, 0f, 1.2f);
-        int rows = Picture.Length, cols = Picture[0].Length;
+        int rows = Picture.Count, cols = Picture[0].Length;
         for (int row = 0; row < rows; row++)
         for (int col = 0; col < cols; col++)
         {

@@ -75,7 +75,7 @@ public sealed class GameHost : IDisposable
 
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
-        _renderer = new SceneRenderer(_fonts, _texts);
+        _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders());
         _ui = new UiLayer();
         _hosted = SceneFactory.Create(_options, _input, _data, _stderr);
         _scene = _hosted.Scene;

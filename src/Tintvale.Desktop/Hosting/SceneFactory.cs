@@ -51,11 +51,12 @@ public sealed class HostedScene : IDisposable
 
 public static class SceneFactory
 {
-    static SceneFactory()
-    {
-        BeltDecor.Finders.Add(scene => scene.FindFirst<ConveyorPolylinePath>() is { } path ? new ConveyorBeltPath(path) : null);
-        BeltDecor.Finders.Add(scene => scene.FindFirst<DemoBeltPath>());
-    }
+    /// <summary>Where the belt drawer finds the belt: the game's conveyor path, else the demo's.</summary>
+    public static IReadOnlyList<Func<Scene, IBeltPath?>> BeltFinders() =>
+    [
+        scene => scene.FindFirst<ConveyorPolylinePath>() is { } path ? new ConveyorBeltPath(path) : null,
+        scene => scene.FindFirst<DemoBeltPath>(),
+    ];
 
     public static HostedScene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
     {

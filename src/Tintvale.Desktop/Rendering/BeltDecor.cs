@@ -22,8 +22,10 @@ public sealed class BeltDecor : Decor
     private const uint RimColor = 0x4A5263;
     private const uint WallColor = 0x232730;
 
-    /// <summary>How the belt's path is found in a scene; the first finder that answers wins.</summary>
-    public static readonly List<Func<Scene, IBeltPath?>> Finders = new();
+    private readonly IReadOnlyList<Func<Scene, IBeltPath?>> _finders;
+
+    /// <param name="finders">How the belt's path is found in a scene; the first finder that answers wins.</param>
+    public BeltDecor(IReadOnlyList<Func<Scene, IBeltPath?>> finders) => _finders = finders;
 
     private IBeltPath? _path;
     private int _searchCooldown;
@@ -38,7 +40,7 @@ public sealed class BeltDecor : Decor
             // PERF: finding walks the scene tree; a scene without a belt is asked again twice a second.
             if (_searchCooldown-- > 0) { if (HasMesh) SetMesh(null); return; }
             _searchCooldown = 30;
-            foreach (var find in Finders)
+            foreach (var find in _finders)
                 if ((_path = find(scene)) != null) break;
             if (_path == null) { if (HasMesh) SetMesh(null); _bakedLength = -1f; return; }
         }

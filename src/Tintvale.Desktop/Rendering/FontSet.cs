@@ -5,7 +5,7 @@ namespace Tintvale.Desktop.Rendering;
 /// <summary>The game's font: DejaVu Sans Bold from the system, Raylib's built-in font when it is not there.</summary>
 public sealed class FontSet : IDisposable
 {
-    public static readonly string[] Candidates =
+    public static IReadOnlyList<string> Candidates { get; } =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",

@@ -40,7 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Trails _trails = new();
     private readonly List<Decor> _decor = new();
 
-    public SceneRenderer(FontSet fonts, TextCache texts)
+    public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders)
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the instancing shader did not compile (OpenGL 3.3 is needed)");
@@ -69,7 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(new TrayDecor());
-        _decor.Add(new BeltDecor());
+        _decor.Add(new BeltDecor(beltFinders));
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (instanced batches and decor).</summary>
