@@ -105,8 +105,7 @@ public partial class RefillLifePopup : BasePopup
             if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
             return;
         }
-        // Rounded up: the label reads 00:00 only once the life is back.
-        int seconds = (int)Math.Ceiling(Math.Max(0f, game.GetSecondsUntilNextLife()));
+        int seconds = LifeTimerFormat.WholeSeconds(game.GetSecondsUntilNextLife());
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         timerText.Value = string.Format(CultureInfo.InvariantCulture, TimerFormat, seconds / 60, seconds % 60);
