@@ -117,7 +117,8 @@ public sealed class BoxCollider : Collider
         var d = Vector3.Transform(ray.Direction, inv);
 
         // 1. The box grown by the radius on every side: a miss there is a miss.
-        if (!SlabHit(o, d, h + new Vector3(radius), maxDistance, out float t, out int axis, out float sign)) return false;
+        var grown = h + new Vector3(radius);
+        if (!SlabHit(o, d, -grown, grown, maxDistance, out float t, out int axis, out float sign)) return false;
         var p = o + d * t;
 
         // 2. Which sides of the unrounded box the entry point lies beyond: a face region is exact as it is;
@@ -179,19 +180,20 @@ public sealed class BoxCollider : Collider
         return c;
     }
 
-    private static bool SlabHit(Vector3 o, Vector3 d, Vector3 half, float maxDistance, out float tMin, out int axis, out float sign)
+    /// <summary>Slab test of a ray against the box min–max: entry distance, and the axis and side it enters by (axis -1 from inside).</summary>
+    private static bool SlabHit(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxDistance, out float tMin, out int axis, out float sign)
     {
         tMin = 0f; axis = -1; sign = 0f;
         float tMax = maxDistance;
         for (int i = 0; i < 3; i++)
         {
-            float oi = Axis(o, i), di = Axis(d, i), hi = Axis(half, i);
+            float oi = Axis(o, i), di = Axis(d, i), mn = Axis(min, i), mx = Axis(max, i);
             if (MathF.Abs(di) < 1e-12f)
             {
-                if (oi < -hi || oi > hi) return false;
+                if (oi < mn || oi > mx) return false;
                 continue;
             }
-            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            float t1 = (mn - oi) / di, t2 = (mx - oi) / di;
             float s = -1f;
             if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
             if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
@@ -259,26 +261,7 @@ public sealed class BoxCollider : Collider
         var half = Size * 0.5f + grow / new Vector3(MathF.Max(MathF.Abs(scale.X), 1e-6f), MathF.Max(MathF.Abs(scale.Y), 1e-6f), MathF.Max(MathF.Abs(scale.Z), 1e-6f));
         var min = Center - half;
         var max = Center + half;
-        float tMin = 0f, tMax = maxDistance;
-        int axis = -1; float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
-            float mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < mn || oi > mx) return false;
-                continue;
-            }
-            float t1 = (mn - oi) / di, t2 = (mx - oi) / di;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
-        }
+        if (!SlabHit(o, d, min, max, maxDistance, out float tMin, out int axis, out float sign)) return false;
         distance = tMin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -ray.Direction };
         if (axis < 0 && !hitFromInside) return false; // a ray starting inside does not hit the box

@@ -375,28 +375,7 @@ public partial class BoardManager : Component
 
     // ---- tap test (development aid) ----
 
-    private bool TryGetTapScreenPosition(out Vector2 position)
-    {
-        var input = Scene.Input;
-        position = default;
-        if (input.TouchCount > 0)
-        {
-            var touch = input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Began)
-            {
-                if (Scene.IsPointerOverUI(touch.Position)) return false;
-                position = touch.Position;
-                return true;
-            }
-        }
-        if (input.GetMouseButtonDown(0))
-        {
-            if (Scene.IsPointerOverUI(input.PointerPosition)) return false;
-            position = input.PointerPosition;
-            return true;
-        }
-        return false;
-    }
+    private bool TryGetTapScreenPosition(out Vector2 position) => ScreenTap.TryGetThisFrame(Scene, out position);
 
     private void TryDestroyCubeAtScreenPosition(Vector2 position)
     {

@@ -45,28 +45,7 @@ public partial class Follower
     }
 
     /// <summary>This frame's tap: a touch that began now, else a left-button press; none when it lands on UI.</summary>
-    private bool TryGetTapScreenPosition(out Vector2 screenPoint)
-    {
-        screenPoint = default;
-        var input = Scene.Input;
-        if (input.TouchCount > 0)
-        {
-            var touch = input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Began)
-            {
-                if (Scene.IsPointerOverUI(touch.Position)) return false;
-                screenPoint = touch.Position;
-                return true;
-            }
-        }
-        if (input.GetMouseButtonDown(0))
-        {
-            if (Scene.IsPointerOverUI(input.PointerPosition)) return false;
-            screenPoint = input.PointerPosition;
-            return true;
-        }
-        return false;
-    }
+    private bool TryGetTapScreenPosition(out Vector2 screenPoint) => ScreenTap.TryGetThisFrame(Scene, out screenPoint);
 
     /// <summary>The front waiting follower of a column may leave; with Magnet active, any waiting follower.</summary>
     private bool CanTapFromQueueInCurrentBoosterState()

@@ -1,5 +1,3 @@
-using Tintvale.Engine;
-
 namespace Tintvale;
 
 public static partial class GameScene

@@ -260,13 +260,19 @@ public partial class ResourcePanel : BasePanel
     {
         if (!_isCoinFlyAnimating) return;
         _isCoinFlyAnimating = false;
-        var game = _flyController;
-        int amount = _flyAmountDue;
-        var callback = _flyCallback;
+        TakeFlightDebt(out var game, out int amount, out var callback);
+        CreditAndCountUp(game, amount, callback);
+    }
+
+    /// <summary>Hands over what the running flight owes and whom to tell; afterwards nothing is owed.</summary>
+    private void TakeFlightDebt(out GameManager? game, out int amount, out Action? callback)
+    {
+        game = _flyController;
+        amount = _flyAmountDue;
+        callback = _flyCallback;
         _flyController = null;
         _flyAmountDue = 0;
         _flyCallback = null;
-        CreditAndCountUp(game, amount, callback);
     }
 
     private void CreditAndCountUp(GameManager? game, int amount, Action? onComplete)
@@ -341,12 +347,7 @@ public partial class ResourcePanel : BasePanel
         SettleCountUp();
         if (!owed) return;
 
-        var game = _flyController;
-        int amount = _flyAmountDue;
-        var callback = _flyCallback;
-        _flyController = null;
-        _flyAmountDue = 0;
-        _flyCallback = null;
+        TakeFlightDebt(out var game, out int amount, out var callback);
         if (game != null && !game.IsDestroyed)
         {
             game.AddPlayerCoins(amount);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tintvale.Engine;
 
 namespace Tintvale;
