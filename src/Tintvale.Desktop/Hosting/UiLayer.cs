@@ -26,8 +26,9 @@ public sealed class UiLayer : IDisposable
     public int Repaints { get; private set; }
 
     // PERF: laying the whole texture over the screen costs as much again as the 3D board; the HUD
-    // covers two thin bands, so only the bands that hold something are laid over.
-    private readonly List<(int Y0, int Y1)> _bands = new();
+    // covers a few small patches (buttons, the level title), so only the patches that hold something
+    // are laid over.
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _patches = new();
     private const int StableFramesBeforeCaching = 2;
     private int _stableFrames;
     private bool _cached;
@@ -80,36 +81,50 @@ public sealed class UiLayer : IDisposable
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             Repaints++;
-            FindBands(list, area.Height);
+            FindPatches(list, area.Width, area.Height);
         }
 
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (y0, y1) in _bands)
+        foreach (var (x0, y0, x1, y1) in _patches)
         {
             // Render textures are stored upside down: screen rows y0..y1 are texture rows H − y1 … H − y0.
-            var source = new Rectangle(0, area.Height - y1, area.Width, -(y1 - y0));
-            Raylib.DrawTextureRec(_target.Texture, source, new Vector2(area.X, area.Y + y0), Raylib_cs.Color.White);
+            var source = new Rectangle(x0, area.Height - y1, x1 - x0, -(y1 - y0));
+            Raylib.DrawTextureRec(_target.Texture, source, new Vector2(area.X + x0, area.Y + y0), Raylib_cs.Color.White);
         }
         Raylib.EndBlendMode();
     }
 
-    /// <summary>The rows the commands may paint (with room for outlines, shadows and glyph overhang), merged.</summary>
-    private void FindBands(UiDrawList list, int height)
+    /// <summary>The rectangles the commands may paint (with room for outlines, shadows and glyph overhang), merged where they meet.</summary>
+    private void FindPatches(UiDrawList list, int width, int height)
     {
-        _bands.Clear();
-        var spans = new List<(int, int)>(list.Count);
+        _patches.Clear();
         foreach (ref readonly var cmd in list.AsSpan())
         {
-            float margin = 12f + cmd.Thickness + MathF.Abs(cmd.ShadowOffset.Y) + (cmd.Kind == UiDrawKind.Text ? cmd.FontSize * 0.5f : 0f);
-            int y0 = Math.Clamp((int)MathF.Floor(cmd.Rect.Y - margin), 0, height);
-            int y1 = Math.Clamp((int)MathF.Ceiling(cmd.Rect.Y + cmd.Rect.Height + margin), 0, height);
-            if (y1 > y0) spans.Add((y0, y1));
+            if (cmd.Color.A <= 0f && cmd.OutlineColor.A <= 0f && cmd.ShadowColor.A <= 0f) continue;
+            float margin = 12f + cmd.Thickness + MathF.Max(MathF.Abs(cmd.ShadowOffset.X), MathF.Abs(cmd.ShadowOffset.Y))
+                + (cmd.Kind == UiDrawKind.Text ? cmd.FontSize * 0.5f : 0f);
+            var patch = (
+                Math.Clamp((int)MathF.Floor(cmd.Rect.X - margin), 0, width),
+                Math.Clamp((int)MathF.Floor(cmd.Rect.Y - margin), 0, height),
+                Math.Clamp((int)MathF.Ceiling(cmd.Rect.X + cmd.Rect.Width + margin), 0, width),
+                Math.Clamp((int)MathF.Ceiling(cmd.Rect.Y + cmd.Rect.Height + margin), 0, height));
+            if (patch.Item3 > patch.Item1 && patch.Item4 > patch.Item2) _patches.Add(patch);
         }
-        spans.Sort();
-        foreach (var (y0, y1) in spans)
+        // Merge until no two patches touch: each pixel is then laid over once.
+        for (bool merged = true; merged;)
         {
-            if (_bands.Count > 0 && y0 <= _bands[^1].Y1 + 8) _bands[^1] = (_bands[^1].Y0, Math.Max(_bands[^1].Y1, y1));
-            else _bands.Add((y0, y1));
+            merged = false;
+            for (int i = 0; i < _patches.Count && !merged; i++)
+                for (int j = i + 1; j < _patches.Count; j++)
+                {
+                    var a = _patches[i];
+                    var b = _patches[j];
+                    if (a.X0 > b.X1 || b.X0 > a.X1 || a.Y0 > b.Y1 || b.Y0 > a.Y1) continue;
+                    _patches[i] = (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+                    _patches.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
         }
     }
 

@@ -5,6 +5,8 @@ internal static class Shaders
 {
     // The host packs each instance's colour into the bottom row of its transform (unused in an
     // affine matrix): rgb, then alpha, plus 2 for unlit instances. See InstanceBatch.
+    // PERF: lighting is worked out per vertex. Software GL pays for every shaded pixel, and on these
+    // shapes (flat faces, chamfers, small round figures) per-pixel lighting looks the same.
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,9 +14,10 @@ internal static class Shaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
-        out vec4 fragTint;
-        out float fragUnlit;
+        uniform vec3 lightDir;
+        uniform float ambient;
+        uniform float diffuse;
+        out vec4 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
@@ -25,32 +28,25 @@ internal static class Shaders
             // Normals of a rotated, scaled instance: R * S^-1 * n, without a matrix inverse.
             mat3 basis = mat3(m);
             vec3 scale2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
-            fragNormal = basis * (vertexNormal / max(scale2, vec3(1e-8)));
+            vec3 n = normalize(basis * (vertexNormal / max(scale2, vec3(1e-8))));
+            float lambert = max(dot(n, lightDir), 0.0);
+            // A little light from below the horizon keeps undersides from going black.
+            float bounce = 0.06 * max(-n.y, 0.0);
+            float shade = mix(ambient + diffuse * lambert + bounce, 1.0, unlit);
             // Vertex colours tint the instance (baked belt and tray meshes); translucent instances also take
             // the mesh's own alpha (the soft rim of a blob shadow).
-            fragTint = vec4(tint.rgb * vertexColor.rgb, tint.a < 0.999 ? tint.a * vertexColor.a : 1.0);
-            fragUnlit = unlit;
+            fragColor = vec4(tint.rgb * vertexColor.rgb * shade, tint.a < 0.999 ? tint.a * vertexColor.a : 1.0);
             gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
         }
         """;
 
     public const string InstancedFragment = """
         #version 330
-        in vec3 fragNormal;
-        in vec4 fragTint;
-        in float fragUnlit;
-        uniform vec3 lightDir;
-        uniform float ambient;
-        uniform float diffuse;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float lambert = max(dot(n, lightDir), 0.0);
-            // A little light from below the horizon keeps undersides from going black.
-            float bounce = 0.06 * max(-n.y, 0.0);
-            float shade = mix(ambient + diffuse * lambert + bounce, 1.0, fragUnlit);
-            finalColor = vec4(fragTint.rgb * shade, fragTint.a);
+            finalColor = fragColor;
         }
         """;
 }
