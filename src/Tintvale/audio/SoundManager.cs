@@ -17,21 +17,19 @@ public partial class SoundManager : Component
     public bool IsSoundEnabled => soundEnabled ??= Scene.Prefs.GetInt(SoundEnabledPrefKey, 1) > 0;
     public bool IsMusicEnabled => musicEnabled ??= Scene.Prefs.GetInt(MusicEnabledPrefKey, 1) > 0;
 
-    public void SetSoundEnabled(bool enabled, bool saveToPrefs)
-    {
-        if (IsSoundEnabled == enabled) return;
-        soundEnabled = enabled;
-        if (!saveToPrefs) return;
-        Scene.Prefs.SetInt(SoundEnabledPrefKey, enabled ? 1 : 0);
-        Scene.Prefs.Save();
-    }
+    public void SetSoundEnabled(bool enabled, bool saveToPrefs) =>
+        SetSwitch(ref soundEnabled, IsSoundEnabled, enabled, SoundEnabledPrefKey, saveToPrefs);
 
-    public void SetMusicEnabled(bool enabled, bool saveToPrefs)
+    public void SetMusicEnabled(bool enabled, bool saveToPrefs) =>
+        SetSwitch(ref musicEnabled, IsMusicEnabled, enabled, MusicEnabledPrefKey, saveToPrefs);
+
+    /// <summary>A switch that does not change writes nothing, not even to the store.</summary>
+    private void SetSwitch(ref bool? state, bool current, bool enabled, string prefKey, bool saveToPrefs)
     {
-        if (IsMusicEnabled == enabled) return;
-        musicEnabled = enabled;
+        if (current == enabled) return;
+        state = enabled;
         if (!saveToPrefs) return;
-        Scene.Prefs.SetInt(MusicEnabledPrefKey, enabled ? 1 : 0);
+        Scene.Prefs.SetInt(prefKey, enabled ? 1 : 0);
         Scene.Prefs.Save();
     }
 
