@@ -76,17 +76,10 @@ public static partial class GameScene
 
     private static T Popup<T>(Node layer, string name, float width, float height, out Image card) where T : BasePopup, new()
     {
-        var group = Ui.Group(layer, name);
-        FullScreenBackdrop(group.Node);
-        card = Card(group.Node, "Card", width, height);
-        var popup = group.Node.AddComponent(new T
-        {
-            canvasGroup = group,
-            rootContent = card.RectTransform,
-            fadeDuration = ScreenFadeSeconds,
-            scaleDuration = PopupScaleSeconds,
-            scaleEase = Ease.OutBack,
-        });
+        var popup = PopupShell<T>(layer, name, width, height, out card);
+        popup.fadeDuration = ScreenFadeSeconds;
+        popup.scaleDuration = PopupScaleSeconds;
+        popup.scaleEase = Ease.OutBack;
         popup.SetHiddenImmediate();
         card.Node.LocalScale = Vector3.Zero;
         return popup;

@@ -60,6 +60,18 @@ public static class UiStyle
         return card;
     }
 
+    /// <summary>
+    /// A popup's shell: a full-screen node with its fade group and the popup component, the backdrop, and
+    /// the card the popup scales. Wakes nothing; the caller sets the rest.
+    /// </summary>
+    public static T PopupShell<T>(Node parent, string name, float width, float height, out Image card) where T : BasePopup, new()
+    {
+        var group = Ui.Group(parent, name);
+        FullScreenBackdrop(group.Node);
+        card = Card(group.Node, "Card", width, height);
+        return group.Node.AddComponent(new T { canvasGroup = group, rootContent = card.RectTransform });
+    }
+
     /// <summary>A coloured ribbon across the top of a card carrying the card's title.</summary>
     public static Text Ribbon(Node card, string title, Color color, float width = 720f)
     {

@@ -30,12 +30,8 @@ internal static class PopupLayout
     public static T Create<T>(Node parent, string name, float cardHeight, string title, out RectTransform card, out Text titleText)
         where T : BasePopup, new()
     {
-        var group = Ui.Group(parent, name);
-        var popup = group.Node.AddComponent<T>();
-        popup.canvasGroup = group;
-        UiStyle.FullScreenBackdrop(group.Node);
-        card = UiStyle.Card(group.Node, "Card", CardWidth, cardHeight).RectTransform!;
-        popup.rootContent = card;
+        var popup = UiStyle.PopupShell<T>(parent, name, CardWidth, cardHeight, out var cardImage);
+        card = cardImage.RectTransform!;
         titleText = UiStyle.Ribbon(card.Node, title, Ribbon);
         return popup;
     }
