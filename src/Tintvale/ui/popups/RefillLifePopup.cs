@@ -34,10 +34,9 @@ public partial class RefillLifePopup : BasePopup
     internal float fullCardHeight;
 
     private bool interactionLocked;
-    // The timer label is rebuilt only when the shown second changes, so a visible popup allocates nothing per frame.
+    // The timer label is rebuilt only when the shown second changes, so a visible popup allocates nothing per frame
+    // (the number labels keep their own string until the number changes).
     private int shownSeconds = -1;
-    private int shownLife = -1;
-    private int shownCost = -1;
 
     internal bool InteractionLocked => interactionLocked;
 
@@ -85,20 +84,8 @@ public partial class RefillLifePopup : BasePopup
             string title = isFull ? FullTitle : life > 0 ? SomeLivesTitle : NoLivesTitle;
             if (!ReferenceEquals(titleText.Value, title)) titleText.Value = title;
         }
-        if (lifeCountText != null && life != shownLife)
-        {
-            shownLife = life;
-            lifeCountText.SetNumber(life);
-        }
-        if (coinCostText != null)
-        {
-            int cost = RefillCoinCost(game);
-            if (cost != shownCost)
-            {
-                shownCost = cost;
-                coinCostText.SetNumber(cost);
-            }
-        }
+        lifeCountText?.SetNumber(life);
+        coinCostText?.SetNumber(RefillCoinCost(game));
 
         bool show = !isFull;
         PopupWiring.SetActive(moreLifeByCoinsButton, show);
@@ -118,8 +105,7 @@ public partial class RefillLifePopup : BasePopup
             if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
             return;
         }
-        // Rounded up: the label reads 00:00 only once the life is back.
-        int seconds = (int)Math.Ceiling(Math.Max(0f, game.GetSecondsUntilNextLife()));
+        int seconds = LifeTimerFormat.WholeSeconds(game.GetSecondsUntilNextLife());
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         timerText.Value = string.Format(CultureInfo.InvariantCulture, TimerFormat, seconds / 60, seconds % 60);
