@@ -69,11 +69,15 @@ public class LevelToolsTests
         var good = Write("""{"width":1,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"}],"followers":[{"color":"#F00","num":1}]}""");
         try
         {
-            var (code, output, err) = Check(bad, good, "/no/such/level.json");
+            var huge = Write("");
+            using (var f = File.OpenWrite(huge)) f.SetLength(LevelReport.MaxLevelFileBytes + 1);
+            var (code, output, err) = Check(bad, good, "/no/such/level.json", huge);
+            File.Delete(huge);
             Assert.Equal(1, code);
             Assert.Contains("failed to load", output);
             Assert.Contains("adds up", output);
-            Assert.Contains("2 of 3 files failed to load", err);
+            Assert.Contains("too large for a level file", output);
+            Assert.Contains("3 of 4 files failed to load", err);
         }
         finally { File.Delete(bad); File.Delete(good); }
     }

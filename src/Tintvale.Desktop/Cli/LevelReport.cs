@@ -31,7 +31,7 @@ public sealed class LevelReport
         string name = shown ?? path;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = ReadLevelText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -39,6 +39,17 @@ public sealed class LevelReport
         }
         if (!LevelFile.TryParse(text, out var data, out string error)) return new LevelReport { File = name, Error = error.ReplaceLineEndings(" ") };
         return Describe(name, data!);
+    }
+
+    /// <summary>A level is a few kilobytes: anything far larger is refused before it is read whole.</summary>
+    public const long MaxLevelFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The text of a level file; throws IOException for a file too large to be a level.</summary>
+    public static string ReadLevelText(string path)
+    {
+        long size = new FileInfo(path).Length;
+        if (size > MaxLevelFileBytes) throw new IOException($"{size} bytes is too large for a level file");
+        return System.IO.File.ReadAllText(path);
     }
 
     public static LevelReport Describe(string path, LevelBoardDto data)

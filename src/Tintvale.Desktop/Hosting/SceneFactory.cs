@@ -84,7 +84,7 @@ public static class SceneFactory
         {
             try
             {
-                levelText = File.ReadAllText(options.LevelFile);
+                levelText = LevelReport.ReadLevelText(options.LevelFile);
             }
             catch (Exception e)
             {
