@@ -106,6 +106,18 @@ public partial class BasePanel : Component
 
     protected static void Unregister(Button? button, Action handler) => button?.OnClick.RemoveListener(handler);
 
+    /// <summary>Sets an optional button's interactable flag.</summary>
+    protected static void SetInteractable(Button? button, bool value)
+    {
+        if (button != null) button.Interactable = value;
+    }
+
+    /// <summary>Shows or hides an optional element's node, touching it only when that changes.</summary>
+    protected static void SetActive(Component? element, bool active)
+    {
+        if (element != null && element.Node.ActiveSelf != active) element.Node.SetActive(active);
+    }
+
     /// <summary>The game-flow controller while it is alive, else null (screens work without one).</summary>
     protected static GameManager? Controller
     {

@@ -159,8 +159,8 @@ public partial class LevelCompletePanel : BasePanel
 
     public void SetButtonsInteractable(bool value)
     {
-        if (nextLevelButton != null) nextLevelButton.Interactable = value;
-        if (x2CoinButton != null) x2CoinButton.Interactable = value && RewardedAdvertSwitch.IsOn;
+        SetInteractable(nextLevelButton, value);
+        SetInteractable(x2CoinButton, value && RewardedAdvertSwitch.IsOn);
     }
 
     // ---- the choice ----

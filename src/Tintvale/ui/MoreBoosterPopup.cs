@@ -75,9 +75,9 @@ public partial class MoreBoosterPopup : BasePopup
 
     public void SetButtonsInteractable(bool value)
     {
-        if (buyByCoinsButton != null) buyByCoinsButton.Interactable = value;
-        if (closeButton != null) closeButton.Interactable = value;
-        if (buyByAdsButton != null) buyByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
+        SetInteractable(buyByCoinsButton, value);
+        SetInteractable(closeButton, value);
+        SetInteractable(buyByAdsButton, RewardedAdvertSwitch.IsOn && value);
     }
 
     private void HandleBuyByCoinsClicked()

@@ -41,8 +41,8 @@ public partial class OutOfSpacePopup : BasePopup
 
     private void SetButtonsInteractable(bool value)
     {
-        if (retryButton != null) retryButton.Interactable = value;
-        if (closeButton != null) closeButton.Interactable = value;
+        SetInteractable(retryButton, value);
+        SetInteractable(closeButton, value);
     }
 
     private void HandleRetryClicked()

@@ -52,16 +52,16 @@ public partial class LostLifePopup : BasePopup
     internal void ApplyMode(LostLifePopupMode value)
     {
         mode = value;
-        PopupWiring.SetActive(restartButton, value == LostLifePopupMode.Restart);
-        PopupWiring.SetActive(homeButton, value == LostLifePopupMode.Home);
+        SetActive(restartButton, value == LostLifePopupMode.Restart);
+        SetActive(homeButton, value == LostLifePopupMode.Home);
         if (titleText != null) titleText.Value = value == LostLifePopupMode.Restart ? RestartTitle : HomeTitle;
     }
 
     private void SetButtonsInteractable(bool value)
     {
-        PopupWiring.SetInteractable(restartButton, value);
-        PopupWiring.SetInteractable(homeButton, value);
-        PopupWiring.SetInteractable(closeButton, value);
+        SetInteractable(restartButton, value);
+        SetInteractable(homeButton, value);
+        SetInteractable(closeButton, value);
     }
 
     /// <summary>Takes the press unless one was already taken since the last Show.</summary>

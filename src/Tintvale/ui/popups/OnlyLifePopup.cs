@@ -24,7 +24,7 @@ public partial class OnlyLifePopup : BasePopup
     public override void Show()
     {
         _locked = false;
-        PopupWiring.SetInteractable(closeButton, true);
+        SetInteractable(closeButton, true);
         base.Show();
     }
 
@@ -32,7 +32,7 @@ public partial class OnlyLifePopup : BasePopup
     {
         if (_locked) return;
         _locked = true;
-        PopupWiring.SetInteractable(closeButton, false);
+        SetInteractable(closeButton, false);
         Controller?.ResumeAfterOnlyLifePopup();
         onCloseClicked.Invoke(Scene.Log);
     }

@@ -88,8 +88,8 @@ public partial class RefillLifePopup : BasePopup
         coinCostText?.SetNumber(RefillCoinCost(game));
 
         bool show = !isFull;
-        PopupWiring.SetActive(moreLifeByCoinsButton, show);
-        PopupWiring.SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
+        SetActive(moreLifeByCoinsButton, show);
+        SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
         float height = show ? refillCardHeight : fullCardHeight;
         if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
             rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
@@ -114,7 +114,7 @@ public partial class RefillLifePopup : BasePopup
     internal void SetButtonsInteractable(bool value)
     {
         if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
-        if (closeButton != null) closeButton.Interactable = value;
+        SetInteractable(closeButton, value);
         if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
     }
 

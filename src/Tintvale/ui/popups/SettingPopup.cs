@@ -83,8 +83,8 @@ public partial class SettingPopup : BasePopup
     {
         mode = value;
         bool inGame = value == SettingPopupMode.Game;
-        PopupWiring.SetActive(restartButton, inGame);
-        PopupWiring.SetActive(homeButton, inGame);
+        SetActive(restartButton, inGame);
+        SetActive(homeButton, inGame);
         float height = inGame ? gameModeCardHeight : homeModeCardHeight;
         if (height > 0f && rootContent != null) rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
     }
@@ -98,14 +98,14 @@ public partial class SettingPopup : BasePopup
 
     internal void SetRootButtonsInteractable(bool value)
     {
-        PopupWiring.SetInteractable(policyButton, value);
-        PopupWiring.SetInteractable(restoreButton, value);
-        PopupWiring.SetInteractable(restartButton, value);
-        PopupWiring.SetInteractable(homeButton, value);
-        PopupWiring.SetInteractable(closeButton, value);
-        PopupWiring.SetInteractable(soundToggle?.button, value);
-        PopupWiring.SetInteractable(musicToggle?.button, value);
-        PopupWiring.SetInteractable(vibrationToggle?.button, value);
+        SetInteractable(policyButton, value);
+        SetInteractable(restoreButton, value);
+        SetInteractable(restartButton, value);
+        SetInteractable(homeButton, value);
+        SetInteractable(closeButton, value);
+        SetInteractable(soundToggle?.button, value);
+        SetInteractable(musicToggle?.button, value);
+        SetInteractable(vibrationToggle?.button, value);
     }
 
     // ---- preferences (the store is the scene's, so these take it rather than reach a global) ----
