@@ -8,8 +8,8 @@ namespace Tintvale;
 public static partial class GameScene
 {
     // Designer values of the screens.
-    internal const float ScreenFadeSeconds = 0.22f;
-    internal const float PopupScaleSeconds = 0.3f;
+    internal const float ScreenFadeSeconds = BasePanel.DefaultFadeDuration;
+    internal const float PopupScaleSeconds = BasePopup.DefaultScaleDuration;
     internal const int FlyCoinCount = 8;
     internal const float FlyCoinSize = 96f;
     internal const float TopBarHeight = 112f;

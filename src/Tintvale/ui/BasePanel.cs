@@ -9,7 +9,7 @@ namespace Tintvale;
 /// </summary>
 public partial class BasePanel : Component
 {
-    internal const float DefaultFadeDuration = 0.2f;
+    internal const float DefaultFadeDuration = 0.22f;
     protected const float TransparentAlpha = 0f;
     protected const float OpaqueAlpha = 1f;
 

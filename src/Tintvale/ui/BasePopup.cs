@@ -9,7 +9,7 @@ namespace Tintvale;
 /// </summary>
 public partial class BasePopup : BasePanel
 {
-    internal const float DefaultScaleDuration = 0.28f;
+    internal const float DefaultScaleDuration = 0.3f;
     // The shrink is quicker than the grow: a closing popup should get out of the way.
     private const float HideScaleFactor = 0.7f;
     private const Ease HideScaleEase = Ease.InBack;
