@@ -75,6 +75,13 @@ public sealed class PlayerDataModel
     /// <summary>Asks for the account's pending top-ups. No server: nothing is pending.</summary>
     public void GetShopInfo(Action<int, int> callback) => callback(0, 0);
 
+    /// <summary>Test hooks around a top-up (the framework's tests watch them).</summary>
+    public event Action? TopUpStarting;
+    public event Action? TopUpFinished;
+
+    public void NotifyTopUpStarting() => TopUpStarting?.Invoke();
+    public void NotifyTopUpFinished() => TopUpFinished?.Invoke();
+
     /// <summary>A confirmed payment of the framework's own screens: hands the amounts to the game.</summary>
     public void TopUp(int coin, int gem) => TopUpCallback?.Invoke(coin, gem);
 }

@@ -110,6 +110,9 @@ public abstract class KestrelScreen : Component
         Shell?.Hide();
     }
 
+    /// <summary>Opens the screen with what it last showed (the framework's generic open).</summary>
+    public virtual void Present() => Open();
+
     /// <summary>What Esc does on this screen; closing it unless the screen says otherwise.</summary>
     public virtual void Back() => Close();
 

@@ -220,10 +220,11 @@ public partial class LevelCompletePanel : BasePanel
         AdsControl.Instance?.ShowInterstital();
     }
 
-    /// <summary>The framework's rate-us prompt. The framework bridge does not offer it yet, so the request is logged.</summary>
+    /// <summary>The framework's rate-us prompt (it stays away once the player has answered for good).</summary>
     private void OpenRateUs()
     {
         RateUsRequests++;
         Scene.Log.Info($"rate-us prompt requested after level {GameManager.Instance?.ActiveLevelIndex}");
+        Kestrel.KestrelHelper.OpenRateUs();
     }
 }

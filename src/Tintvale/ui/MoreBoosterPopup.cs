@@ -123,10 +123,5 @@ public partial class MoreBoosterPopup : BasePopup
         Kestrel.PlayerDataModel.Instance.SaveData(null, false);
     }
 
-    private void ShowTip(string message)
-    {
-        var face = AppFaceMgr.Instance;
-        if (face != null) face.OpenUITip(message);
-        else Scene.Log.Info($"tip: {message}");
-    }
+    private static void ShowTip(string message) => AppFaceMgr.Instance.OpenUITip(message);
 }

@@ -12,7 +12,8 @@ public partial class PopupPreview : Component
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
-        ["boosters", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game"];
+        ["boosters", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
+         "shop", "payment", "tip", "rateus", "quit"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -41,6 +42,11 @@ public partial class PopupPreview : Component
             case "lostlife-restart": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Restart); break;
             case "lostlife-home": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Home); break;
             case "onlylife": game.StartGameplay(); game.PauseGameplay(); game.ShowOnlyLifePopup(); break;
+            case "shop": game.ShowShopPanel(); break;
+            case "payment": game.ShowShopPanel(); game.UIManager?.ShopPanel?.HandleBuyCoins5000(); break;
+            case "tip": AppFaceMgr.Instance.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
+            case "rateus": Kestrel.KestrelHelper.OpenRateUs(); break;
+            case "quit": AppFaceMgr.Instance.OpenUIExit(); break;
         }
     }
 }
