@@ -13,11 +13,16 @@ public static partial class GameScene
         var framework = KestrelApp.Current;
         var layer = Ui.Rect(canvas.Node, "Framework").Node;
 
-        var tip = FrameworkScreen<TipPopup>(layer, "TipPopup", 620f, "Notice", out var card);
-        tip.MessageText = PopupLayout.Body(card.Node, "Message", "", 56f, 150f, 230f);
-        tip.MessageText.WordWrap = true;
-        tip.OkButton = PopupLayout.ActionButton(card.Node, "OkButton", PopupLayout.Green, "OK", UiIcon.None, 480f, 150f);
-        tip.OkButton.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -60);
+        // Back to front: the developer screen under everything, the tip over everything.
+        var test = FrameworkScreen<KestrelTest>(layer, "KestrelTest", 980f, "Kestrel Test", out var card);
+        test.StatusText = PopupLayout.Body(card.Node, "Keys", "P: payment   A: account   T: tip", 46f, 150f, 70f);
+        test.StatusText.Color = PopupLayout.SoftInk;
+        test.PayButton = PopupLayout.ActionButton(card.Node, "PayButton", PopupLayout.Green, "Pay", UiIcon.Cart);
+        test.PayButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 280);
+        test.ExitButton = PopupLayout.ActionButton(card.Node, "ExitButton", PopupLayout.Red, "Exit", UiIcon.Close);
+        test.ExitButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 480);
+        test.BackButton = PopupLayout.ActionButton(card.Node, "BackButton", PopupLayout.Blue, "Back to the Game", UiIcon.Home);
+        test.BackButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 680);
 
         var rate = FrameworkScreen<RateUsPrompt>(layer, "RateUsPrompt", 900f, "Enjoying Tintvale?", out card);
         var stars = Ui.Rect(card, "Stars").Anchor(UiAnchor.Top).Size(700, 140).Position(0, 140);
@@ -63,15 +68,11 @@ public static partial class GameScene
         exit.QuitButton.RectTransform!.Anchor(UiAnchor.Top).Position(200, 420);
         exit.CloseButton = PopupLayout.CloseButton(card);
 
-        var test = FrameworkScreen<KestrelTest>(layer, "KestrelTest", 980f, "Kestrel Test", out card);
-        test.StatusText = PopupLayout.Body(card.Node, "Keys", "P: payment   A: account   T: tip", 46f, 150f, 70f);
-        test.StatusText.Color = PopupLayout.SoftInk;
-        test.PayButton = PopupLayout.ActionButton(card.Node, "PayButton", PopupLayout.Green, "Pay", UiIcon.Cart);
-        test.PayButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 280);
-        test.ExitButton = PopupLayout.ActionButton(card.Node, "ExitButton", PopupLayout.Red, "Exit", UiIcon.Close);
-        test.ExitButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 480);
-        test.BackButton = PopupLayout.ActionButton(card.Node, "BackButton", PopupLayout.Blue, "Back to the Game", UiIcon.Home);
-        test.BackButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 680);
+        var tip = FrameworkScreen<TipPopup>(layer, "TipPopup", 620f, "Notice", out card);
+        tip.MessageText = PopupLayout.Body(card.Node, "Message", "", 56f, 150f, 230f);
+        tip.MessageText.WordWrap = true;
+        tip.OkButton = PopupLayout.ActionButton(card.Node, "OkButton", PopupLayout.Green, "OK", UiIcon.None, 480f, 150f);
+        tip.OkButton.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -60);
 
         foreach (KestrelScreen screen in new KestrelScreen[] { tip, rate, pay, exit, test }) framework.Ui.Add(screen);
 

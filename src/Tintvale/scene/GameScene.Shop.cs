@@ -78,6 +78,7 @@ public static partial class GameScene
         }
         shop.priceBundle = PricePill(bundle.Node, UiAnchor.Right, new Vector2(-36, 0), 270, 120);
         shop.bundleContentsText = contents;
+        shop.buttonBundle = bundle;
 
         // Remove-ads and restore.
         var removeAds = Ui.Button(card, "RemoveAdsButton", Blue, ButtonRadius);

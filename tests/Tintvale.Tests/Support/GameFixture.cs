@@ -25,8 +25,11 @@ public sealed class GameFixture : IDisposable
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
-        long clockStart = 1_700_000_000)
+        long clockStart = 1_700_000_000,
+        Kestrel.KestrelSettings? framework = null)
     {
+        // The fixture is the host: its framework lives across restarts, as in one run of the game.
+        Framework = new Kestrel.KestrelApp(framework);
         Prefs = new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
@@ -39,6 +42,7 @@ public sealed class GameFixture : IDisposable
     }
 
     public MemoryPreferenceBackend Prefs { get; }
+    public Kestrel.KestrelApp Framework { get; }
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; }
 
@@ -95,14 +99,17 @@ public sealed class GameFixture : IDisposable
     private void Build(bool start)
     {
         var log = new Log { ToStandardError = false };
+        var content = _contentRoot ?? ContentStore.DefaultRoot();
         var services = new SceneServices
         {
             Log = log,
             Prefs = new PreferenceStore(Prefs, log),
-            Content = new ContentStore(_contentRoot ?? ContentStore.DefaultRoot(), log),
+            Content = new ContentStore(content, log),
             Input = Input,
             Clock = Clock,
+            Urls = new NullUrlOpener(content),
         };
+        Kestrel.KestrelApp.Current = Framework;
         Context = GameScene.Create(services);
         Runner = new HeadlessRunner(Context.Scene, 1f / 60f);
         if (start) Runner.Step();

@@ -194,13 +194,7 @@ public class EconomyTests
         Assert.Equal(coins, game.Game.GetPlayerCoins());
     }
 
-    private static IAPProductConfig AddPurchaseFront(GameFixture game)
-    {
-        var products = new IAPProductConfig();
-        var front = game.Scene.CreateNode("IAPManager").AddComponent<IAPManager>();
-        front.iapProductConfig = products;
-        return products;
-    }
+    private static IAPProductConfig AddPurchaseFront(GameFixture game) => game.Context.IAPManager.ProductConfig!;
 
     [Fact]
     public void Remove_ads_bundle_grants_coins_and_every_booster_then_removes_adverts()
@@ -247,6 +241,8 @@ public class EconomyTests
     {
         using var game = new GameFixture();
         var gm = game.Game;
+        game.Scene.Destroy(game.Context.IAPManager.Node);
+        game.Step();
         SetCoins(gm, 0);
         gm.HandleIapPurchaseSuccess(new IAPProductConfig().coins2000ProductId);
         Assert.Equal(0, gm.GetPlayerCoins());
@@ -259,7 +255,7 @@ public class EconomyTests
         using var game = new GameFixture();
         var gm = game.Game;
         var products = AddPurchaseFront(game);
-        var ads = game.Scene.CreateNode("AdsControl").AddComponent<AdsControl>();
+        var ads = game.Context.AdsControl;
         Assert.False(ads.IsRemoveAds());
         gm.HandleIapPurchaseSuccess(products.removeAdsProductId);
         Assert.True(ads.IsRemoveAds());
@@ -273,7 +269,8 @@ public class EconomyTests
         game.Game.OnSettingsPolicyClicked();
         var opener = Assert.IsType<NullUrlOpener>(game.Scene.Urls);
         Assert.Single(opener.Opened);
-        Assert.StartsWith("https://", opener.Opened[0]);
+        Assert.StartsWith("file://", opener.Opened[0]);
+        Assert.EndsWith("/policy/privacy.html", opener.Opened[0]);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ public class SingletonRuleTests
     {
         { "sound", n => n.AddComponent<SoundManager>(), () => SoundManager.Instance },
         { "adverts", n => n.AddComponent<AdsControl>(), () => AdsControl.Instance },
-        { "framework face", n => n.AddComponent<AppFaceMgr>(), () => AppFaceMgr.Instance },
         { "purchases", n => n.AddComponent<IAPManager>(), () => IAPManager.instance },
     };
 
