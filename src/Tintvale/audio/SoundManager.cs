@@ -36,12 +36,12 @@ public partial class SoundManager : Component
     public static SoundManager? Instance => live;
     private static SoundManager? live;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this)) return;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

@@ -10,7 +10,7 @@ namespace Tintvale;
 /// the belt, the waiting slots and the follower queue. The Shuffle and Fever handlers live in
 /// BoardManager.Boosters.cs.
 /// </summary>
-public partial class BoardManager : Component
+public partial class BoardManager : Component, IUpdatable
 {
     /// <summary>Name of the child that holds the cubes, and of the container searched for it.</summary>
     public const string LevelRootName = "LevelRoot";
@@ -86,13 +86,13 @@ public partial class BoardManager : Component
 
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this, warn: true, sameSceneOnly: true)) return;
         ResolveAllReferences();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
         StopFeverShotRoutine();
@@ -102,7 +102,7 @@ public partial class BoardManager : Component
         Singleton.Release(ref live, this);
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!isGameBoardInitialized) return;
         var flow = ResolveGameManager();

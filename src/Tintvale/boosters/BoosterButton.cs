@@ -37,13 +37,13 @@ public partial class BoosterButton : Component
     public bool IsForceLocked => forceLockState;
     public BoosterButtonState CurrentState => currentState;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         button ??= GetComponent<Button>();
         clickHandler = HandleClick;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (button != null)
         {
@@ -54,7 +54,7 @@ public partial class BoosterButton : Component
         if (boosters != null && !boosters.IsDestroyed) boosters.RegisterBoosterButton(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         button?.OnClick.RemoveListener(clickHandler!);
         var boosters = BoosterManager.Instance;

@@ -10,7 +10,7 @@ public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
 /// the one-time gift, spending, and the active booster state. Announces changes through its events;
 /// the board reacts to use and state, the buttons show amounts and locks.
 /// </summary>
-public partial class BoosterManager : Component
+public partial class BoosterManager : Component, IUpdatable
 {
     // Preference keys owned here: one amount per type under the prefix, and the gift flag.
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
@@ -47,7 +47,7 @@ public partial class BoosterManager : Component
 
     public IReadOnlyList<BoosterButton> BoosterButtons => boosterButtons;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this, warn: true)) return;
         CurrentBoosterState = BoosterState.None_Booster;
@@ -56,13 +56,13 @@ public partial class BoosterManager : Component
         RefreshAllButtons();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance != this) return;
         if (autoFindBoosterButtons) RegisterButtonsInChildren();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (Instance != this || !enableKeyboardMagnetShortcut) return;
         if (!Scene.Input.GetKeyDown(magnetShortcutKey) || CurrentBoosterState != BoosterState.None_Booster) return;
@@ -72,7 +72,7 @@ public partial class BoosterManager : Component
         UseBooster(BoosterType.Magnet);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

@@ -21,7 +21,7 @@ public partial class BoosterPanel : BasePanel
 
     public IReadOnlyList<BoosterButton?> BoosterButtons => boosterButtons;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         amountHandler = HandleBoosterAmountChanged;
@@ -33,14 +33,14 @@ public partial class BoosterPanel : BasePanel
         searchBuffer.Clear();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         SubscribeBoosterEvents();
         RefreshBoosterButtons();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnsubscribeBoosterEvents();
         base.OnDestroy();

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
 /// the shooter's colour it touches; it stops at the first collider either way.
 /// </summary>
-public partial class FollowerBullet : Component
+public partial class FollowerBullet : Component, IUpdatable
 {
     public enum BulletMotionMode
     {
@@ -40,9 +40,9 @@ public partial class FollowerBullet : Component
     public BulletMotionMode MotionMode => motionMode;
     public PixelCube? HomingTarget => homingTarget;
 
-    protected internal override void Awake() => EnsureCastBuffer();
+    protected override void Awake() => EnsureCastBuffer();
 
-    protected internal override void OnEnable() => spawnTime = Time.Time;
+    protected override void OnEnable() => spawnTime = Time.Time;
 
     public void InitializeHomingToPixelCube(PixelCube? target, Node? owner, float travelSpeed)
     {
@@ -75,7 +75,7 @@ public partial class FollowerBullet : Component
         spawnTime = Time.Time;
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (Time.Time - spawnTime >= maxLifetime)
         {
@@ -87,7 +87,7 @@ public partial class FollowerBullet : Component
         else UpdateDirectionalSphereCast();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // Whatever ends the flight early, the target must become targetable again.
         if (motionMode == BulletMotionMode.HomingToPixelCube && homingTarget != null)

@@ -56,7 +56,7 @@ public partial class GameManager : Component
     /// <summary>IN_GAME or PAUSED.</summary>
     public bool IsInGameplayState => flowState is GameFlowState.IN_GAME or GameFlowState.PAUSED;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this, warn: true)) return;
 
@@ -70,7 +70,7 @@ public partial class GameManager : Component
         Scene.Time.TargetFrameRate = TargetFrameRate;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance != this) return; // a duplicate waiting for its end-of-frame destroy
         UpdateCurrentLevelUI(GetActiveLevelIndex());
@@ -78,7 +78,7 @@ public partial class GameManager : Component
         ShowHomePanel();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

@@ -11,12 +11,12 @@ public partial class AppFaceMgr : Component
     public static AppFaceMgr? Instance => live;
     private static AppFaceMgr? live;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this)) return;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

@@ -11,12 +11,12 @@ public partial class AdsControl : Component
     public static AdsControl? Instance => live;
     private static AdsControl? live;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this)) return;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

@@ -13,12 +13,12 @@ public partial class IAPManager : Component
 
     public IAPProductConfig? ProductConfig => iapProductConfig;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Singleton.Claim(ref live, this)) return;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Singleton.Release(ref live, this);
     }

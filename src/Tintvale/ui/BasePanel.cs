@@ -23,13 +23,13 @@ public partial class BasePanel : Component
     /// <summary>The group that is faded (resolved when the screen is created).</summary>
     public FadeGroup? CanvasGroup => canvasGroup;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (canvasGroup == null || canvasGroup.IsDestroyed)
             canvasGroup = GetComponent<FadeGroup>() ?? Node.AddComponent<FadeGroup>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (canvasGroup != null) Tweens.KillAll(canvasGroup);
     }

@@ -48,14 +48,14 @@ public partial class LevelCompletePanel : BasePanel
     public bool IsIntroPlaying => _showSequence.IsActive;
     public bool IsInterstitialPending => _interstitialCall.IsActive;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(nextLevelButton, HandleNextLevelClicked);
         Register(x2CoinButton, HandleX2CoinClicked);
         RefreshRewardDisplay();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         CancelInterstitial();
         KillShowSequence();

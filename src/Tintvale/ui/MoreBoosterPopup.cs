@@ -30,14 +30,14 @@ public partial class MoreBoosterPopup : BasePopup
     public BoosterType CurrentBoosterType => currentBoosterType;
     public bool IsInteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(buyByCoinsButton, HandleBuyByCoinsClicked);
         Register(buyByAdsButton, HandleBuyByAdsClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(buyByCoinsButton, HandleBuyByCoinsClicked);
         Unregister(buyByAdsButton, HandleBuyByAdsClicked);
