@@ -77,7 +77,7 @@ public sealed class EngineStressScene
         private readonly WaitForSeconds _wait = new(0.05f);
         public int Wakes;
 
-        protected internal override void Start() => StartRoutine(Tick());
+        protected override void Start() => StartRoutine(Tick());
 
         private IEnumerator Tick()
         {
@@ -91,13 +91,13 @@ public sealed class EngineStressScene
     }
 
     /// <summary>Ten ray queries a frame: five buffered casts straight down and five nearest-hit casts across the board.</summary>
-    public sealed class RayProbe : Component
+    public sealed class RayProbe : Component, IUpdatable
     {
         private readonly RaycastHit[] _buffer = new RaycastHit[4];
         public int LayerMask = PhysicsWorld.AllLayers;
         public int Hits;
 
-        protected internal override void Update()
+        void IUpdatable.Update()
         {
             int f = Time.FrameCount;
             for (int i = 0; i < 5; i++)

@@ -13,7 +13,7 @@ namespace Tintvale.Engine;
 /// graphic takes the press when it is interactable; otherwise the press is swallowed. A release over the
 /// same selectable is a click. A group that does not block touches is transparent to presses.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed class EventSystem : Component, IUpdatable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
@@ -55,7 +55,7 @@ public sealed class EventSystem : Component
 
     private void Attach() => Scene.PointerOverUI = _pointerOverUi;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Scene.PointerOverUI?.Target is EventSystem other && other != this && !other.IsDestroyRequested)
         {
@@ -65,7 +65,7 @@ public sealed class EventSystem : Component
         Attach();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Scene.PointerOverUI == _pointerOverUi) Scene.PointerOverUI = null;
     }
@@ -118,7 +118,7 @@ public sealed class EventSystem : Component
 
     // ---- frame ----
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         Layout(Time.UnscaledDeltaTime);
         HandlePointer();

@@ -33,7 +33,7 @@ public partial class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
         Scene.Prefs.Save();
     }
 
-    protected internal override void Awake() => ClaimInstance();
+    protected override void Awake() => ClaimInstance();
 
     public void PlayHomePanelMusic() { }
     public void PlayGameMusic() { }

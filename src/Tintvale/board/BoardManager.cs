@@ -10,7 +10,7 @@ namespace Tintvale;
 /// the belt, the waiting slots and the follower queue. The Shuffle and Fever handlers live in
 /// BoardManager.Boosters.cs.
 /// </summary>
-public partial class BoardManager : Singleton<BoardManager>, ILinked
+public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 {
     /// <summary>Name of the child that holds the cubes, and of the container searched for it.</summary>
     public const string LevelRootName = "LevelRoot";
@@ -95,13 +95,13 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked
         sound = links.Sound;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!ClaimInstance(warn: true)) return;
         ResolveAllReferences();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
         StopFeverShotRoutine();
@@ -110,7 +110,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked
         ClearBoard();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!isGameBoardInitialized) return;
         var flow = ResolveGameManager();

@@ -45,15 +45,15 @@ public partial class PixelCube : Component
     /// <summary>True from the first frame of the pop: rays and bullets no longer find the cube.</summary>
     public bool IsPopping => destroyPopSequence.IsActive;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EnsureRenderer();
         popFinished = OnPopFinished;
     }
 
-    protected internal override void OnEnable() => ApplyColorToRenderer();
+    protected override void OnEnable() => ApplyColorToRenderer();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         KillDestroyPopTween();
         if (board is { IsDestroyed: false }) board.NotifyPixelCubeRemovedFromBoard(this);

@@ -46,13 +46,13 @@ public partial class BoosterButton : Component, ILinked
         game = links.Game;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         button ??= GetComponent<Button>();
         clickHandler = HandleClick;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (button != null)
         {
@@ -62,7 +62,7 @@ public partial class BoosterButton : Component, ILinked
         if (boosters is { IsDestroyed: false }) boosters.RegisterBoosterButton(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         button?.OnClick.RemoveListener(clickHandler!);
         if (boosters is { IsDestroyed: false }) boosters.UnregisterBoosterButton(this);

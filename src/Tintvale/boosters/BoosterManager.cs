@@ -10,7 +10,7 @@ public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
 /// the one-time gift, spending, and the active booster state. Announces changes through its events;
 /// the board reacts to use and state, the buttons show amounts and locks.
 /// </summary>
-public partial class BoosterManager : Singleton<BoosterManager>, ILinked
+public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
 {
     // Preference keys owned here: one amount per type under the prefix, and the gift flag.
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
@@ -49,7 +49,7 @@ public partial class BoosterManager : Singleton<BoosterManager>, ILinked
 
     public void Link(GameLinks links) => game = links.Game;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!ClaimInstance(warn: true)) return;
         CurrentBoosterState = BoosterState.None_Booster;
@@ -58,13 +58,13 @@ public partial class BoosterManager : Singleton<BoosterManager>, ILinked
         RefreshAllButtons();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsInstance) return;
         if (autoFindBoosterButtons) RegisterButtonsInChildren();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsInstance || !enableKeyboardMagnetShortcut) return;
         if (!Scene.Input.GetKeyDown(magnetShortcutKey) || CurrentBoosterState != BoosterState.None_Booster) return;

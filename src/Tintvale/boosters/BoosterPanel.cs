@@ -28,7 +28,7 @@ public partial class BoosterPanel : BasePanel
         boosters = GameLinks.Require(links.Boosters, this);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         amountHandler = HandleBoosterAmountChanged;
@@ -40,14 +40,14 @@ public partial class BoosterPanel : BasePanel
         searchBuffer.Clear();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         SubscribeBoosterEvents();
         RefreshBoosterButtons();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnsubscribeBoosterEvents();
         base.OnDestroy();

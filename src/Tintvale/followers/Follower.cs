@@ -9,7 +9,7 @@ namespace Tintvale;
 /// This file holds the data, the state machine, the transfers and the release; tapping, riding, shooting and
 /// the looks live in the other Follower files.
 /// </summary>
-public partial class Follower : Component, ILinked
+public partial class Follower : Component, ILinked, IUpdatable
 {
     /// <summary>The follower's own copy of a level record.</summary>
     public struct LevelFollowerData
@@ -128,7 +128,7 @@ public partial class Follower : Component, ILinked
 
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         clearRotationRootTween = () => rotationRootTween = default;
         clearShootBodyBounceTween = () => shootBodyBounceTween = default;
@@ -154,7 +154,7 @@ public partial class Follower : Component, ILinked
         RefreshAmmoText();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (IsGameOverOrPaused()) return;
         HandleTapToTransfer();
@@ -163,7 +163,7 @@ public partial class Follower : Component, ILinked
         UpdateYawDirectionRaycastDebug();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         SetFeverHatActive(false);
         KillTransferTween();

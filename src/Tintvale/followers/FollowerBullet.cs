@@ -8,7 +8,7 @@ namespace Tintvale;
 /// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
 /// the shooter's colour it touches; it stops at the first collider either way.
 /// </summary>
-public partial class FollowerBullet : Component, ILinked
+public partial class FollowerBullet : Component, ILinked, IUpdatable
 {
     public enum BulletMotionMode
     {
@@ -44,9 +44,9 @@ public partial class FollowerBullet : Component, ILinked
     public BulletMotionMode MotionMode => motionMode;
     public PixelCube? HomingTarget => homingTarget;
 
-    protected internal override void Awake() => EnsureCastBuffer();
+    protected override void Awake() => EnsureCastBuffer();
 
-    protected internal override void OnEnable() => spawnTime = Time.Time;
+    protected override void OnEnable() => spawnTime = Time.Time;
 
     public void InitializeHomingToPixelCube(PixelCube? target, Node? owner, float travelSpeed)
     {
@@ -79,7 +79,7 @@ public partial class FollowerBullet : Component, ILinked
         spawnTime = Time.Time;
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (Time.Time - spawnTime >= maxLifetime)
         {
@@ -91,7 +91,7 @@ public partial class FollowerBullet : Component, ILinked
         else UpdateDirectionalSphereCast();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // Whatever ends the flight early, the target must become targetable again.
         if (motionMode == BulletMotionMode.HomingToPixelCube && homingTarget != null)

@@ -73,7 +73,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         playerData = links.PlayerData;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!ClaimInstance(warn: true)) return;
 
@@ -87,7 +87,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         Scene.Time.TargetFrameRate = TargetFrameRate;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsInstance) return; // a duplicate waiting for its end-of-frame destroy
         UpdateCurrentLevelUI(GetActiveLevelIndex());

@@ -8,7 +8,7 @@ public partial class AdsControl : Singleton<AdsControl>, ISurvivesSceneLoads
     // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
     internal const string RemoveAdsPrefKey = "ads.removed";
 
-    protected internal override void Awake() => ClaimInstance();
+    protected override void Awake() => ClaimInstance();
 
     /// <summary>Shows an interstitial between levels; nothing while no advert provider is connected
     /// (a provider must also show nothing once adverts are removed).</summary>

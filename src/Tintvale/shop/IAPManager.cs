@@ -12,7 +12,7 @@ public partial class IAPManager : Singleton<IAPManager>, ISurvivesSceneLoads
 
     public IAPProductConfig? ProductConfig => iapProductConfig;
 
-    protected internal override void Awake() => ClaimInstance();
+    protected override void Awake() => ClaimInstance();
 
     /// <summary>Nothing to restore while no store is connected.</summary>
     public void RestorePurchases() { }

@@ -12,13 +12,13 @@ public partial class ShopPanel : BasePanel
 
     private Action? closeHandler;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         closeHandler ??= HandleClose;
         Register(buttonClose, closeHandler);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (closeHandler != null) Unregister(buttonClose, closeHandler);
     }

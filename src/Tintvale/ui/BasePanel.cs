@@ -34,13 +34,13 @@ public partial class BasePanel : Component, ILinked
         playerData = links.PlayerData;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (canvasGroup == null || canvasGroup.IsDestroyed)
             canvasGroup = GetComponent<FadeGroup>() ?? Node.AddComponent<FadeGroup>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (canvasGroup != null) Tweens.KillAll(canvasGroup);
     }

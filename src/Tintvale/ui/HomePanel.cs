@@ -31,7 +31,7 @@ public partial class HomePanel : BasePanel
 
     public int CurrentLevel => Math.Max(MinLevel, currentLevel);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var game = Controller;
         if (game != null) SetCurrentLevel(game.ActiveLevelIndex);
@@ -40,7 +40,7 @@ public partial class HomePanel : BasePanel
         Register(settingButton, HandleSettingClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(playButton, HandlePlayClicked);
         Unregister(settingButton, HandleSettingClicked);

@@ -55,14 +55,14 @@ public partial class LevelCompletePanel : BasePanel
         ads = links.Ads;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(nextLevelButton, HandleNextLevelClicked);
         Register(x2CoinButton, HandleX2CoinClicked);
         RefreshRewardDisplay();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         CancelInterstitial();
         KillShowSequence();

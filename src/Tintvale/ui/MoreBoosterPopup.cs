@@ -37,14 +37,14 @@ public partial class MoreBoosterPopup : BasePopup
         face = links.Face;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(buyByCoinsButton, HandleBuyByCoinsClicked);
         Register(buyByAdsButton, HandleBuyByAdsClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(buyByCoinsButton, HandleBuyByCoinsClicked);
         Unregister(buyByAdsButton, HandleBuyByAdsClicked);

@@ -19,13 +19,13 @@ public partial class OutOfSpacePopup : BasePopup
 
     public bool IsInteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(retryButton, HandleRetryClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(retryButton, HandleRetryClicked);
         Unregister(closeButton, HandleCloseClicked);

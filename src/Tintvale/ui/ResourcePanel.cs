@@ -15,7 +15,7 @@ public enum ResourcePanelDisplayMode
 /// fixed pool of coin images flies along curves into the coin counter, then the coins are credited once
 /// and the amount counts up. Cutting the flight short (hide, destroy) still credits and calls back.
 /// </summary>
-public partial class ResourcePanel : BasePanel
+public partial class ResourcePanel : BasePanel, IUpdatable
 {
     internal const float BarShownAlpha = 1f;
     internal const float BarHiddenAlpha = 0f;
@@ -66,7 +66,7 @@ public partial class ResourcePanel : BasePanel
     /// <summary>True while a coin flight runs.</summary>
     public bool IsCoinFlyAnimating => _isCoinFlyAnimating;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Register(moreCoinsButton, HandleMoreCoinsClicked);
@@ -74,7 +74,7 @@ public partial class ResourcePanel : BasePanel
         CacheInitialFlyCoinPositions();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         StopBarTweens();
         Unregister(moreCoinsButton, HandleMoreCoinsClicked);
@@ -83,7 +83,7 @@ public partial class ResourcePanel : BasePanel
         base.OnDestroy();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
         var game = Controller;

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// (see <see cref="Names"/>); any other value is ignored. It only opens screens through the controller,
 /// exactly as play would, and changes no saved data.
 /// </summary>
-public partial class PopupPreview : Component, ILinked
+public partial class PopupPreview : Component, ILinked, IUpdatable
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
@@ -28,7 +28,7 @@ public partial class PopupPreview : Component, ILinked
 
     public void Link(GameLinks links) => game = links.Game;
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         // After the controller's Start has opened the home screen.
         if (--framesLeft > 0) return;
