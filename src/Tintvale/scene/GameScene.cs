@@ -12,7 +12,7 @@ public static partial class GameScene
 {
     public static GameSceneContext Create(SceneServices? services = null)
     {
-        var scene = new Scene(services);
+        var scene = new Scene(GameTables.Fill(services));
         var ctx = new GameSceneContext(scene, scene.CreateNode("GameScene"));
         ctx.Root.SetActive(false);
         ComposeCamera(ctx);

@@ -9,9 +9,9 @@ public partial class MoreBoosterPopup : BasePopup
 
     internal Image? iconImage;
     // The booster pictures are drawn icons.
-    internal UiIcon magnetSprite = UiIcon.Magnet;
-    internal UiIcon shuffleSprite = UiIcon.Shuffle;
-    internal UiIcon feverSprite = UiIcon.Fever;
+    internal UiIcon magnetSprite = GameIcons.Magnet;
+    internal UiIcon shuffleSprite = GameIcons.Shuffle;
+    internal UiIcon feverSprite = GameIcons.Fever;
     internal Button? buyByCoinsButton;
     internal Button? buyByAdsButton;
     internal Button? closeButton;
