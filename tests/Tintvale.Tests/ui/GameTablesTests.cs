@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tintvale.Engine;
+using Tintvale.Tests.Support;
 
 namespace Tintvale.Tests.UI;
 
@@ -27,7 +28,8 @@ public class GameTablesTests
     [Fact]
     public void A_game_scene_knows_the_game_layers_and_icons_and_keeps_what_the_caller_gave()
     {
-        var ctx = GameScene.Create(new SceneServices { Log = new Log { ToStandardError = false } });
+        using var game = new GameFixture();
+        var ctx = game.Context;
         Assert.Equal(GameLayers.PixelCube, ctx.Scene.Physics.NameToLayer("PixelCube"));
         Assert.Equal(GameLayers.Follower, ctx.Scene.Physics.NameToLayer("Follower"));
         Assert.Equal(0, ctx.Scene.Physics.NameToLayer("Default"));
