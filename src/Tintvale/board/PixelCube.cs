@@ -30,6 +30,10 @@ public partial class PixelCube : Component
 
     // ---- run time ----
 
+    // Handed over by the board that spawned the cube.
+    internal BoardManager? board;
+    internal SoundManager? sound;
+
     private TweenHandle destroyPopSequence;
     private Action? popFinished;
     private readonly List<Collider> colliderBuffer = new();
@@ -52,8 +56,7 @@ public partial class PixelCube : Component
     protected override void OnDestroy()
     {
         KillDestroyPopTween();
-        var board = BoardManager.Instance;
-        if (board != null && board.Scene == Scene) board.NotifyPixelCubeRemovedFromBoard(this);
+        if (board is { IsDestroyed: false }) board.NotifyPixelCubeRemovedFromBoard(this);
     }
 
     /// <summary>What an edit in the editor does.</summary>
@@ -86,7 +89,7 @@ public partial class PixelCube : Component
     public void PlayDestroyPopThenDestroy()
     {
         if (Node.IsDestroyRequested) return;
-        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        sound?.PlayPixelCubeDestroySound();
         KillDestroyPopTween();
 
         colliderBuffer.Clear();

@@ -13,6 +13,7 @@ public partial class BoosterPanel : BasePanel
     internal BoosterButton?[] boosterButtons = Array.Empty<BoosterButton?>();
 
     private readonly List<BoosterButton> searchBuffer = new();
+    private BoosterManager? boosters;
     private Action<BoosterType, int>? amountHandler;
     private Action<BoosterType>? usedHandler;
 
@@ -20,6 +21,12 @@ public partial class BoosterPanel : BasePanel
     internal int RefreshCount { get; private set; }
 
     public IReadOnlyList<BoosterButton?> BoosterButtons => boosterButtons;
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        boosters = GameLinks.Require(links.Boosters, this);
+    }
 
     protected override void Awake()
     {
@@ -54,7 +61,6 @@ public partial class BoosterPanel : BasePanel
 
     public void RefreshBoosterButtons()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null || boosters.IsDestroyed || boosterButtons == null) return;
         RefreshCount++;
         foreach (var button in boosterButtons)
@@ -67,7 +73,6 @@ public partial class BoosterPanel : BasePanel
 
     internal void SubscribeBoosterEvents()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null || boosters.IsDestroyed) return;
         // Removed first, so subscribing again (every enable) still leaves exactly one of each.
         boosters.OnBoosterAmountChanged -= amountHandler;
@@ -78,7 +83,6 @@ public partial class BoosterPanel : BasePanel
 
     internal void UnsubscribeBoosterEvents()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null) return;
         boosters.OnBoosterAmountChanged -= amountHandler;
         boosters.OnBoosterUsed -= usedHandler;

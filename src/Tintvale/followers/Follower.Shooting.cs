@@ -28,6 +28,7 @@ public partial class Follower
     {
         cube.SetAssignBullet(true);
         var bullet = Scene.Instantiate(followerBulletPrefab!, null);
+        bullet.Link(links);
         bullet.Node.Position = spawn;
         bullet.Node.LocalRotation = Quaternion.Identity;
         bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);

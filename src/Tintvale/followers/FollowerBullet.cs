@@ -8,7 +8,7 @@ namespace Tintvale;
 /// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
 /// the shooter's colour it touches; it stops at the first collider either way.
 /// </summary>
-public partial class FollowerBullet : Component, IUpdatable
+public partial class FollowerBullet : Component, ILinked, IUpdatable
 {
     public enum BulletMotionMode
     {
@@ -19,6 +19,10 @@ public partial class FollowerBullet : Component, IUpdatable
     private const float Epsilon = 1e-4f;
     private const int CastCapacity = 8;
     private const float HitDistanceTolerance = 1e-3f;
+
+    private SoundManager? sound;
+
+    public void Link(GameLinks links) => sound = links.Sound;
 
     // ---- designer-set (template) ----
     public float speed = 28f;
@@ -170,7 +174,7 @@ public partial class FollowerBullet : Component, IUpdatable
                 Tweens.DelayedCall(pixelCubeDestroyDelay, () => Scene.Destroy(cubeNode));
             }
         }
-        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        sound?.PlayPixelCubeDestroySound();
         Scene.Destroy(Node);
     }
 

@@ -43,7 +43,7 @@ public static partial class GameScene
         });
         ctx.FollowerQueue = queue;
 
-        if (ctx.Board != null) ctx.Board.followerQueue = queue;
+        ctx.Board.followerQueue = queue;
     }
 
     /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>

@@ -36,6 +36,7 @@ public static partial class GameScene
         ui.moreBoosterPopup = ComposeMoreBoosterPopup(layers.Popups);
 
         ComposePopups(ctx, layers, ui);
+        ui.shopPanel = ctx.ShopPanel = ComposeShopPanel(layers.Popups);
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
@@ -44,7 +45,6 @@ public static partial class GameScene
 
         ctx.UIManager = ui;
         ctx.Canvas = canvas;
-        if (ctx.GameManager != null) ctx.GameManager.uiManager = ui;
     }
 
     /// <summary>

@@ -76,8 +76,8 @@ public partial class GamePanel : BasePanel
 
     private void HandlePauseClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onPauseClicked.Invoke(Scene.Log);
     }
 }

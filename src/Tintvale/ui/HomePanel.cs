@@ -33,7 +33,7 @@ public partial class HomePanel : BasePanel
 
     protected override void Start()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null) SetCurrentLevel(game.ActiveLevelIndex);
         RefreshUI();
         Register(playButton, HandlePlayClicked);
@@ -70,15 +70,15 @@ public partial class HomePanel : BasePanel
 
     private void HandlePlayClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.HandleHomePlayRequest();
+        Sound?.PlayButtonClickSound();
+        Controller?.HandleHomePlayRequest();
         onPlayClicked.Invoke(Scene.Log);
     }
 
     private void HandleSettingClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onSettingClicked.Invoke(Scene.Log);
     }
 }

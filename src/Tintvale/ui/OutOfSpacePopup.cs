@@ -50,8 +50,8 @@ public partial class OutOfSpacePopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.RetryCurrentLevelAfterOutOfSpace();
+        Sound?.PlayButtonClickSound();
+        Controller?.RetryCurrentLevelAfterOutOfSpace();
         onRetryClicked.Invoke(Scene.Log);
     }
 
@@ -60,8 +60,8 @@ public partial class OutOfSpacePopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        SoundManager.Instance?.PlayButtonClickSound();
-        var game = GameManager.Instance;
+        Sound?.PlayButtonClickSound();
+        var game = Controller;
         if (game != null)
         {
             game.TryConsumeLife(1);

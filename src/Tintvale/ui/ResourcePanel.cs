@@ -86,7 +86,7 @@ public partial class ResourcePanel : BasePanel, IUpdatable
     void IUpdatable.Update()
     {
         if (!IsVisible) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetLife(game.GetCurrentLife());
         SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
@@ -139,7 +139,7 @@ public partial class ResourcePanel : BasePanel, IUpdatable
 
     public void RefreshStatusFromGameManager()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetCoin(game.GetPlayerCoins());
         SetLife(game.GetCurrentLife());
@@ -168,12 +168,12 @@ public partial class ResourcePanel : BasePanel, IUpdatable
 
     private void HandleMoreCoinsClicked()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
         game.ShowShopPanel();
     }
 
-    private void HandleMoreLifeClicked() => GameManager.Instance?.ShowRefillLifePopup();
+    private void HandleMoreLifeClicked() => Controller?.ShowRefillLifePopup();
 
     // ---- the coin flight ----
 
@@ -185,7 +185,7 @@ public partial class ResourcePanel : BasePanel, IUpdatable
 
     public void PlayCoinFlyAnimationAndAddCoins(int amount, Action? onComplete)
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         int safeAmount = Math.Max(0, amount);
         if (safeAmount <= 0)
         {
@@ -237,7 +237,7 @@ public partial class ResourcePanel : BasePanel, IUpdatable
                 .OnComplete(() => OnCoinLanded(index));
         }
 
-        SoundManager.Instance?.PlayFlyCoinSound();
+        Sound?.PlayFlyCoinSound();
         if (_flyLanded >= _flyCount) FinishCoinFly();
     }
 

@@ -87,6 +87,7 @@ internal sealed class FollowerWorld : IDisposable
         queueNode.Position = new Vector3(0f, 0f, -BeltHalf - 2.4f);
         Queue = queueNode.AddComponent(new FollowerQueue { followerPrefab = template, followersQueueRoot = queueNode, reflowMoveDuration = 0f });
         Board.followerQueue = Queue;
+        new GameLinks { Game = Game, Board = Board, Boosters = Boosters }.LinkAll(root);
 
         root.SetActive(true);
         Runner.Step();

@@ -85,7 +85,7 @@ public partial class LostLifePopup : BasePopup
         if (!TryLock()) return;
         Controller?.TryConfirmLostLifeHome();
         onHomeConfirmed.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     internal void HandleCloseClicked()

@@ -174,7 +174,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
             ResumeIfNothingElseHoldsThePause(game);
         }
         onCloseClicked.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     private void ClosePopupAfterSuccessfulRefill()

@@ -215,13 +215,4 @@ public partial class SettingPopup : BasePopup
         var sound = Sound;
         return sound != null ? sound.IsMusicEnabled : GetBoolPref(Scene.Prefs, SoundManager.MusicEnabledPrefKey, true);
     }
-
-    private static SoundManager? Sound
-    {
-        get
-        {
-            var sound = SoundManager.Instance;
-            return sound != null && !sound.IsDestroyed ? sound : null;
-        }
-    }
 }
