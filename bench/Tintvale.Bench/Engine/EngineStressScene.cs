@@ -23,7 +23,7 @@ public sealed class EngineStressScene
     public EngineStressScene()
     {
         Scene = new Scene(new SceneServices { Log = new Log { ToStandardError = false } });
-        int cubeLayer = Scene.Physics.Layers.NameToLayer("PixelCube");
+        int cubeLayer = 8; // a layer of the stress cubes own, for the ray masks
 
         var camera = Scene.CreateNode("Camera");
         camera.Position = new Vector3(Side * Spacing / 2f, 60f, -10f);

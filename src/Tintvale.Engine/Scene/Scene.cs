@@ -51,6 +51,7 @@ public sealed class Scene
         Tweens = new TweenManager(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(services.Layers ?? LayerTable.Default);
+        Icons = services.Icons ?? new IconTable();
         Screen = new ScreenInfo();
         Debug = new DebugDraw();
     }
@@ -69,6 +70,9 @@ public sealed class Scene
     public IAudioBackend Audio { get; set; }
     public ScreenInfo Screen { get; }
     public DebugDraw Debug { get; }
+
+    /// <summary>What each UI icon id looks like; the game defines its icons here.</summary>
+    public IconTable Icons { get; }
 
     /// <summary>The camera the game renders and picks with.</summary>
     public Camera? MainCamera { get; set; }
@@ -418,7 +422,7 @@ public sealed class Scene
 }
 
 /// <summary>What a scene is built with; anything left null gets a default.</summary>
-public sealed class SceneServices
+public sealed record SceneServices
 {
     public Log? Log { get; init; }
     public PreferenceStore? Prefs { get; init; }
@@ -427,6 +431,9 @@ public sealed class SceneServices
     public IWallClock? Clock { get; init; }
     public IUrlOpener? Urls { get; init; }
     public IAudioBackend? Audio { get; init; }
+    /// <summary>Layer names; the engine's own (Default, TransparentFX, Ignore Raycast, UI) when null.</summary>
     public LayerTable? Layers { get; init; }
+    /// <summary>The UI icons; none when null.</summary>
+    public IconTable? Icons { get; init; }
     public int Seed { get; init; } = 12345;
 }

@@ -395,7 +395,7 @@ public sealed class EventSystem : Component, IUpdatable
         }
         if (img.OutlineWidth > 0f && img.OutlineColor.A > 0f)
             AddRect(UiDrawKind.RoundedRectOutline, r, Tint(img.OutlineColor, e), radius, img.OutlineWidth * unit, img);
-        if (img.Icon != UiIcon.None)
+        if (!img.Icon.IsNone)
         {
             float side = MathF.Min(r.Width, r.Height) * (1f - 2f * Math.Clamp(img.IconPadding, 0f, 0.45f));
             var c = r.Center;
@@ -405,6 +405,7 @@ public sealed class EventSystem : Component, IUpdatable
             cmd.Rect = new Rect(c.X - side / 2, c.Y - side / 2, side, side);
             cmd.Color = color;
             cmd.Icon = img.Icon;
+            cmd.IconDrawing = Scene.Icons.Drawing(img.Icon);
             cmd.Rotation = img.IconRotation;
             cmd.Source = img;
         }

@@ -381,9 +381,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         var camera = tapCamera != null && !tapCamera.IsDestroyed ? tapCamera : Scene.MainCamera;
         if (camera == null) return;
         var ray = camera.ScreenPointToRay(position);
-        int layer = Scene.Physics.NameToLayer("PixelCube");
-        int mask = layer >= 0 ? 1 << layer : PhysicsWorld.AllLayers;
-        if (!Scene.Physics.Raycast(ray, camera.FarClip, mask, out var hit)) return;
+        if (!Scene.Physics.Raycast(ray, camera.FarClip, 1 << GameLayers.PixelCube, out var hit)) return;
         var cube = hit.Node.GetComponentInParent<PixelCube>();
         if (cube == null) return;
         DestroyPixelCube(cube);

@@ -130,8 +130,8 @@ public partial class PixelCube : Component
     }
 
     /// <summary>
-    /// The built-in cube: a rounded box filling most of a cell, with a box collider on the "PixelCube"
-    /// layer. Used when the scene assigns no cube template.
+    /// The built-in cube: a rounded box filling most of a cell, drawn as a voxel, with a box collider on the
+    /// cube layer. Used when the scene assigns no cube template.
     /// </summary>
     public static Template<Component> CreateTemplate(float cellSize)
     {
@@ -139,12 +139,12 @@ public partial class PixelCube : Component
         return new Template<Component>("PixelCube", (scene, parent) =>
         {
             var node = scene.CreateNode("PixelCube", parent);
-            int layer = scene.Physics.NameToLayer("PixelCube");
-            if (layer >= 0) node.Layer = layer;
+            node.Layer = GameLayers.PixelCube;
             // Resting on the board plane: the cube's centre sits half a cube above it.
             node.LocalPosition = new Vector3(0f, size * 0.5f, 0f);
             var renderer = node.AddComponent<MeshRenderer>();
             renderer.Shape = MeshShape.RoundedBox;
+            renderer.Hints = RenderHints.Voxel;
             renderer.LocalSize = new Vector3(size);
             var collider = node.AddComponent<BoxCollider>();
             collider.Size = new Vector3(size);

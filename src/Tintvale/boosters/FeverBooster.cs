@@ -26,7 +26,7 @@ public sealed class FeverBooster : BoosterDefinition
 
     public override BoosterType Type => BoosterType.Fever;
     public override BoosterState ActiveState => BoosterState.In_Fever;
-    public override UiIcon Icon => UiIcon.Fever;
+    public override UiIcon Icon => GameIcons.Fever;
     public override int UnlockLevel(GameConfig config) => config.feverUnlockLevel;
 
     public override bool BlocksFollowerTaps => true;

@@ -7,7 +7,7 @@ public sealed class MagnetBooster : BoosterDefinition
 {
     public override BoosterType Type => BoosterType.Magnet;
     public override BoosterState ActiveState => BoosterState.In_Magnet;
-    public override UiIcon Icon => UiIcon.Magnet;
+    public override UiIcon Icon => GameIcons.Magnet;
     public override int UnlockLevel(GameConfig config) => config.magnetUnlockLevel;
 
     public override bool LetsAnyQueuedFollowerBoard => true;

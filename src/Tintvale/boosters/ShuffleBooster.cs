@@ -7,7 +7,7 @@ public sealed class ShuffleBooster : BoosterDefinition
 {
     public override BoosterType Type => BoosterType.Shuffle;
     public override BoosterState ActiveState => BoosterState.In_Shuffle;
-    public override UiIcon Icon => UiIcon.Shuffle;
+    public override UiIcon Icon => GameIcons.Shuffle;
     public override int UnlockLevel(GameConfig config) => config.shuffleUnlockLevel;
 
     public override void OnUsed(IBoosterBoard board)

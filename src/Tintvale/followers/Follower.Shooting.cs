@@ -9,7 +9,6 @@ public partial class Follower
 {
     private const float RayEpsilon = 1e-4f;
     private const float DegenerateRayMaxDistance = 0f;
-    private const string PixelCubeLayerName = "PixelCube";
 
     private void UpdateYawRayPixelCubeDestroy()
     {
@@ -97,8 +96,7 @@ public partial class Follower
     private void ResolvePixelCubeLayerMaskIfNeeded()
     {
         if (pixelCubeLayerMask != 0) return;
-        int layer = Scene.Physics.NameToLayer(PixelCubeLayerName);
-        if (layer >= 0) pixelCubeLayerMask = 1 << layer;
+        pixelCubeLayerMask = 1 << GameLayers.PixelCube;
     }
 
     /// <summary>Spends at least one unit; at zero the follower is released.</summary>

@@ -14,7 +14,7 @@ public static partial class GameScene
     /// <param name="host">What outlives the scene (sound, purchases, adverts, the framework bridge); a new host when omitted.</param>
     public static GameSceneContext Create(SceneServices? services = null, GameHost? host = null)
     {
-        var scene = new Scene(services);
+        var scene = new Scene(GameTables.Fill(services));
         host ??= new GameHost();
         host.Load(scene);
         var ctx = new GameSceneContext(scene, scene.CreateNode("GameScene"), host);

@@ -76,8 +76,8 @@ internal sealed class FollowerWorld : IDisposable
         var levelRoot = Scene.CreateNode(BoardManager.LevelRootName, boardNode);
         Board = boardNode.AddComponent(new BoardManager { levelRoot = levelRoot, cellSize = 0.5f, conveyorPath = Belt, waitingSlotsManager = Slots });
 
-        int followerLayer = Scene.Physics.NameToLayer("Follower");
-        int cubeMask = Scene.Physics.Layers.GetMask("PixelCube");
+        int followerLayer = GameLayers.Follower;
+        int cubeMask = 1 << GameLayers.PixelCube;
         var bullet = GameScene.CreateBulletTemplate();
         var follower = GameScene.CreateFollowerTemplate(bullet, Belt, Slots, followerLayer, cubeMask, aimHeight: 0.23f);
         var template = configureFollower == null

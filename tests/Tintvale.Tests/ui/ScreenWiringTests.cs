@@ -75,13 +75,13 @@ public class ScreenWiringTests
         Assert.True(ui.MoreBoosterPopup!.IsVisible);
         Assert.True(ui.ResourcePanel.IsVisible);
         Assert.True(ui.GamePanel.IsVisible);
-        Assert.Equal(UiIcon.Shuffle, ui.MoreBoosterPopup.iconImage!.Icon);
+        Assert.Equal(GameIcons.Shuffle, ui.MoreBoosterPopup.iconImage!.Icon);
 
         // A type outside the three keeps the picture it had.
         ui.MoreBoosterPopup.Show((BoosterType)7);
-        Assert.Equal(UiIcon.Shuffle, ui.MoreBoosterPopup.iconImage.Icon);
+        Assert.Equal(GameIcons.Shuffle, ui.MoreBoosterPopup.iconImage.Icon);
         ui.MoreBoosterPopup.Show(BoosterType.Fever);
-        Assert.Equal(UiIcon.Fever, ui.MoreBoosterPopup.iconImage.Icon);
+        Assert.Equal(GameIcons.Fever, ui.MoreBoosterPopup.iconImage.Icon);
         game.Settle(0.6f);
 
         game.Tap(ui.MoreBoosterPopup.closeButton!);
