@@ -130,6 +130,8 @@ public partial class BoosterManager : Component
     {
         var prefs = Scene.Prefs;
         if (prefs.GetInt(FirstGiftPrefKey, 0) == 1) return;
+        // The amounts and the flag reach the file in one save: a kill between them would pay the gift again.
+        using var batch = prefs.Batch();
         int gift = Math.Max(0, GameManager.Instance?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
         if (gift > 0)
         {

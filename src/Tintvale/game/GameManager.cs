@@ -65,6 +65,7 @@ public partial class GameManager : Component
         lifeManager ??= Scene.FindFirst<LifeManager>(includeInactive: true);
 
         LoadCurrentLevelIndex();
+        TakeWonLevelLeftAtLastRun();
         InitializeLifeManager();
         GrantFirstLoginCoinRewardIfNeeded();
         Scene.Time.TargetFrameRate = TargetFrameRate;
@@ -149,6 +150,7 @@ public partial class GameManager : Component
     {
         if (flowState != GameFlowState.IN_GAME || IsGameOver) return;
         SetFlowState(GameFlowState.LEVEL_COMPLETE);
+        RecordWonLevel();
         SoundManager.Instance?.PlayLevelCompleteSound();
         ShowLevelCompletePanel();
     }
