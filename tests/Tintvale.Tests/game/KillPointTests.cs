@@ -51,13 +51,15 @@ public class KillPointTests
     [MemberData(nameof(Events))]
     public void A_kill_at_any_save_of_a_reward_leaves_the_state_before_or_after_it(string what)
     {
-        using var game = new GameFixture();
+        // The game's singletons are process-wide: every replay starts after this scene is gone.
+        var game = new GameFixture();
         game.Settle(0.5f);
         var gm = game.Game;
         if (what.StartsWith("level reward"))
         {
             gm.StartGameplay();
             game.Step(2);
+            gm.NotifyBoardHasNoPixelCubesRemaining(); // the win itself is kept: a kill from here on pays at least the plain reward
         }
         if (what == "life for coins") Assert.True(gm.TryConsumeLife(1));
         gm.AddPlayerCoins(500);
@@ -70,7 +72,6 @@ public class KillPointTests
         {
             case "level reward: next":
             case "level reward: x2":
-                gm.NotifyBoardHasNoPixelCubesRemaining();
                 Assert.True(gm.TryCompleteLevelAndGoToNext(what.EndsWith("x2"), null));
                 game.StepUntil(() => gm.CurrentLevelIndex == 2);
                 break;
@@ -80,11 +81,12 @@ public class KillPointTests
             case "coin pack purchase": gm.HandleIapPurchaseSuccess(products.coins2000ProductId); break;
         }
         game.Step(3);
-        string whileFlying = Observe(game.Prefs.Saved);
+        var whileFlying = new Dictionary<string, PrefValue>(game.Prefs.Saved);
         game.Settle(3f);
+        game.Dispose();
 
         // The whole reward is on disk before its coins have finished flying.
-        Assert.Equal(Observe(game.Prefs.Saved), whileFlying);
+        Assert.Equal(Observe(game.Prefs.Saved), Observe(whileFlying));
         AssertEveryKillPointIsBeforeOrAfter(before, game.Prefs.History, game.Prefs.Saved);
     }
 
