@@ -15,6 +15,9 @@ public interface IPreferenceBackend
 
     /// <summary>Writes every value durably; returns false (and logs) when it could not.</summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> values, Log log);
+
+    /// <summary>Why saves are not reaching the disk at the moment; None when they are.</summary>
+    StorageProblem Problem => StorageProblem.None;
 }
 
 /// <summary>Keeps values in memory; a new store on the same backend sees what was saved.</summary>
@@ -34,10 +37,16 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
 
     public IReadOnlyDictionary<string, PrefValue> Saved => _saved;
 
+    /// <summary>When not None, saves fail with this problem, as the file backend's would (tests).</summary>
+    public StorageProblem FailSavesWith { get; set; }
+
+    public StorageProblem Problem => FailSavesWith;
+
     public Dictionary<string, PrefValue> Load(Log log) => new(_saved);
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> values, Log log)
     {
+        if (FailSavesWith != StorageProblem.None) return false;
         _saved = new Dictionary<string, PrefValue>(values);
         SaveCount++;
         History?.Add(new Dictionary<string, PrefValue>(values));
@@ -66,6 +75,9 @@ public sealed class PreferenceStore
     }
 
     public IPreferenceBackend Backend => _backend;
+
+    /// <summary>Why saves are not reaching the disk at the moment (the values stay in memory and the next save retries).</summary>
+    public StorageProblem Problem => _backend.Problem;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 

@@ -135,3 +135,28 @@ public class KillPointTests
         Assert.False(game.Log.Contains(LogLevel.Info, "rewarded advert requested"));
     }
 }
+
+public class SaveProblemLineTests
+{
+    [Theory]
+    [InlineData(StorageProblem.AnotherCopy, "another window")]
+    [InlineData(StorageProblem.ReadOnly, "read-only")]
+    [InlineData(StorageProblem.NoSpace, "disk is full")]
+    [InlineData(StorageProblem.Failed, "can't be written")]
+    public void The_home_screen_says_why_progress_is_not_saved_until_it_is_again(StorageProblem problem, string words)
+    {
+        using var game = new GameFixture();
+        game.Settle(0.5f);
+        var line = game.Context.UIManager.HomePanel!.saveProblemText!;
+        Assert.False(line.Node.ActiveInHierarchy);
+
+        game.Prefs.FailSavesWith = problem;
+        game.Step();
+        Assert.True(line.Node.ActiveInHierarchy);
+        Assert.Contains(words, line.Value);
+
+        game.Prefs.FailSavesWith = StorageProblem.None;
+        game.Step();
+        Assert.False(line.Node.ActiveInHierarchy);
+    }
+}
