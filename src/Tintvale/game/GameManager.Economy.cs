@@ -183,7 +183,7 @@ public partial class GameManager
 
     public bool TryBuyOneBoosterByCoins(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         int price = GetBoosterCoinPrice();
         if (GetPlayerCoins() < price) return false;
@@ -195,7 +195,7 @@ public partial class GameManager
 
     public bool TryBuyOneBoosterByAds(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         if (!TryRequestRewardedAdForBooster()) return false;
         boosters.AddBooster(boosterType, 1);
@@ -204,7 +204,7 @@ public partial class GameManager
 
     public bool GrantOneBoosterAfterRewardedAdWatched(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         boosters.AddBooster(boosterType, 1);
         return true;
@@ -266,7 +266,7 @@ public partial class GameManager
     {
         // Coins, boosters and the remove-ads flags of one purchase reach the file in one save.
         using var batch = Scene.Prefs.Batch();
-        var front = IAPManager.instance;
+        var front = purchaseFront;
         var products = front?.ProductConfig;
         if (front == null || front.IsDestroyed || products == null)
         {
@@ -286,7 +286,7 @@ public partial class GameManager
         if (products.IsRemoveAdsBoosterBundleProduct(productId))
         {
             AddPlayerCoinsWithFlyAnimation(Math.Max(0, products.bundleCoinAmount), null);
-            var boosters = BoosterManager.Instance;
+            var boosters = Live(boosterManager);
             if (boosters != null)
             {
                 int each = Math.Max(0, products.bundleBoosterAmountEach);
@@ -300,7 +300,7 @@ public partial class GameManager
 
     private void ApplyRemoveAdsFromIap()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed) ads.RemoveAds();
         else Scene.Prefs.SetInt(AdsControl.RemoveAdsPrefKey, 1);
         Scene.Prefs.SetInt(RemoveAdsPurchasedPrefKey, 1);
@@ -311,7 +311,7 @@ public partial class GameManager
 
     public bool HasRemoveAdsPurchased()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed && ads.IsRemoveAds()) return true;
         return Scene.Prefs.GetInt(RemoveAdsPurchasedPrefKey, 0) > 0;
     }
@@ -327,7 +327,7 @@ public partial class GameManager
     public void OnSettingsRestoreClicked()
     {
         Scene.Log.Info("settings: restore purchases");
-        var front = IAPManager.instance;
+        var front = purchaseFront;
         if (front != null && !front.IsDestroyed) front.RestorePurchases();
     }
 }

@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The home screen: the next level, a three-step road map, Play and settings.</summary>
-public partial class HomePanel : BasePanel
+public partial class HomePanel : BasePanel, IUpdatable
 {
     internal const int MinLevel = 1;
     internal const string LevelFormat = "Level {0}";
@@ -35,16 +35,16 @@ public partial class HomePanel : BasePanel
 
     public int CurrentLevel => Math.Max(MinLevel, currentLevel);
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null) SetCurrentLevel(game.ActiveLevelIndex);
         RefreshUI();
         Register(playButton, HandlePlayClicked);
         Register(settingButton, HandleSettingClicked);
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         // PERF: an enum compare per frame; the label changes only when the cause does.
         var problem = Scene.Prefs.Problem;
@@ -54,7 +54,7 @@ public partial class HomePanel : BasePanel
         (saveProblemLine ?? saveProblemText.Node).SetActive(problem != StorageProblem.None);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(playButton, HandlePlayClicked);
         Unregister(settingButton, HandleSettingClicked);
@@ -85,15 +85,15 @@ public partial class HomePanel : BasePanel
 
     private void HandlePlayClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.HandleHomePlayRequest();
+        Sound?.PlayButtonClickSound();
+        Controller?.HandleHomePlayRequest();
         onPlayClicked.Invoke(Scene.Log);
     }
 
     private void HandleSettingClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onSettingClicked.Invoke(Scene.Log);
     }
 }

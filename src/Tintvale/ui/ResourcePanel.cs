@@ -16,7 +16,7 @@ public enum ResourcePanelDisplayMode
 /// holds the old amount back; a fixed pool of coin images flies along curves into it, then the amount
 /// counts up. Cutting the flight short (hide, destroy) shows the total and still calls back.
 /// </summary>
-public partial class ResourcePanel : BasePanel
+public partial class ResourcePanel : BasePanel, IUpdatable
 {
     internal const float BarShownAlpha = 1f;
     internal const float BarHiddenAlpha = 0f;
@@ -69,7 +69,7 @@ public partial class ResourcePanel : BasePanel
     /// <summary>True while a coin flight runs.</summary>
     public bool IsCoinFlyAnimating => _isCoinFlyAnimating;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Register(moreCoinsButton, HandleMoreCoinsClicked);
@@ -77,7 +77,7 @@ public partial class ResourcePanel : BasePanel
         CacheInitialFlyCoinPositions();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         StopBarTweens();
         Unregister(moreCoinsButton, HandleMoreCoinsClicked);
@@ -86,10 +86,10 @@ public partial class ResourcePanel : BasePanel
         base.OnDestroy();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetLife(game.GetCurrentLife());
         SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
@@ -142,7 +142,7 @@ public partial class ResourcePanel : BasePanel
 
     public void RefreshStatusFromGameManager()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetCoin(game.GetPlayerCoins());
         SetLife(game.GetCurrentLife());
@@ -171,12 +171,12 @@ public partial class ResourcePanel : BasePanel
 
     private void HandleMoreCoinsClicked()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
         game.ShowShopPanel();
     }
 
-    private void HandleMoreLifeClicked() => GameManager.Instance?.ShowRefillLifePopup();
+    private void HandleMoreLifeClicked() => Controller?.ShowRefillLifePopup();
 
     // ---- the coin flight ----
 
@@ -188,7 +188,7 @@ public partial class ResourcePanel : BasePanel
 
     public void PlayCoinFlyAnimationAndAddCoins(int amount, Action? onComplete)
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         int safeAmount = Math.Max(0, amount);
         if (safeAmount <= 0)
         {
@@ -248,7 +248,7 @@ public partial class ResourcePanel : BasePanel
                 .OnComplete(() => OnCoinLanded(index));
         }
 
-        SoundManager.Instance?.PlayFlyCoinSound();
+        Sound?.PlayFlyCoinSound();
         if (_flyLanded >= _flyCount) FinishCoinFly();
     }
 

@@ -64,7 +64,7 @@ public class KillPointTests
         if (what == "life for coins") Assert.True(gm.TryConsumeLife(1));
         gm.AddPlayerCoins(500);
         var products = new IAPProductConfig();
-        game.Scene.CreateNode("IAPManager").AddComponent<IAPManager>().iapProductConfig = products;
+        game.Context.Purchases.iapProductConfig = products;
 
         var before = new Dictionary<string, PrefValue>(game.Prefs.Saved);
         game.Prefs.History = new();
