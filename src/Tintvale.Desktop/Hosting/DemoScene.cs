@@ -165,6 +165,8 @@ public sealed class DemoBeltPath : Component, IBeltPath
 
     public bool IsLive => IsActiveAndEnabled;
 
+    public float Width => BeltDecor.WidthFor(this);
+
     public float Length
     {
         get
