@@ -24,12 +24,12 @@ public sealed class BoardFraming : Component
     /// <summary>The scale given to the last board (1 before any).</summary>
     public float FrameScale { get; private set; } = 1f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (board != null) board.BoardBuilt += OnBoardBuilt;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (board != null) board.BoardBuilt -= OnBoardBuilt;
     }

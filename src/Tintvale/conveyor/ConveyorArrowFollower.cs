@@ -8,7 +8,7 @@ namespace Tintvale;
 /// belt runs. It keeps its own distance along the path, moves only while a level is played, can turn to
 /// the path's heading, and can hide its graphic on one segment. Nothing reads it.
 /// </summary>
-public sealed class ConveyorArrowFollower : Component
+public sealed class ConveyorArrowFollower : Component, ILinked, IUpdatable
 {
     /// <summary>Name of the child that only draws the arrow (and is turned, when no target is set).</summary>
     public const string ArrowChildName = "Arrow";
@@ -67,12 +67,16 @@ public sealed class ConveyorArrowFollower : Component
     private Vector3 headingLocalAxis = Vector3.UnitY;
     private bool hasHeadingLocalAxis;
 
+    private GameManager? game;
+
     /// <summary>The node the arrow turns (resolved).</summary>
     public Node? RotationApply => rotationApply;
 
-    protected internal override void Awake() => ResolveAll();
+    public void Link(GameLinks links) => game = links.Game;
 
-    protected internal override void OnEnable()
+    protected override void Awake() => ResolveAll();
+
+    protected override void OnEnable()
     {
         ResolveAll();
         CaptureLockedLocalEuler();
@@ -88,10 +92,9 @@ public sealed class ConveyorArrowFollower : Component
         UpdateArrowGraphicVisibility();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
-        var flow = GameManager.Instance;
-        if (flow != null && flow.FlowState != GameFlowState.IN_GAME) return;
+        if (game != null && game.FlowState != GameFlowState.IN_GAME) return;
         var belt = ResolvePathReference();
         if (belt == null || !(belt.TotalLength > Tolerance)) return;
         distanceAlong = belt.NormalizeDistance(distanceAlong + ResolveConveyorMoveSpeed() * Time.DeltaTime);
@@ -151,7 +154,7 @@ public sealed class ConveyorArrowFollower : Component
 
     internal float ResolveConveyorMoveSpeed()
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = game?.GameConfig;
         return config != null && config.conveyorMoveSpeed > SpeedThreshold ? config.conveyorMoveSpeed : speed;
     }
 

@@ -126,7 +126,7 @@ public partial class GameManager
 
     public bool TryBuyOneBoosterByCoins(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         int price = GetBoosterCoinPrice();
         if (GetPlayerCoins() < price) return false;
@@ -137,7 +137,7 @@ public partial class GameManager
 
     public bool TryBuyOneBoosterByAds(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         if (!TryRequestRewardedAdForBooster()) return false;
         boosters.AddBooster(boosterType, 1);
@@ -146,7 +146,7 @@ public partial class GameManager
 
     public bool GrantOneBoosterAfterRewardedAdWatched(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         boosters.AddBooster(boosterType, 1);
         return true;
@@ -205,7 +205,7 @@ public partial class GameManager
     /// <summary>Applies a completed store purchase by its product id.</summary>
     public void HandleIapPurchaseSuccess(string productId)
     {
-        var front = IAPManager.instance;
+        var front = purchaseFront;
         var products = front?.ProductConfig;
         if (front == null || front.IsDestroyed || products == null)
         {
@@ -225,7 +225,7 @@ public partial class GameManager
         if (products.IsRemoveAdsBoosterBundleProduct(productId))
         {
             AddPlayerCoinsWithFlyAnimation(Math.Max(0, products.bundleCoinAmount), null);
-            var boosters = BoosterManager.Instance;
+            var boosters = Live(boosterManager);
             if (boosters != null)
             {
                 int each = Math.Max(0, products.bundleBoosterAmountEach);
@@ -239,7 +239,7 @@ public partial class GameManager
 
     private void ApplyRemoveAdsFromIap()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed) ads.RemoveAds();
         else Scene.Prefs.SetInt(AdsControl.RemoveAdsPrefKey, 1);
         Scene.Prefs.SetInt(RemoveAdsPurchasedPrefKey, 1);
@@ -250,7 +250,7 @@ public partial class GameManager
 
     public bool HasRemoveAdsPurchased()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed && ads.IsRemoveAds()) return true;
         return Scene.Prefs.GetInt(RemoveAdsPurchasedPrefKey, 0) > 0;
     }
@@ -266,7 +266,7 @@ public partial class GameManager
     public void OnSettingsRestoreClicked()
     {
         Scene.Log.Info("settings: restore purchases");
-        var front = IAPManager.instance;
+        var front = purchaseFront;
         if (front != null && !front.IsDestroyed) front.RestorePurchases();
     }
 }

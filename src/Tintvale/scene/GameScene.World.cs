@@ -28,12 +28,12 @@ public static partial class GameScene
     internal const float CardFlyArcHeight = 1.1f;
 
     /// <summary>Distance of the belt's straight sides from the board centre: a rider's inner side just clears the board.</summary>
-    internal const float BeltHalfExtent = 5.95f;
+    internal const float BeltHalfExtent = 5.85f;
 
     /// <summary>How much of each corner the curves take, along each side.</summary>
     internal const float BeltCornerCut = 1.0f;
 
-    internal const float BeltWidth = 1.1f;
+    internal const float BeltWidth = 1.0f;
     internal const float WaitingRowZ = -7.5f;
     internal static readonly Vector3 CardTrayPosition = new(5.3f, 0f, -7.5f);
 

@@ -31,16 +31,16 @@ public partial class HomePanel : BasePanel
 
     public int CurrentLevel => Math.Max(MinLevel, currentLevel);
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null) SetCurrentLevel(game.ActiveLevelIndex);
         RefreshUI();
         Register(playButton, HandlePlayClicked);
         Register(settingButton, HandleSettingClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(playButton, HandlePlayClicked);
         Unregister(settingButton, HandleSettingClicked);
@@ -70,15 +70,15 @@ public partial class HomePanel : BasePanel
 
     private void HandlePlayClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.HandleHomePlayRequest();
+        Sound?.PlayButtonClickSound();
+        Controller?.HandleHomePlayRequest();
         onPlayClicked.Invoke(Scene.Log);
     }
 
     private void HandleSettingClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onSettingClicked.Invoke(Scene.Log);
     }
 }

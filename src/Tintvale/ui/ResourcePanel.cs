@@ -15,7 +15,7 @@ public enum ResourcePanelDisplayMode
 /// fixed pool of coin images flies along curves into the coin counter, then the coins are credited once
 /// and the amount counts up. Cutting the flight short (hide, destroy) still credits and calls back.
 /// </summary>
-public partial class ResourcePanel : BasePanel
+public partial class ResourcePanel : BasePanel, IUpdatable
 {
     internal const float BarShownAlpha = 1f;
     internal const float BarHiddenAlpha = 0f;
@@ -66,7 +66,7 @@ public partial class ResourcePanel : BasePanel
     /// <summary>True while a coin flight runs.</summary>
     public bool IsCoinFlyAnimating => _isCoinFlyAnimating;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Register(moreCoinsButton, HandleMoreCoinsClicked);
@@ -74,7 +74,7 @@ public partial class ResourcePanel : BasePanel
         CacheInitialFlyCoinPositions();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         StopBarTweens();
         Unregister(moreCoinsButton, HandleMoreCoinsClicked);
@@ -83,10 +83,10 @@ public partial class ResourcePanel : BasePanel
         base.OnDestroy();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetLife(game.GetCurrentLife());
         SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
@@ -139,7 +139,7 @@ public partial class ResourcePanel : BasePanel
 
     public void RefreshStatusFromGameManager()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetCoin(game.GetPlayerCoins());
         SetLife(game.GetCurrentLife());
@@ -168,12 +168,12 @@ public partial class ResourcePanel : BasePanel
 
     private void HandleMoreCoinsClicked()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
         game.ShowShopPanel();
     }
 
-    private void HandleMoreLifeClicked() => GameManager.Instance?.ShowRefillLifePopup();
+    private void HandleMoreLifeClicked() => Controller?.ShowRefillLifePopup();
 
     // ---- the coin flight ----
 
@@ -185,7 +185,7 @@ public partial class ResourcePanel : BasePanel
 
     public void PlayCoinFlyAnimationAndAddCoins(int amount, Action? onComplete)
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         int safeAmount = Math.Max(0, amount);
         if (safeAmount <= 0)
         {
@@ -237,7 +237,7 @@ public partial class ResourcePanel : BasePanel
                 .OnComplete(() => OnCoinLanded(index));
         }
 
-        SoundManager.Instance?.PlayFlyCoinSound();
+        Sound?.PlayFlyCoinSound();
         if (_flyLanded >= _flyCount) FinishCoinFly();
     }
 
