@@ -151,6 +151,16 @@ public static partial class GameScene
         var settings = IconButton(safe.Node, "SettingButton", GameIcons.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
 
+        // Said on the home screen too, not only in the log: the player is the one who can free the disk.
+        var saveLine = Ui.Image(safe.Node, "SaveProblem", Color.FromHex(0x1B2F70E6), 40);
+        saveLine.RaycastTarget = false;
+        saveLine.RectTransform!.Anchor(UiAnchor.Bottom).Size(900, 80).Position(0, -250);
+        var saveText = Ui.Text(saveLine, "Text", "", TextCaption, White);
+        saveText.RectTransform!.Stretch();
+        saveLine.Node.SetActive(false);
+        home.saveProblemLine = saveLine.Node;
+        home.saveProblemText = saveText;
+
         home.currentLevelText = levelText;
         home.playButton = play;
         home.settingButton = settings;
