@@ -9,7 +9,7 @@ namespace Kestrel;
 /// logged in (shown only with the shop switch on); Back returns to the game. Keys: P payment, A account,
 /// T tip, each with test data.
 /// </summary>
-public sealed partial class KestrelTest : KestrelScreen
+public sealed partial class KestrelTest : KestrelScreen, IUpdatable
 {
     public const string TestTip = "This is a test tip.";
 
@@ -41,13 +41,13 @@ public sealed partial class KestrelTest : KestrelScreen
         Open();
     }
 
-    protected override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.P)) AppFace.Instance?.OpenUIPay(TestItem());
-        else if (input.GetKeyDown(Key.A)) AppFace.Instance?.OpenUIAccount(null);
-        else if (input.GetKeyDown(Key.T)) AppFace.Instance?.OpenUITip(TestTip);
+        if (input.GetKeyDown(Key.P)) App?.Face.Face?.OpenUIPay(TestItem());
+        else if (input.GetKeyDown(Key.A)) App?.Face.Face?.OpenUIAccount(null);
+        else if (input.GetKeyDown(Key.T)) App?.Face.Face?.OpenUITip(TestTip);
     }
 
     /// <summary>Whether an address is given and looks like an e-mail address.</summary>
@@ -59,13 +59,13 @@ public sealed partial class KestrelTest : KestrelScreen
     private void HandleExit()
     {
         Click();
-        AppFace.Instance?.OpenUIExit();
+        App?.Face.Face?.OpenUIExit();
     }
 
     private void HandlePay()
     {
         Click();
-        if (App?.PlayerData.IsLoggedIn == true) AppFace.Instance?.OpenUIPay(TestItem());
+        if (App?.PlayerData.IsLoggedIn == true) App?.Face.Face?.OpenUIPay(TestItem());
         else App?.Ui.OpenTip("Not logged in: accounts are not used on this computer.");
     }
 

@@ -42,7 +42,7 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (GameManager.Instance?.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            if (auto.Player.Context.GameManager.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -135,7 +135,7 @@ public static class SceneFactory
             Urls = new SystemUrlOpener(log, contentRoot),
         };
         // The framework keeps its files beside the preferences; a try-out run writes none of them.
-        Kestrel.KestrelApp.Current = new Kestrel.KestrelApp(new Kestrel.KestrelSettings
+        var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
         {
             Store = options.Store,
             DataFolder = trying ? null : data,
@@ -146,7 +146,7 @@ public static class SceneFactory
         if (options.Demo) scene = DemoScene.Create(services);
         else
         {
-            game = GameScene.Create(services);
+            game = GameScene.Create(services, host);
             scene = game.Scene;
             if (scene.MainCamera == null)
             {
@@ -155,18 +155,18 @@ public static class SceneFactory
                 scene = DemoScene.Create(services);
             }
         }
-        var hosted = new HostedScene(scene) { AudioDevice = device, Framework = Kestrel.KestrelApp.Current };
+        var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
         if (game == null) return hosted;
 
         if (options.KestrelTest)
-            hosted.AfterFirstFrame(() => Kestrel.KestrelApp.Current.Ui.Get<Kestrel.KestrelTest>()?.Show());
+            hosted.AfterFirstFrame(() => host.Framework.Ui.Get<Kestrel.KestrelTest>()?.Show());
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
         if (level != null || options.Autoplay)
             hosted.AfterFirstFrame(() =>
             {
-                var flow = GameManager.Instance;
+                var flow = game.GameManager;
                 if (flow == null)
                 {
                     stderr.WriteLine("[warning] no game flow controller in the scene; the level is not started");
@@ -189,6 +189,11 @@ public sealed class ConveyorBeltPath(ConveyorPolylinePath path) : IBeltPath
 {
     public bool IsLive => path.IsActiveAndEnabled;
     public float Length => path.TotalLength;
+
+    // PERF: asked once a frame; the track's component is looked up once.
+    public float Width => (_track ??= path.Node.GetComponent<ConveyorTrack>())?.width ?? 1f;
+    private ConveyorTrack? _track;
+
     public System.Numerics.Vector3 PointAt(float distance) => path.GetPointAtDistance(distance);
 }
 

@@ -16,7 +16,7 @@ public partial class Follower
     private void HandleTapToTransfer()
     {
         if (!enableTapToTransfer) return;
-        var gm = GameManager.Instance;
+        var gm = game;
         if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
         if (!TryGetTapScreenPosition(out var screenPoint)) return;
 
@@ -28,8 +28,7 @@ public partial class Follower
 
         gm?.UIManager?.GamePanel?.HideTutorialIfVisible();
 
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return;
+        if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return;
         if (state is not (FollowerState.IN_QUEUE or FollowerState.IN_WAITING)) return;
 
         var belt = ResolveConveyorPath();
@@ -47,12 +46,11 @@ public partial class Follower
     /// <summary>This frame's tap: a touch that began now, else a left-button press; none when it lands on UI.</summary>
     private bool TryGetTapScreenPosition(out Vector2 screenPoint) => ScreenTap.TryGetThisFrame(Scene, out screenPoint);
 
-    /// <summary>The front waiting follower of a column may leave; with Magnet active, any waiting follower.</summary>
+    /// <summary>The front waiting follower of a column may leave; any waiting follower while the active booster allows it (Magnet).</summary>
     private bool CanTapFromQueueInCurrentBoosterState()
     {
         if (canTapToConveyorFromQueue) return true;
-        var boosters = BoosterManager.Instance;
-        return boosters != null && boosters.IsStateActive(BoosterState.In_Magnet);
+        return boosters?.ActiveDefinition is { LetsAnyQueuedFollowerBoard: true };
     }
 
     private void ScheduleConveyorBoardTapIfNeeded(bool fromWaiting)
@@ -64,7 +62,7 @@ public partial class Follower
     private void TryRunOrDeferConveyorBoardTap(bool fromWaiting)
     {
         if (!IsActiveAndEnabled) return;
-        float wait = GameManager.Instance?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
+        float wait = game?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
         float delay = MathF.Max(PacingFloorSeconds, wait);
         if (delay <= PacingThresholdSeconds)
         {
@@ -107,8 +105,8 @@ public partial class Follower
         }
         else SetState(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR);
 
-        ConsumeMagnetIfActive();
-        GameManager.Instance?.CommitConveyorBoardSlotAfterSuccessfulStart();
+        if (boosters?.ActiveDefinition is { } booster) booster.OnFollowerBoarded(boosters);
+        game?.CommitConveyorBoardSlotAfterSuccessfulStart();
     }
 
     private bool TryReserveConveyorSlotDataOnly()
@@ -117,12 +115,6 @@ public partial class Follower
         if (belt == null || !belt.TryReserveSlotDataOnly()) return false;
         conveyorSlotReserved = true;
         return true;
-    }
-
-    private static void ConsumeMagnetIfActive()
-    {
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Magnet)) boosters.ClearBoosterState();
     }
 
     private void PlayBlockedTapFeedback()

@@ -12,7 +12,7 @@ public partial class GameManager
     /// </summary>
     public void HandleIapRestored(string productId)
     {
-        var products = IAPManager.instance?.ProductConfig;
+        var products = purchaseFront is { IsDestroyed: false } front ? front.ProductConfig : null;
         if (products == null || !products.RemovesAds(productId))
         {
             Scene.Log.Warning($"restored purchase '{productId}' not applied: not a remove-ads product");

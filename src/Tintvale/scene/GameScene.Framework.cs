@@ -10,40 +10,40 @@ public static partial class GameScene
     private static void ComposeFramework(GameSceneContext ctx, Canvas canvas)
     {
         var scene = ctx.Scene;
-        var framework = KestrelApp.Current;
+        var framework = ctx.Host.Framework;
         var layer = Ui.Rect(canvas.Node, "Framework").Node;
 
         // Back to front: the developer screen under everything, the tip over everything.
         var test = FrameworkScreen<KestrelTest>(layer, "KestrelTest", 980f, "Kestrel Test", out var card);
         test.StatusText = PopupLayout.Body(card.Node, "Keys", "P: payment   A: account   T: tip", 46f, 150f, 70f);
         test.StatusText.Color = PopupLayout.SoftInk;
-        test.PayButton = PopupLayout.ActionButton(card.Node, "PayButton", PopupLayout.Green, "Pay", UiIcon.Cart);
+        test.PayButton = PopupLayout.ActionButton(card.Node, "PayButton", PopupLayout.Green, "Pay", GameIcons.Cart);
         test.PayButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 280);
-        test.ExitButton = PopupLayout.ActionButton(card.Node, "ExitButton", PopupLayout.Red, "Exit", UiIcon.Close);
+        test.ExitButton = PopupLayout.ActionButton(card.Node, "ExitButton", PopupLayout.Red, "Exit", GameIcons.Close);
         test.ExitButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 480);
-        test.BackButton = PopupLayout.ActionButton(card.Node, "BackButton", PopupLayout.Blue, "Back to the Game", UiIcon.Home);
+        test.BackButton = PopupLayout.ActionButton(card.Node, "BackButton", PopupLayout.Blue, "Back to the Game", GameIcons.Home);
         test.BackButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 680);
 
         var rate = FrameworkScreen<RateUsPrompt>(layer, "RateUsPrompt", 900f, "Enjoying Tintvale?", out card);
         var stars = Ui.Rect(card, "Stars").Anchor(UiAnchor.Top).Size(700, 140).Position(0, 140);
         for (int i = 0; i < 5; i++)
         {
-            var star = Ui.Icon(stars, "Star", UiIcon.Star);
+            var star = Ui.Icon(stars, "Star", GameIcons.Star);
             star.RectTransform!.Anchor(UiAnchor.Center).Size(124, 124).Position((i - 2) * 136, i is 0 or 4 ? 16 : i is 1 or 3 ? 4 : 0);
         }
         PopupLayout.Body(card.Node, "Question", "Would you give it five stars?", 54f, 310f, 80f);
-        rate.RateButton = PopupLayout.ActionButton(card.Node, "RateButton", PopupLayout.Green, "Rate 5 Stars", UiIcon.Star);
+        rate.RateButton = PopupLayout.ActionButton(card.Node, "RateButton", PopupLayout.Green, "Rate 5 Stars", GameIcons.Star);
         rate.RateButton.RectTransform!.Anchor(UiAnchor.Top).Position(0, 430);
-        rate.LaterButton = PopupLayout.ActionButton(card.Node, "LaterButton", PopupLayout.Blue, "Later", UiIcon.Restart, 370f, 140f);
+        rate.LaterButton = PopupLayout.ActionButton(card.Node, "LaterButton", PopupLayout.Blue, "Later", GameIcons.Restart, 370f, 140f);
         rate.LaterButton.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 640);
-        rate.NeverButton = PopupLayout.ActionButton(card.Node, "NeverButton", PopupLayout.Red, "Never", UiIcon.Close, 370f, 140f);
+        rate.NeverButton = PopupLayout.ActionButton(card.Node, "NeverButton", PopupLayout.Red, "Never", GameIcons.Close, 370f, 140f);
         rate.NeverButton.RectTransform!.Anchor(UiAnchor.Top).Position(200, 640);
         rate.CloseButton = PopupLayout.CloseButton(card);
 
         var pay = FrameworkScreen<PaymentScreen>(layer, "PaymentScreen", 980f, "Confirm Purchase", out card);
         var cart = Ui.Image(card, "CartWell", PopupLayout.Well, 90f);
         cart.RectTransform!.Anchor(UiAnchor.Top).Size(200, 200).Position(0, 130);
-        Ui.Icon(cart, "Cart", UiIcon.Cart, PopupLayout.Blue).RectTransform!.Stretch(40, 40, 40, 40);
+        Ui.Icon(cart, "Cart", GameIcons.Cart, PopupLayout.Blue).RectTransform!.Stretch(40, 40, 40, 40);
         pay.TitleText = PopupLayout.Body(card.Node, "Item", "", 58f, 350f, 150f);
         pay.TitleText.WordWrap = true;
         pay.TitleText.Bold = true;
@@ -52,9 +52,9 @@ public static partial class GameScene
         pay.PriceText.Bold = true;
         pay.NoteText = PopupLayout.Body(card.Node, "Note", "", 44f, 610f, 70f);
         pay.NoteText.Color = PopupLayout.SoftInk;
-        pay.BuyButton = PopupLayout.ActionButton(card.Node, "BuyButton", PopupLayout.Green, "Buy", UiIcon.Cart, 370f, 150f);
+        pay.BuyButton = PopupLayout.ActionButton(card.Node, "BuyButton", PopupLayout.Green, "Buy", GameIcons.Cart, 370f, 150f);
         pay.BuyButton.RectTransform!.Anchor(UiAnchor.Top).Position(200, 740);
-        pay.CancelButton = PopupLayout.ActionButton(card.Node, "CancelButton", PopupLayout.Red, "Cancel", UiIcon.Close, 370f, 150f);
+        pay.CancelButton = PopupLayout.ActionButton(card.Node, "CancelButton", PopupLayout.Red, "Cancel", GameIcons.Close, 370f, 150f);
         pay.CancelButton.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 740);
         pay.CloseButton = PopupLayout.CloseButton(card);
 
@@ -62,9 +62,9 @@ public static partial class GameScene
         PopupLayout.Body(card.Node, "Question", "Leave Tintvale for now?", 58f, 150f, 80f);
         var saved = PopupLayout.Body(card.Node, "Saved", "Your progress is saved.", 46f, 240f, 64f);
         saved.Color = PopupLayout.SoftInk;
-        exit.StayButton = PopupLayout.ActionButton(card.Node, "StayButton", PopupLayout.Green, "Stay", UiIcon.Play, 370f, 150f);
+        exit.StayButton = PopupLayout.ActionButton(card.Node, "StayButton", PopupLayout.Green, "Stay", GameIcons.Play, 370f, 150f);
         exit.StayButton.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 420);
-        exit.QuitButton = PopupLayout.ActionButton(card.Node, "QuitButton", PopupLayout.Red, "Quit", UiIcon.Close, 370f, 150f);
+        exit.QuitButton = PopupLayout.ActionButton(card.Node, "QuitButton", PopupLayout.Red, "Quit", GameIcons.Close, 370f, 150f);
         exit.QuitButton.RectTransform!.Anchor(UiAnchor.Top).Position(200, 420);
         exit.CloseButton = PopupLayout.CloseButton(card);
 
@@ -76,8 +76,7 @@ public static partial class GameScene
 
         foreach (KestrelScreen screen in new KestrelScreen[] { tip, rate, pay, exit, test }) framework.Ui.Add(screen);
 
-        scene.CreateNode("FrameworkBridge", ctx.Root).AddComponent(new FrameworkBridge { framework = framework });
-        ctx.Framework = framework;
+        ctx.FrameworkBridge = scene.CreateNode("FrameworkBridge", ctx.Root).AddComponent<FrameworkBridge>();
     }
 
     /// <summary>A framework screen in a game popup shell: backdrop, card with its title ribbon, hidden until opened.</summary>
@@ -91,5 +90,6 @@ public static partial class GameScene
 
 public sealed partial class GameSceneContext
 {
-    public KestrelApp Framework { get; internal set; } = null!;
+    /// <summary>Registers the bridge and routes the Esc key.</summary>
+    public FrameworkBridge FrameworkBridge { get; internal set; } = null!;
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Kestrel;
 using Tintvale.Engine;
 using static Tintvale.UiStyle;
 
 namespace Tintvale;
 
-// The shop screen, the purchase and advert fronts, and the framework's screens over everything.
+// The shop screen and the two fronts it needs (purchases and adverts).
 public static partial class GameScene
 {
     private const float ShopCardWidth = 980f;
@@ -14,25 +13,25 @@ public static partial class GameScene
     private const float PackHeight = 300f;
     private const float PackGap = 24f;
 
-    /// <summary>The shop (under the coin bar, so bought coins fly over it) and the fronts it buys through.</summary>
-    private static void ComposeShop(GameSceneContext ctx, UiLayers layers, UIManager ui)
+    /// <summary>
+    /// The purchase and advert fronts survive scene loads: a host that has them already keeps its own.
+    /// The purchase front sells through the host's framework store (the sandbox, or none).
+    /// </summary>
+    private static void ComposeFronts(GameSceneContext ctx, GameHost host)
     {
         var scene = ctx.Scene;
-        var framework = KestrelApp.Current;
-        framework.Bind(scene);
-
-        var products = IAPProductConfig.Load(scene.Content, scene.Log);
-        var iap = scene.CreateNode("IAPManager", ctx.Root).AddComponent<IAPManager>();
-        iap.iapProductConfig = products;
-        iap.store = framework.Store;
-
-        var ads = scene.CreateNode("AdsControl", ctx.Root).AddComponent<AdsControl>();
-        ads.ApplyConfig(AdsConfig.Load(scene.Content, scene.Log));
-
-        ui.shopPanel = ComposeShopPanel(layers.Popups);
-        ctx.ShopPanel = ui.shopPanel;
-        ctx.IAPManager = iap;
-        ctx.AdsControl = ads;
+        ctx.Purchases = host.Slots.Get<IAPManager>()
+            ?? scene.CreateNode("IAPManager", ctx.Root).AddComponent(new IAPManager
+            {
+                iapProductConfig = IAPProductConfig.Load(scene.Content, scene.Log),
+                store = host.Framework.Store,
+            });
+        if (host.Slots.Get<AdsControl>() is { } ads) ctx.Ads = ads;
+        else
+        {
+            ctx.Ads = scene.CreateNode("AdsControl", ctx.Root).AddComponent<AdsControl>();
+            ctx.Ads.ApplyConfig(AdsConfig.Load(scene.Content, scene.Log));
+        }
     }
 
     private static ShopPanel ComposeShopPanel(Node layer)
@@ -42,7 +41,7 @@ public static partial class GameScene
         var card = Card(shop.Node, "Card", ShopCardWidth, ShopCardHeight);
         card.RectTransform!.Position(0, 110);
         Ribbon(card.Node, "Shop", Orange, 620);
-        shop.buttonClose = IconButton(card.Node, "CloseButton", UiIcon.Close, Red, 120f);
+        shop.buttonClose = IconButton(card.Node, "CloseButton", GameIcons.Close, Red, 120f);
         shop.buttonClose.RectTransform!.Anchor(UiAnchor.TopRight).Position(30, -40);
 
         // Five coin packs and the free coins, two to a row.
@@ -69,7 +68,7 @@ public static partial class GameScene
         contents.ShadowColor = Purple.Scaled(0.4f);
         contents.ShadowOffset = new Vector2(0, 3);
         float iconX = 40;
-        foreach (var icon in new[] { UiIcon.Coin, UiIcon.Magnet, UiIcon.Shuffle, UiIcon.Fever })
+        foreach (var icon in new[] { GameIcons.Coin, GameIcons.Magnet, GameIcons.Shuffle, GameIcons.Fever })
         {
             var ic = Ui.Icon(bundle, "Icon", icon);
             ic.RaycastTarget = false;
@@ -89,7 +88,7 @@ public static partial class GameScene
         shop.priceRemoveAds = PricePill(removeAds.Node, UiAnchor.Right, new Vector2(-20, 0), 180, 100);
         shop.buttonRemoveAds = removeAds;
 
-        var restore = ActionButton(card.Node, "RestoreButton", "Restore", NightSoft, PackWidth, 150, UiIcon.Restart);
+        var restore = ActionButton(card.Node, "RestoreButton", "Restore", NightSoft, PackWidth, 150, GameIcons.Restart);
         restore.RectTransform!.Anchor(UiAnchor.Top).Position((PackWidth + PackGap) / 2, 1396);
         Ui.LabelOf(restore)!.FontSize = TextBody;
         shop.buttonRestore = restore;
@@ -106,7 +105,7 @@ public static partial class GameScene
         // A bigger pile for a bigger pack.
         for (int i = 0; i < Math.Min(coinPile, 3); i++)
         {
-            var coin = Ui.Icon(tile, "Coin", UiIcon.Coin);
+            var coin = Ui.Icon(tile, "Coin", GameIcons.Coin);
             coin.RaycastTarget = false;
             coin.RectTransform!.Anchor(UiAnchor.Top).Size(92, 92).Position((i - (Math.Min(coinPile, 3) - 1) / 2f) * 54, 14 + (i % 2) * 8);
         }
@@ -122,7 +121,7 @@ public static partial class GameScene
         var tile = Ui.Button(grid, "FreeCoinsButton", Purple.Scaled(1.1f), CardRadius - 20);
         tile.RectTransform!.Anchor(UiAnchor.TopLeft).Size(PackWidth, PackHeight).Position(PackWidth + PackGap, 2 * (PackHeight + PackGap));
         tile.Node.GetComponent<Image>()!.Sheen = 0.16f;
-        var video = Ui.Icon(tile, "Video", UiIcon.Video);
+        var video = Ui.Icon(tile, "Video", GameIcons.Video);
         video.RaycastTarget = false;
         video.RectTransform!.Anchor(UiAnchor.Top).Size(100, 100).Position(0, 14);
         amount = Ui.Text(tile, "Amount", "+60", TextHeading - 6, White);
@@ -154,7 +153,7 @@ public static partial class GameScene
 
 public sealed partial class GameSceneContext
 {
+    public IAPManager Purchases { get; internal set; } = null!;
+    public AdsControl Ads { get; internal set; } = null!;
     public ShopPanel ShopPanel { get; internal set; } = null!;
-    public IAPManager IAPManager { get; internal set; } = null!;
-    public AdsControl AdsControl { get; internal set; } = null!;
 }

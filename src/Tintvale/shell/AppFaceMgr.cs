@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Kestrel;
 using Tintvale.Engine;
@@ -7,8 +6,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>
-/// The game's side of the maker's framework: a plain object, one per running framework (so one per
-/// host). It opens the framework's screens for the game, takes the framework's coin top-ups into the
+/// The game's side of the maker's framework: a plain object, one per host (<see cref="GameHost.Face"/>). It opens the framework's screens for the game, takes the framework's coin top-ups into the
 /// game's coin balance, and hands the framework its settings. Registered once, after the first scene
 /// has loaded (<see cref="RegisterOnce"/>); the framework then calls <see cref="Init"/>.
 /// </summary>
@@ -27,16 +25,18 @@ public sealed class AppFaceMgr : IAppFace
     internal const string FulfilmentPolicyPage = "fulfilment.html";
     internal const string NoAccountTip = "Accounts are not used on this computer: your progress is kept here.";
 
-    private static readonly ConditionalWeakTable<KestrelApp, AppFaceMgr> bridges = new();
+    private readonly GameHost _host;
 
-    private readonly KestrelApp _framework;
+    internal AppFaceMgr(GameHost host) => _host = host;
 
-    private AppFaceMgr(KestrelApp framework) => _framework = framework;
+    /// <summary>The bridge of the current host, made on first use.</summary>
+    public static AppFaceMgr Instance => GameHost.Current.Face;
 
-    /// <summary>The bridge of the framework running now, made on first use.</summary>
-    public static AppFaceMgr Instance => For(KestrelApp.Current);
+    private KestrelApp _framework => _host.Framework;
 
-    public static AppFaceMgr For(KestrelApp framework) => bridges.GetValue(framework, static f => new AppFaceMgr(f));
+    // The controller of the scene the host has loaded now, and the host's sound front.
+    private GameManager? Controller => _host.InLoadedScene<GameManager>();
+    private SoundManager? Sound => _host.Slots.Get<SoundManager>();
 
     /// <summary>True once the bridge has been registered with the framework.</summary>
     public bool isInit { get; private set; }
@@ -90,7 +90,7 @@ public sealed class AppFaceMgr : IAppFace
         // 4. Top-ups and new account data come back to this object.
         _framework.PlayerData.TopUpCallback = TopUpCoinAndGem;
         _framework.PlayerData.NewDataCallback = LoadConfigData;
-        _framework.ClickSound = static () => SoundManager.Instance?.PlayButtonClickSound();
+        _framework.ClickSound = () => Sound?.PlayButtonClickSound();
         _framework.Quitting += SaveBeforeQuit;
         // 5. The framework's configuration.
         _framework.PlayerData.GetConfigInfo(cb);
@@ -150,6 +150,9 @@ public sealed class AppFaceMgr : IAppFace
 
     public void OpenUITip(string msg) => _framework.Ui.OpenTip(msg);
 
+    /// <summary>The framework's rate-us prompt (it stays away once the player has answered for good).</summary>
+    public void OpenRateUs() => _framework.Ui.Get<RateUsPrompt>()?.Ask();
+
     // ---- balances ----
 
     /// <summary>Pending top-ups come from the framework's server on the phone platforms only; the desktop has none.</summary>
@@ -171,8 +174,7 @@ public sealed class AppFaceMgr : IAppFace
         _framework.PlayerData.NotifyTopUpStarting();
         if (coin > 0) SetCoin((int)Math.Min(int.MaxValue, (long)GetCoin() + coin));
         if (gem > 0) SetGem(GetGem() + gem);
-        var game = GameManager.Instance;
-        if (game != null && !game.IsDestroyed) game.RefreshResourceUI();
+        Controller?.RefreshResourceUI();
         _framework.PlayerData.NotifyTopUpFinished();
     }
 

@@ -4,19 +4,28 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>
-/// Registers the game with the maker's framework once the scene has loaded (once per run: a later scene
+/// Registers the game with the maker's framework once the scene has loaded (once per host: a later scene
 /// load finds the bridge registered), and routes the Esc key: the framework's top screen, else the top
 /// game popup, else pause in a level, else the quit prompt on the home screen.
 /// </summary>
-public sealed class FrameworkBridge : Component
+public sealed class FrameworkBridge : Component, ILinked, IUpdatable
 {
-    internal KestrelApp? framework;
+    private AppFaceMgr? face;
+    private GameManager? game;
+    private UIManager? ui;
+    private SoundManager? sound;
 
-    private KestrelApp Framework => framework ??= KestrelApp.Current;
+    public void Link(GameLinks links)
+    {
+        face = GameLinks.Require(links.Face, this);
+        game = links.Game;
+        ui = links.UI;
+        sound = links.Sound;
+    }
 
-    protected internal override void Start() => AppFaceMgr.For(Framework).RegisterOnce();
+    protected override void Start() => face?.RegisterOnce();
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (Scene.Input.GetKeyDown(Key.Escape)) HandleBack();
     }
@@ -24,11 +33,9 @@ public sealed class FrameworkBridge : Component
     /// <summary>What Esc (the back key) does now; returns what it did, for the log and the tests.</summary>
     public BackAction HandleBack()
     {
-        if (Framework.Ui.Back()) return BackAction.ClosedFrameworkScreen;
-
-        var game = GameManager.Instance;
-        var ui = game?.UIManager;
-        if (game == null || ui == null) return BackAction.Nothing;
+        if (face == null) return BackAction.Nothing;
+        if (face.Framework.Ui.Back()) return BackAction.ClosedFrameworkScreen;
+        if (game is not { IsDestroyed: false } || ui is not { IsDestroyed: false }) return BackAction.Nothing;
 
         // A screen still fading in or out takes no back press (as it takes no tap).
         foreach (var popup in Popups(ui))
@@ -38,7 +45,7 @@ public sealed class FrameworkBridge : Component
         {
             if (popup == null || !popup.IsVisible) continue;
             var close = CloseButtonOf(popup);
-            // Out of space has no free way out (leaving costs a life): Esc leaves the choice to the player.
+            // Out of space has no free way out (leaving costs a life): Esc leaves that choice to the player.
             if (close == null || !close.IsInteractable) return BackAction.Nothing;
             close.Click();
             return BackAction.ClosedPopup;
@@ -47,11 +54,11 @@ public sealed class FrameworkBridge : Component
         switch (game.FlowState)
         {
             case GameFlowState.IN_GAME:
-                SoundManager.Instance?.PlayButtonClickSound();
+                if (sound is { IsDestroyed: false }) sound.PlayButtonClickSound();
                 game.ShowSettingsPopup();
                 return BackAction.Paused;
             case GameFlowState.IN_HOME:
-                AppFaceMgr.For(Framework).OpenUIExit();
+                face.OpenUIExit();
                 return BackAction.AskedToQuit;
             default:
                 return BackAction.Nothing;

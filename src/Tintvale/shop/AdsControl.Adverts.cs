@@ -86,9 +86,9 @@ public partial class AdsControl
         rewardedAdvertsEnabled = config.rewardedAdverts;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (Instance != this) return;
+        if (!IsInstance) return;
         Scene.Log.Info($"advert front started: {currentAdsType}, provider '{provider.Name}', rewarded adverts {(rewardedAdvertsEnabled ? "on" : "off")}, adverts {(IsRemoveAds() ? "removed" : "on")}");
     }
 

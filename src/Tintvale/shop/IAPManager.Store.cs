@@ -36,13 +36,14 @@ public partial class IAPManager
 
     private IStoreBackend Store => store ??= new NoStore();
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (IsLiveFront) InitializePurchasing();
+        // A duplicate waiting for its destroy must not talk to the store.
+        if (IsInstance) InitializePurchasing();
     }
 
-    // A duplicate waiting for its destroy must not talk to the store.
-    private bool IsLiveFront => ReferenceEquals(instance, this);
+    // This front outlives scenes: it reaches the controller and the bridge of whichever scene is loaded.
+    private GameHost Host => GameHost.Of(Scene);
 
     public bool IsInitialized() => Store.IsInitialized;
 
@@ -134,7 +135,7 @@ public partial class IAPManager
             restored =>
             {
                 var products = ProductConfig;
-                var game = GameManager.Instance;
+                var game = Host.InLoadedScene<GameManager>();
                 var applied = new List<string>();
                 foreach (var id in restored)
                 {
@@ -154,5 +155,5 @@ public partial class IAPManager
             });
     }
 
-    private static void ShowTip(string message) => AppFaceMgr.Instance.OpenUITip(message);
+    private void ShowTip(string message) => Host.Face.OpenUITip(message);
 }

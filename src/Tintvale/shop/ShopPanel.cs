@@ -28,6 +28,7 @@ public partial class ShopPanel : BasePanel
     internal string fallbackPriceRemoveAds = "", fallbackPriceBundle = "";
 
     private bool _iapBusy;
+    private IAPManager? purchases;
     private IAPManager? _subscribedFront;
 
     // Made once and reused: one start per product.
@@ -37,20 +38,29 @@ public partial class ShopPanel : BasePanel
 
     public ShopPanel()
     {
-        _startCoins2000 = cb => IAPManager.instance!.BuyCoins2000(cb);
-        _startCoins5000 = cb => IAPManager.instance!.BuyCoins5000(cb);
-        _startCoins10000 = cb => IAPManager.instance!.BuyCoins10000(cb);
-        _startCoins25000 = cb => IAPManager.instance!.BuyCoins25000(cb);
-        _startCoins50000 = cb => IAPManager.instance!.BuyCoins50000(cb);
-        _startRemoveAds = cb => IAPManager.instance!.BuyRemoveAds(cb);
-        _startBundle = cb => IAPManager.instance!.BuyRemoveAdsBoosterBundle(cb);
+        _startCoins2000 = cb => purchases!.BuyCoins2000(cb);
+        _startCoins5000 = cb => purchases!.BuyCoins5000(cb);
+        _startCoins10000 = cb => purchases!.BuyCoins10000(cb);
+        _startCoins25000 = cb => purchases!.BuyCoins25000(cb);
+        _startCoins50000 = cb => purchases!.BuyCoins50000(cb);
+        _startRemoveAds = cb => purchases!.BuyRemoveAds(cb);
+        _startBundle = cb => purchases!.BuyRemoveAdsBoosterBundle(cb);
         _purchaseAnswered = OnPurchaseAnswered;
     }
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        purchases = links.Purchases;
+    }
+
+    /// <summary>The purchase front while it is alive, else null.</summary>
+    private IAPManager? Purchases => purchases is { IsDestroyed: false } ? purchases : null;
 
     /// <summary>True from the start of a purchase until its answer.</summary>
     public bool IsPurchasing => _iapBusy;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AddClick(buttonClose, HandleClose);
         AddClick(buttonCoins2000, HandleBuyCoins2000);
@@ -62,7 +72,7 @@ public partial class ShopPanel : BasePanel
         AddClick(buttonBundle, HandleBuyBundle);
         AddClick(buttonFreeCoins, HandleFreeCoinsReward);
         AddClick(buttonRestore, HandleRestorePurchases);
-        var front = IAPManager.instance;
+        var front = Purchases;
         if (front != null)
         {
             front.InitializeSucceeded += RefreshPriceLabels;
@@ -70,7 +80,7 @@ public partial class ShopPanel : BasePanel
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RemoveClick(buttonClose, HandleClose);
         RemoveClick(buttonCoins2000, HandleBuyCoins2000);
@@ -122,21 +132,21 @@ public partial class ShopPanel : BasePanel
     public void HandleFreeCoinsReward()
     {
         if (_iapBusy) return;
-        SoundManager.Instance?.PlayButtonClickSound();
+        Sound?.PlayButtonClickSound();
         WatchAds();
     }
 
     public void HandleRestorePurchases()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        IAPManager.instance?.RestorePurchases();
+        Sound?.PlayButtonClickSound();
+        Purchases?.RestorePurchases();
     }
 
     public void HandleClose()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
+        Sound?.PlayButtonClickSound();
         Controller?.HideShopPanel();
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     /// <summary>The free coins: a rewarded advert, credited by the controller when it is watched.</summary>
@@ -145,13 +155,13 @@ public partial class ShopPanel : BasePanel
     private void StartConfiguredBuy(Action<Action<string, IAP_CALLBACK_STATE>> start)
     {
         if (_iapBusy) return;
-        var front = IAPManager.instance;
+        var front = Purchases;
         if (front == null)
         {
             Scene.Log.Warning("shop: no purchase front; the purchase is not started");
             return;
         }
-        SoundManager.Instance?.PlayButtonClickSound();
+        Sound?.PlayButtonClickSound();
         _iapBusy = true;
         start(_purchaseAnswered);
     }
@@ -175,7 +185,7 @@ public partial class ShopPanel : BasePanel
 
     public void RefreshPriceLabels()
     {
-        var front = IAPManager.instance;
+        var front = Purchases;
         var products = front?.ProductConfig;
         if (front == null || products == null)
         {
@@ -201,7 +211,7 @@ public partial class ShopPanel : BasePanel
 
     private void RefreshContents()
     {
-        var products = IAPManager.instance?.ProductConfig;
+        var products = Purchases?.ProductConfig;
         if (bundleContentsText != null && products != null)
             bundleContentsText.Value = string.Create(CultureInfo.InvariantCulture,
                 $"{products.bundleCoinAmount:N0} coins, {products.bundleBoosterAmountEach} of each booster, and no more adverts");

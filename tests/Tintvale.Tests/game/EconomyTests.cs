@@ -194,7 +194,12 @@ public class EconomyTests
         Assert.Equal(coins, game.Game.GetPlayerCoins());
     }
 
-    private static IAPProductConfig AddPurchaseFront(GameFixture game) => game.Context.IAPManager.ProductConfig!;
+    private static IAPProductConfig AddPurchaseFront(GameFixture game)
+    {
+        var products = new IAPProductConfig();
+        game.Context.Purchases.iapProductConfig = products;
+        return products;
+    }
 
     [Fact]
     public void Remove_ads_bundle_grants_coins_and_every_booster_then_removes_adverts()
@@ -212,7 +217,6 @@ public class EconomyTests
         foreach (var type in Enum.GetValues<BoosterType>())
             Assert.Equal(15, game.Boosters.GetBoosterAmount(type));
         Assert.True(gm.HasRemoveAdsPurchased());
-        // Without an advert front the front's own key is written, so a front added later agrees.
         Assert.Equal(1, game.Scene.Prefs.GetInt(AdsControl.RemoveAdsPrefKey));
         game.Restart();
         Assert.True(game.Game.HasRemoveAdsPurchased());
@@ -241,24 +245,27 @@ public class EconomyTests
     {
         using var game = new GameFixture();
         var gm = game.Game;
-        game.Scene.Destroy(game.Context.IAPManager.Node);
-        game.Step();
+        game.Scene.DestroyImmediate(game.Context.Purchases.Node);
         SetCoins(gm, 0);
         gm.HandleIapPurchaseSuccess(new IAPProductConfig().coins2000ProductId);
         Assert.Equal(0, gm.GetPlayerCoins());
         Assert.True(game.Log.Contains(LogLevel.Warning, "tintvale.coins2000"));
     }
 
-    [Fact]
-    public void Remove_ads_tells_the_advert_front_when_there_is_one()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Remove_ads_tells_the_advert_front_or_writes_its_key_without_one(bool withFront)
     {
         using var game = new GameFixture();
         var gm = game.Game;
         var products = AddPurchaseFront(game);
-        var ads = game.Context.AdsControl;
-        Assert.False(ads.IsRemoveAds());
+        var ads = game.Context.Ads;
+        if (!withFront) game.Scene.DestroyImmediate(ads.Node);
+        Assert.False(gm.HasRemoveAdsPurchased());
         gm.HandleIapPurchaseSuccess(products.removeAdsProductId);
-        Assert.True(ads.IsRemoveAds());
+        // Either way the front's own key is written, so a front that comes later agrees.
+        Assert.Equal(1, game.Scene.Prefs.GetInt(AdsControl.RemoveAdsPrefKey));
         Assert.True(gm.HasRemoveAdsPurchased());
     }
 

@@ -20,11 +20,20 @@ public class FrameworkBridgeTests
         Assert.Equal("Other", game.Framework.Network.CustomDevice);
         Assert.NotNull(game.Framework.Network.DataMgr);
 
-        game.Restart();
-        Assert.Same(face, AppFaceMgr.Instance);
-        Assert.Same(face, AppFace.Instance);
-        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("registered"));
-        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("already registered"));
+        // The same run loads its scene again: the bridge stays registered, and says nothing the second time.
+        var host = game.Context.Host;
+        game.Scene.Clear();
+        var log = new Log { ToStandardError = false };
+        var again = GameScene.Create(new SceneServices { Log = log, Prefs = new PreferenceStore(game.Prefs, log) }, host);
+        new HeadlessRunner(again.Scene, 1f / 60f).Step(2);
+        try
+        {
+            Assert.Same(face, AppFaceMgr.Instance);
+            Assert.Same(face, AppFace.Instance);
+            Assert.True(face.isInit);
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("registered"));
+        }
+        finally { again.Scene.Clear(); }
     }
 
     [Fact]

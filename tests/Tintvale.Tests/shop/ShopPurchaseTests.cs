@@ -32,15 +32,18 @@ public class ShopPurchaseTests
         var bar = game.Context.UIManager.ResourcePanel!;
 
         game.BuyThroughSandbox(PackButton(shop, pack), confirm: true);
+        // Saved at once; the coin bar shows the old number until the coins have landed.
         Assert.True(bar.IsCoinFlyAnimating);
-        Assert.Equal(100, game.Game.GetPlayerCoins()); // credited when the coins land
+        Assert.Equal(100 + coins, game.Prefs.Load(game.Log)[GameManager.CoinsPrefKey].Int);
+        Assert.Equal("100", bar.coinText!.Value);
         game.StepUntil(() => !bar.IsCoinFlyAnimating, 600);
+        game.Settle();
 
         Assert.Equal(100 + coins, game.Game.GetPlayerCoins());
-        Assert.Equal(100 + coins, game.Prefs.Load(game.Log)[GameManager.CoinsPrefKey].Int);
+        Assert.Equal((100 + coins).ToString(), bar.coinText.Value);
         Assert.False(shop.IsPurchasing);
         Assert.False(game.Screen<PaymentScreen>().IsOpen);
-        Assert.Equal(StoreProductKind.Consumable, game.Context.IAPManager.ProductConfig!.ToStoreProducts().Single(p => p.Id == "tintvale.coins" + pack).Kind);
+        Assert.Equal(StoreProductKind.Consumable, game.Context.Purchases.ProductConfig!.ToStoreProducts().Single(p => p.Id == "tintvale.coins" + pack).Kind);
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public class ShopPurchaseTests
         game.SetCoins(100);
         var shop = game.OpenShop();
         var answers = new List<IAP_CALLBACK_STATE>();
-        game.Context.IAPManager.BuyCoins2000((_, s) => answers.Add(s));
+        game.Context.Purchases.BuyCoins2000((_, s) => answers.Add(s));
         var pay = game.WaitOpen<PaymentScreen>();
         switch (how)
         {
@@ -111,7 +114,7 @@ public class ShopPurchaseTests
     public void Every_buy_answers_exactly_once_also_a_second_one_while_the_first_waits()
     {
         using var game = new GameFixture();
-        var front = game.Context.IAPManager;
+        var front = game.Context.Purchases;
         var first = new List<IAP_CALLBACK_STATE>();
         var second = new List<(string, IAP_CALLBACK_STATE)>();
         front.BuyCoins2000((_, s) => first.Add(s));
@@ -131,10 +134,10 @@ public class ShopPurchaseTests
     public void Without_a_product_config_a_buy_answers_fail_with_an_empty_id()
     {
         using var game = new GameFixture(new Dictionary<string, string> { ["config/products.json"] = "not json" });
-        Assert.Null(game.Context.IAPManager.ProductConfig);
+        Assert.Null(game.Context.Purchases.ProductConfig);
         Assert.Contains(game.Errors, e => e.Contains("config/products"));
         var answers = new List<(string, IAP_CALLBACK_STATE)>();
-        game.Context.IAPManager.BuyCoins2000((id, s) => answers.Add((id, s)));
+        game.Context.Purchases.BuyCoins2000((id, s) => answers.Add((id, s)));
         Assert.Equal([("", IAP_CALLBACK_STATE.FAIL)], answers);
 
         var shop = game.OpenShop();
@@ -146,7 +149,7 @@ public class ShopPurchaseTests
     public void Remove_ads_shows_as_owned_stops_interstitials_and_survives_a_restart()
     {
         using var game = new GameFixture();
-        var ads = game.Context.AdsControl;
+        var ads = game.Context.Ads;
         ads.ShowInterstital();
         Assert.Equal(1, ads.InterstitialsShown);
         var shop = game.OpenShop();
@@ -161,9 +164,9 @@ public class ShopPurchaseTests
         Assert.Equal(1, ads.InterstitialsShown);
 
         game.Restart();
-        Assert.True(game.Context.AdsControl.IsRemoveAds());
-        game.Context.AdsControl.ShowInterstital();
-        Assert.Equal(0, game.Context.AdsControl.InterstitialsShown);
+        Assert.True(game.Context.Ads.IsRemoveAds());
+        game.Context.Ads.ShowInterstital();
+        Assert.Equal(0, game.Context.Ads.InterstitialsShown);
         shop = game.OpenShop();
         Assert.Equal(ShopPanel.OwnedText, shop.priceRemoveAds!.Value);
     }
