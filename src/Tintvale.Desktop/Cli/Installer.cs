@@ -124,7 +124,7 @@ public static class Installer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"tintvale install: {e.Message}; nothing was installed");
-            RemovePlaced(layout, placed, TextWriter.Null);
+            RemovePlaced(layout, placed, TextWriter.Null, TextWriter.Null);
             return CommandLine.ExitFailure;
         }
     }
@@ -151,11 +151,9 @@ public static class Installer
             stderr.WriteLine($"tintvale uninstall: cannot read {layout.Manifest}: {e.Message}");
             return CommandLine.ExitFailure;
         }
-        int kept = RemovePlaced(layout, [.. entries], stderr);
-        TryDelete(layout.Manifest);
-        TryDeleteEmptyFolder(layout.ProgramFolder);
-        stdout.WriteLine($"uninstalled from {layout.ProgramFolder}");
-        stdout.WriteLine($"your progress is kept in {Path.GetDirectoryName(layout.ProgramFolder)}; delete that folder to forget it");
+        var done = $"uninstalled from {layout.ProgramFolder}\nyour progress is kept in {Path.GetDirectoryName(layout.ProgramFolder)}; delete that folder to forget it";
+        int kept = RemovePlaced(layout, [.. entries], stdout, stderr, layout.Manifest);
+        stdout.WriteLine(done);
         return kept == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
     }
 
@@ -232,9 +230,13 @@ public static class Installer
     }
 
     // Files first, then folders deepest first, each only when empty. Returns how many entries were left behind.
-    private static int RemovePlaced(InstallLayout layout, List<string> entries, TextWriter stderr)
+    // Uninstall may run from the installed copy itself, whose assemblies it deletes: an assembly not loaded yet
+    // cannot load once its file is gone. So every decision, sort and message is made first, and the deleting
+    // itself uses only what is already loaded (no LINQ, no new types).
+    private static int RemovePlaced(InstallLayout layout, List<string> entries, TextWriter stdout, TextWriter stderr, params string[] alsoRemove)
     {
-        int kept = 0;
+        var warnings = new List<string>();
+        var files = new List<string>();
         var folders = new List<string>();
         foreach (var entry in entries)
         {
@@ -244,26 +246,31 @@ public static class Installer
                 if (path == layout.BinLink && new FileInfo(path).LinkTarget != layout.Launcher)
                 {
                     // Replaced since by something of the player's own.
-                    if (File.Exists(path)) stderr.WriteLine($"[warning] {path} is no longer the game's launcher; left alone");
+                    if (File.Exists(path)) warnings.Add($"[warning] {path} is no longer the game's launcher; left alone");
                 }
-                else if (!layout.Owns(path))
-                {
-                    stderr.WriteLine($"[warning] the manifest names '{path}', which install never places; left alone");
-                    kept++;
-                }
-                else if (!TryDelete(path))
-                {
-                    stderr.WriteLine($"[warning] could not remove '{path}'");
-                    kept++;
-                }
+                else if (!layout.Owns(path)) warnings.Add($"[warning] the manifest names '{path}', which install never places; left alone");
+                else files.Add(path);
             }
+            // A folder is only removed when install made it and nothing else lives in it now.
             else if (entry.StartsWith(FolderEntry, StringComparison.Ordinal) && layout.OwnsFolder(entry[FolderEntry.Length..]))
                 folders.Add(entry[FolderEntry.Length..]);
         }
-        // A folder is only removed when install made it and nothing else lives in it now.
-        foreach (var folder in folders.OrderByDescending(f => f.Length))
+        files.AddRange(alsoRemove);
+        folders.Add(layout.ProgramFolder);
+        folders.Sort((x, y) => y.Length.CompareTo(x.Length));
+        var failed = new List<string>();
+        // Writing before deleting also readies the console, which loads code on its first write.
+        foreach (var warning in warnings) stderr.WriteLine(warning);
+        stdout.WriteLine($"removing {files.Count} files placed by install");
+        stdout.Flush();
+
+        foreach (var file in files)
+            if (!TryDelete(file)) failed.Add(file);
+        foreach (var folder in folders)
             TryDeleteEmptyFolder(folder);
-        return kept;
+
+        foreach (var file in failed) stderr.WriteLine($"[warning] could not remove '{file}'");
+        return warnings.Count + failed.Count;
     }
 
     private static bool TryDelete(string path)
@@ -283,7 +290,9 @@ public static class Installer
     {
         try
         {
-            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+            if (!Directory.Exists(folder)) return;
+            using var inside = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+            if (!inside.MoveNext()) Directory.Delete(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

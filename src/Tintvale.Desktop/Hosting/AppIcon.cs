@@ -28,6 +28,9 @@ public static class AppIcon
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
         var pixels = new byte[size * size * 4];
         float px = 1f / size; // one pixel in icon units (the icon spans 0..1)
+        // Small sizes drop the belt so that the cubes keep a few pixels each.
+        bool belt = size > 24;
+        float pitch = belt ? 0.19f : 0.25f, half = belt ? 0.075f : 0.085f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -35,14 +38,13 @@ public static class AppIcon
                 var c = Vector4.Zero;
                 c = Over(c, Lerp(TileTop, TileBottom, p.Y), Cover(RoundedBox(p, new(0.5f, 0.5f), new(0.46f, 0.46f), 0.17f), px));
                 // The belt: a rounded ring round the board.
-                float ring = MathF.Abs(RoundedBox(p, new(0.5f, 0.5f), new(0.33f, 0.33f), 0.1f)) - 0.035f;
-                c = Over(c, Rgb(Belt), Cover(ring, px));
+                if (belt) c = Over(c, Rgb(Belt), Cover(MathF.Abs(RoundedBox(p, new(0.5f, 0.5f), new(0.33f, 0.33f), 0.1f)) - 0.035f, px));
                 for (int i = 0; i < Cubes.Length; i++)
                 {
-                    var centre = new Vector2(0.31f + 0.19f * (i % 3), 0.31f + 0.19f * (i / 3));
+                    var centre = new Vector2(0.5f + pitch * (i % 3 - 1), 0.5f + pitch * (i / 3 - 1));
                     // A darker copy a little lower reads as the cube's side.
-                    c = Over(c, Rgb(Cubes[i]) * new Vector4(0.6f, 0.6f, 0.6f, 1f), Cover(RoundedBox(p, centre + new Vector2(0f, 0.018f), new(0.075f, 0.075f), 0.03f), px));
-                    c = Over(c, Rgb(Cubes[i]), Cover(RoundedBox(p, centre, new(0.075f, 0.075f), 0.03f), px));
+                    c = Over(c, Rgb(Cubes[i]) * new Vector4(0.6f, 0.6f, 0.6f, 1f), Cover(RoundedBox(p, centre + new Vector2(0f, 0.018f), new(half, half), 0.03f), px));
+                    c = Over(c, Rgb(Cubes[i]), Cover(RoundedBox(p, centre, new(half, half), 0.03f), px));
                 }
                 int o = (y * size + x) * 4;
                 pixels[o] = ToByte(c.W > 0f ? c.X / c.W : 0f);
@@ -56,6 +58,7 @@ public static class AppIcon
     /// <summary>Writes the icon as a PNG; false when the file could not be written.</summary>
     public static bool WritePng(int size, string path)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = ToImage(size);
         try
         {

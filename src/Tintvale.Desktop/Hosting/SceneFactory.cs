@@ -24,7 +24,9 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (GameManager.Instance?.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            var flow = GameManager.Instance?.FlowState;
+            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -66,11 +68,11 @@ public static class SceneFactory
 
         var file = new FilePreferenceBackend(data);
         IPreferenceBackend prefs = file;
-        bool trying = options.Level != null || options.LevelFile != null;
+        bool trying = options.Level != null || options.LevelFile != null || options.Autoplay;
         if (trying)
         {
-            // A level picked on the command line is a try-out: it starts from the player's saved
-            // state but never writes it (progress, coins and lives stay as they were).
+            // A level picked on the command line, or the autoplayer's run, is a try-out: it starts from the
+            // player's saved state but never writes it (progress, coins and lives stay as they were).
             var copy = new MemoryPreferenceBackend();
             copy.Save(file.Load(log), log);
             file.Dispose();
