@@ -53,7 +53,7 @@ public class InWindowAutoplayTests
             hosted.Scene.Screen.SetSize(540, 960);
             hosted.Step(1f / 60f);
             hosted.FrameDone();
-            var flow = GameManager.Instance!;
+            var flow = hosted.Autoplayer!.Value.Player.Context.GameManager;
             int first = flow.ActiveLevelIndex;
             bool completed = false;
             for (int frame = 0; frame < 60 * 120 && !(completed && flow.FlowState == GameFlowState.IN_GAME); frame++)

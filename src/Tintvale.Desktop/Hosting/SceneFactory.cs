@@ -24,7 +24,7 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            var flow = GameManager.Instance?.FlowState;
+            var flow = auto.Player.Context.GameManager.FlowState;
             if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
             else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
@@ -138,7 +138,7 @@ public static class SceneFactory
         if (level != null || options.Autoplay)
             hosted.AfterFirstFrame(() =>
             {
-                var flow = GameManager.Instance;
+                var flow = game.GameManager;
                 if (flow == null)
                 {
                     stderr.WriteLine("[warning] no game flow controller in the scene; the level is not started");
@@ -161,6 +161,11 @@ public sealed class ConveyorBeltPath(ConveyorPolylinePath path) : IBeltPath
 {
     public bool IsLive => path.IsActiveAndEnabled;
     public float Length => path.TotalLength;
+
+    // PERF: asked once a frame; the track's component is looked up once.
+    public float Width => (_track ??= path.Node.GetComponent<ConveyorTrack>())?.width ?? 1f;
+    private ConveyorTrack? _track;
+
     public System.Numerics.Vector3 PointAt(float distance) => path.GetPointAtDistance(distance);
 }
 

@@ -54,13 +54,13 @@ public static partial class WindowPlacement
     public static (int Width, int Height)? Load(DataFolder data)
     {
         var path = data.FileFor(FileName);
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null || RegularFile.TryRead(path, 4096, out _) is not { } bytes) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes);
             return (doc.RootElement.GetProperty("width").GetInt32(), doc.RootElement.GetProperty("height").GetInt32());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             return null; // a damaged file only costs the remembered size
         }

@@ -103,5 +103,5 @@ public sealed class AudioSource : Component
         Scene.Audio.PlayOneShot(this, clip, Math.Clamp(_volume * volumeScale, 0f, 1f));
     }
 
-    protected internal override void OnDisable() => Scene.Audio.Stop(this);
+    protected override void OnDisable() => Scene.Audio.Stop(this);
 }

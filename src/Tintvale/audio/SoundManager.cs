@@ -7,7 +7,7 @@ namespace Tintvale;
 /// themselves. Playback is not wired yet: every request is accepted and nothing is heard, but the
 /// player's two switches already persist, so the settings popup behaves as it will with sound.
 /// </summary>
-public partial class SoundManager : Component
+public partial class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
 {
     internal const string SoundEnabledPrefKey = "audio.soundEnabled";
     internal const string MusicEnabledPrefKey = "audio.musicEnabled";
@@ -33,18 +33,7 @@ public partial class SoundManager : Component
         Scene.Prefs.Save();
     }
 
-    public static SoundManager? Instance => live;
-    private static SoundManager? live;
-
-    protected internal override void Awake()
-    {
-        if (!Singleton.Claim(ref live, this)) return;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
-    }
+    protected override void Awake() => ClaimInstance();
 
     public void PlayHomePanelMusic() { }
     public void PlayGameMusic() { }

@@ -12,11 +12,10 @@ public static partial class GameScene
         game.gameConfig = ctx.GameConfig;
 
         var lives = scene.CreateNode("LifeManager", ctx.Root).AddComponent<LifeManager>();
-        game.lifeManager = lives;
-
         var boosters = scene.CreateNode("BoosterManager", ctx.Root).AddComponent<BoosterManager>();
 
-        var sound = scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+        // The sound front survives scene loads: a host that has one keeps it.
+        var sound = ctx.Host.Slots.Get<SoundManager>() ?? scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
 
         ctx.GameManager = game;
         ctx.LifeManager = lives;
