@@ -85,7 +85,7 @@ public sealed partial class AudioDeviceTests
         Assert.False(source.IsPlaying);
 
         // More one-shots of one clip at once than it has voices: they take turns, nothing breaks.
-        for (int i = 0; i < 10; i++) source.PlayOneShot(source.Clip, 0.5f);
+        for (int i = 0; i < 10; i++) source.PlayOneShot(source.Clip, 0.5f, 1f + i * 0.05f);
         scene.Clear();
         backend.Update(); // forgets the destroyed source
     }

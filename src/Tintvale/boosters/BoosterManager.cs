@@ -152,6 +152,7 @@ public partial class BoosterManager : Component
         SetBoosterAmount(type, amount - 1);
         ActivateBoosterState(type);
         OnBoosterUsed?.Invoke(type);
+        SoundManager.Instance?.PlayBoosterUseSound();
         switch (type)
         {
             case BoosterType.Magnet: Scene.Log.Info("booster used: Magnet"); break;

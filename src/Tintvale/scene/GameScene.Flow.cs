@@ -17,6 +17,7 @@ public static partial class GameScene
         var boosters = scene.CreateNode("BoosterManager", ctx.Root).AddComponent<BoosterManager>();
 
         var sound = scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+        sound.soundConfig = SoundConfig.Load(scene.Content, scene.Log);
 
         ctx.GameManager = game;
         ctx.LifeManager = lives;
