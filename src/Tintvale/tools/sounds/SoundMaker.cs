@@ -74,15 +74,17 @@ public static class SoundMaker
         var o = new float[Samples(length)];
         var noise = new Noise(11);
         double phase = 0;
-        float low = 0f;
+        float low = 0f, lower = 0f;
         for (int i = 0; i < o.Length; i++)
         {
             float t = i / (float)Rate;
             float f = 330f + 520f * (1f - MathF.Exp(-t / 0.022f));
             phase += 2 * Math.PI * f / Rate;
             float body = MathF.Sin((float)phase) * MathF.Exp(-t / 0.042f);
-            low += 0.25f * (noise.Next() - low);
-            float tick = low * 0.5f * MathF.Exp(-t / 0.0025f);
+            // Twice-smoothed noise: a soft tick, no hiss.
+            low += 0.15f * (noise.Next() - low);
+            lower += 0.15f * (low - lower);
+            float tick = lower * 1.2f * MathF.Exp(-t / 0.0025f);
             o[i] = (body + tick) * Edge(t, length, 0.0015f, 0.04f);
         }
         return o;
