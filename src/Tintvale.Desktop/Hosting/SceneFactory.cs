@@ -24,7 +24,7 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (GameManager.Instance?.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            if (auto.Player.Context.GameManager.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -137,7 +137,7 @@ public static class SceneFactory
         if (level != null || options.Autoplay)
             hosted.AfterFirstFrame(() =>
             {
-                var flow = GameManager.Instance;
+                var flow = game.GameManager;
                 if (flow == null)
                 {
                     stderr.WriteLine("[warning] no game flow controller in the scene; the level is not started");

@@ -32,7 +32,7 @@ public sealed class BeltDecor : Decor
     private float _bakedLength = -1f;
     private Vector3 _bakedStart;
 
-    public override void Update(Scene scene, int cubeLayer)
+    public override void Update(Scene scene)
     {
         if (_path is { IsLive: false }) _path = null;
         if (_path == null)

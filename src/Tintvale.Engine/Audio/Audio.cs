@@ -167,10 +167,10 @@ public sealed class AudioSource : Component
         Scene.Audio.PlayOneShot(this, clip, Math.Clamp(_volume * volumeScale, 0f, 1f), pitch > 0f ? pitch : 1f);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake && !IsPlaying) Play();
     }
 
-    protected internal override void OnDisable() => Scene.Audio.Stop(this);
+    protected override void OnDisable() => Scene.Audio.Stop(this);
 }

@@ -13,7 +13,7 @@ namespace Tintvale.Engine;
 /// graphic takes the press when it is interactable; otherwise the press is swallowed. A release over the
 /// same selectable is a click. A group that does not block touches is transparent to presses.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed class EventSystem : Component, IUpdatable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
@@ -55,7 +55,7 @@ public sealed class EventSystem : Component
 
     private void Attach() => Scene.PointerOverUI = _pointerOverUi;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Scene.PointerOverUI?.Target is EventSystem other && other != this && !other.IsDestroyRequested)
         {
@@ -65,7 +65,7 @@ public sealed class EventSystem : Component
         Attach();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Scene.PointerOverUI == _pointerOverUi) Scene.PointerOverUI = null;
     }
@@ -118,7 +118,7 @@ public sealed class EventSystem : Component
 
     // ---- frame ----
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         Layout(Time.UnscaledDeltaTime);
         HandlePointer();
@@ -395,7 +395,7 @@ public sealed class EventSystem : Component
         }
         if (img.OutlineWidth > 0f && img.OutlineColor.A > 0f)
             AddRect(UiDrawKind.RoundedRectOutline, r, Tint(img.OutlineColor, e), radius, img.OutlineWidth * unit, img);
-        if (img.Icon != UiIcon.None)
+        if (!img.Icon.IsNone)
         {
             float side = MathF.Min(r.Width, r.Height) * (1f - 2f * Math.Clamp(img.IconPadding, 0f, 0.45f));
             var c = r.Center;
@@ -405,6 +405,7 @@ public sealed class EventSystem : Component
             cmd.Rect = new Rect(c.X - side / 2, c.Y - side / 2, side, side);
             cmd.Color = color;
             cmd.Icon = img.Icon;
+            cmd.IconDrawing = Scene.Icons.Drawing(img.Icon);
             cmd.Rotation = img.IconRotation;
             cmd.Source = img;
         }

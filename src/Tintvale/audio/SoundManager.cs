@@ -7,7 +7,7 @@ namespace Tintvale;
 /// themselves: the manager decides whether anything is heard. One manager lives for the whole run;
 /// music follows the screens and a track already playing is not restarted by a screen change.
 /// </summary>
-public partial class SoundManager : Component
+public partial class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
 {
     internal const string SoundEnabledPrefKey = "audio.soundEnabled";
     internal const string MusicEnabledPrefKey = "audio.musicEnabled";
@@ -33,20 +33,12 @@ public partial class SoundManager : Component
     /// <summary>Raised after the music switch really changed.</summary>
     public event Action<bool>? OnMusicEnabledChanged;
 
-    public static SoundManager? Instance => live;
-    private static SoundManager? live;
-
-    protected internal override void Awake()
+    protected override void Awake()
     {
-        if (!Singleton.Claim(ref live, this)) return;
+        if (!ClaimInstance()) return;
         EnsureAudioSources();
         LoadSettingsFromPrefs();
         ApplyAudioSettings();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
     }
 
     private void EnsureAudioSources()
@@ -105,7 +97,7 @@ public partial class SoundManager : Component
     public void PlayMusic(AudioClip? clip)
     {
         currentMusicClip = clip;
-        if (musicSource == null || !IsMusicEnabled || clip == null) return;
+        if (IsDestroyed || musicSource == null || !IsMusicEnabled || clip == null) return;
         if (musicSource.Clip == clip && musicSource.IsPlaying) return; // a screen change keeps the track going
         StartTrack(clip);
     }
@@ -141,7 +133,7 @@ public partial class SoundManager : Component
 
     private void PlaySfx(AudioClip? clip, float volumeScale, float pitch)
     {
-        if (!IsSoundEnabled || clip == null || sfxSource == null) return;
+        if (!IsSoundEnabled || clip == null || sfxSource == null || IsDestroyed) return;
         sfxSource.PlayOneShot(clip, Math.Clamp(volumeScale, 0f, 1f), pitch);
     }
 

@@ -37,7 +37,7 @@ public partial class BoardManager
     public void SubscribeBoosterEvents()
     {
         if (boosterEventsSubscribed) return;
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (manager == null) return;
         manager.OnBoosterUsed += OnBoosterUsed;
         manager.OnBoosterStateChanged += OnBoosterStateChanged;
@@ -47,7 +47,7 @@ public partial class BoardManager
     public void UnsubscribeBoosterEvents()
     {
         if (!boosterEventsSubscribed) return;
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (manager == null) return;
         manager.OnBoosterUsed -= OnBoosterUsed;
         manager.OnBoosterStateChanged -= OnBoosterStateChanged;
@@ -58,7 +58,7 @@ public partial class BoardManager
     {
         if (boosterType != BoosterType.Shuffle) return;
         ShuffleFollowersInQueue();
-        BoosterManager.Instance?.ClearBoosterState();
+        ResolveBoosterManager()?.ClearBoosterState();
     }
 
     public void OnBoosterStateChanged(BoosterState newState)
@@ -86,7 +86,7 @@ public partial class BoardManager
     public void HandleShuffleShortcutTest()
     {
         if (!enableShuffleShortcutTest || !Scene.Input.GetKeyDown(shuffleShortcutKey)) return;
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (manager != null && manager.IsStateActive(BoosterState.In_Fever)) return;
         if (manager != null && manager.UseBooster(BoosterType.Shuffle)) return;
         ShuffleFollowersInQueue();
@@ -114,7 +114,7 @@ public partial class BoardManager
     {
         // The routine starts inside the state event that announced Fever. Ending Fever from there would reach
         // the listeners after this one in the wrong order (None before In_Fever), so that end waits a frame.
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (!HasAnyWaitingFollowerForFever())
         {
             yield return null;
@@ -184,14 +184,14 @@ public partial class BoardManager
 
     public float GetFeverShotIntervalSeconds()
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = ResolveGameManager()?.GameConfig;
         if (config != null && config.feverShotIntervalSeconds >= MinFeverShotIntervalSeconds) return config.feverShotIntervalSeconds;
         return FallbackFeverShotIntervalSeconds;
     }
 
     public void SyncFeverWaitingFollowersWorldYOffset()
     {
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (manager == null || !manager.IsStateActive(BoosterState.In_Fever)) return;
         var slots = ResolveFeverWaitingSlots();
         if (slots == null) return;
@@ -286,7 +286,7 @@ public partial class BoardManager
     public void HandleFeverShortcutTest()
     {
         if (!enableFeverShortcutTest || !Scene.Input.GetKeyDown(feverShortcutKey)) return;
-        var manager = BoosterManager.Instance;
+        var manager = ResolveBoosterManager();
         if (manager == null || !manager.IsStateActive(BoosterState.None_Booster)) return;
         if (!HasAnyWaitingFollowerForFever()) return;
         if (manager.GetBoosterAmount(BoosterType.Fever) > 0) manager.UseBooster(BoosterType.Fever);

@@ -8,7 +8,7 @@ public partial class PerObjectColor : Component
     public Color color = Color.White;
     public MeshRenderer? rend;
 
-    protected internal override void OnEnable() => Apply();
+    protected override void OnEnable() => Apply();
 
     /// <summary>What an edit in the editor does: re-apply the tint.</summary>
     public void OnValidate() => Apply();

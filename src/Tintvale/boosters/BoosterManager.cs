@@ -10,14 +10,11 @@ public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
 /// the one-time gift, spending, and the active booster state. Announces changes through its events;
 /// the board reacts to use and state, the buttons show amounts and locks.
 /// </summary>
-public partial class BoosterManager : Component
+public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
 {
     // Preference keys owned here: one amount per type under the prefix, and the gift flag.
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
     internal const string FirstGiftPrefKey = "booster.firstGiftGiven";
-
-    public static BoosterManager? Instance => live;
-    private static BoosterManager? live;
 
     // Designer values.
     internal List<BoosterInventoryEntry> defaultBoosterData = new()
@@ -47,34 +44,38 @@ public partial class BoosterManager : Component
 
     public IReadOnlyList<BoosterButton> BoosterButtons => boosterButtons;
 
-    protected internal override void Awake()
+    // The controller, for the tuning asset and the level; without one every booster is unlocked and there is no gift.
+    private GameManager? game;
+    private SoundManager? sound;
+
+    public void Link(GameLinks links)
     {
-        if (!Singleton.Claim(ref live, this, warn: true)) return;
+        game = links.Game;
+        sound = links.Sound;
+    }
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(warn: true)) return;
         CurrentBoosterState = BoosterState.None_Booster;
         LoadBoosterData();
         ApplyFirstTimeBoosterGiftIfNeeded();
         RefreshAllButtons();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (Instance != this) return;
+        if (!IsInstance) return;
         if (autoFindBoosterButtons) RegisterButtonsInChildren();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
-        if (Instance != this || !enableKeyboardMagnetShortcut) return;
+        if (!IsInstance || !enableKeyboardMagnetShortcut) return;
         if (!Scene.Input.GetKeyDown(magnetShortcutKey) || CurrentBoosterState != BoosterState.None_Booster) return;
         // Only during play: a key pressed on the home screen or under a popup must not spend a booster.
-        var game = GameManager.Instance;
         if (game != null && game.FlowState != GameFlowState.IN_GAME) return;
         UseBooster(BoosterType.Magnet);
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
     }
 
     // ---- amounts ----
@@ -130,7 +131,9 @@ public partial class BoosterManager : Component
     {
         var prefs = Scene.Prefs;
         if (prefs.GetInt(FirstGiftPrefKey, 0) == 1) return;
-        int gift = Math.Max(0, GameManager.Instance?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
+        // The amounts and the flag reach the file in one save: a kill between them would pay the gift again.
+        using var batch = prefs.Batch();
+        int gift = Math.Max(0, game?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
         if (gift > 0)
         {
             foreach (var type in Enum.GetValues<BoosterType>())
@@ -152,7 +155,7 @@ public partial class BoosterManager : Component
         SetBoosterAmount(type, amount - 1);
         ActivateBoosterState(type);
         OnBoosterUsed?.Invoke(type);
-        SoundManager.Instance?.PlayBoosterUseSound();
+        sound?.PlayBoosterUseSound();
         switch (type)
         {
             case BoosterType.Magnet: Scene.Log.Info("booster used: Magnet"); break;
@@ -195,7 +198,7 @@ public partial class BoosterManager : Component
 
     public int GetBoosterUnlockLevel(BoosterType type)
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = game?.GameConfig;
         if (config == null) return 1;
         return type switch
         {
@@ -208,7 +211,6 @@ public partial class BoosterManager : Component
 
     public bool IsBoosterUnlocked(BoosterType type)
     {
-        var game = GameManager.Instance;
         int level = game != null ? Math.Max(1, game.ActiveLevelIndex) : 1;
         return level >= GetBoosterUnlockLevel(type);
     }

@@ -41,13 +41,13 @@ public partial class WaitingSlotsManager : Component
     public int SlotCount => spawnedSlots.Count;
     public bool IsInitialized => isWaitingSlotsInitialized;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (buildOnStart)
             Scene.Log.Info("waiting slots are built at level start (InitializeWaitingSlotsSystem), not when the scene starts");
     }
 
-    protected internal override void OnDestroy() => ClearSlots();
+    protected override void OnDestroy() => ClearSlots();
 
     public void InitializeWaitingSlotsSystem()
     {

@@ -37,7 +37,7 @@ public partial class Follower
         if (!waypoint7LapHandled && prevConveyorSegmentForLap == LapEndFromSegment && segment == LapEndToSegment && ammoCount > 0)
         {
             if (TryBeginTransferToWaiting()) waypoint7LapHandled = true;
-            else if (GameManager.Instance is { IsGameOver: true }) waypoint7LapHandled = true;
+            else if (game is { IsGameOver: true }) waypoint7LapHandled = true;
         }
         // A transfer to a slot leaves the belt: the ride is over and its bookkeeping no longer matters.
         prevConveyorSegmentForLap = segment;
@@ -46,7 +46,7 @@ public partial class Follower
     /// <summary>The configured belt speed, or the follower's transfer speed.</summary>
     private float ResolveConveyorMoveSpeed()
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = game?.GameConfig;
         if (config != null && config.conveyorMoveSpeed > BeltSpeedEpsilon) return config.conveyorMoveSpeed;
         return transferMoveSpeed;
     }
@@ -117,7 +117,7 @@ public partial class Follower
         var slot = slots.GetFirstAvailableSlot();
         if (slot == null || !slot.AssignFollower(this))
         {
-            GameManager.Instance?.RequestGameOver();
+            game?.RequestGameOver();
             return false;
         }
         reservedWaitingSlot = slot;

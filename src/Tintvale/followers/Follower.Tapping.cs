@@ -16,7 +16,7 @@ public partial class Follower
     private void HandleTapToTransfer()
     {
         if (!enableTapToTransfer) return;
-        var gm = GameManager.Instance;
+        var gm = game;
         if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
         if (!TryGetTapScreenPosition(out var screenPoint)) return;
 
@@ -28,7 +28,6 @@ public partial class Follower
 
         gm?.UIManager?.GamePanel?.HideTutorialIfVisible();
 
-        var boosters = BoosterManager.Instance;
         if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return;
         if (state is not (FollowerState.IN_QUEUE or FollowerState.IN_WAITING)) return;
 
@@ -51,7 +50,6 @@ public partial class Follower
     private bool CanTapFromQueueInCurrentBoosterState()
     {
         if (canTapToConveyorFromQueue) return true;
-        var boosters = BoosterManager.Instance;
         return boosters != null && boosters.IsStateActive(BoosterState.In_Magnet);
     }
 
@@ -64,7 +62,7 @@ public partial class Follower
     private void TryRunOrDeferConveyorBoardTap(bool fromWaiting)
     {
         if (!IsActiveAndEnabled) return;
-        float wait = GameManager.Instance?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
+        float wait = game?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
         float delay = MathF.Max(PacingFloorSeconds, wait);
         if (delay <= PacingThresholdSeconds)
         {
@@ -108,7 +106,7 @@ public partial class Follower
         else SetState(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR);
 
         ConsumeMagnetIfActive();
-        GameManager.Instance?.CommitConveyorBoardSlotAfterSuccessfulStart();
+        game?.CommitConveyorBoardSlotAfterSuccessfulStart();
     }
 
     private bool TryReserveConveyorSlotDataOnly()
@@ -119,9 +117,8 @@ public partial class Follower
         return true;
     }
 
-    private static void ConsumeMagnetIfActive()
+    private void ConsumeMagnetIfActive()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters != null && boosters.IsStateActive(BoosterState.In_Magnet)) boosters.ClearBoosterState();
     }
 

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// belt); slots never move, and a column closes up by moving followers to lower slots of the same column.
 /// Only the front waiting follower of each column may be tapped.
 /// </summary>
-public partial class FollowerQueue : Component
+public partial class FollowerQueue : Component, ILinked
 {
     // One half centres the block of columns on the root.
     private const float CentringFraction = 0.5f;
@@ -25,6 +25,8 @@ public partial class FollowerQueue : Component
 
     // ---- run time ----
     private readonly List<Follower?> followers = new();
+    // Passed on to every follower the queue spawns.
+    private GameLinks links = GameLinks.None;
     private bool isQueueInitialized;
     private Action<Follower, FollowerState, FollowerState>? stateHandler;
 
@@ -32,6 +34,8 @@ public partial class FollowerQueue : Component
     internal bool IsQueueInitialized => isQueueInitialized;
     private int EffectiveColumns => Math.Max(1, columnLimit);
     private Action<Follower, FollowerState, FollowerState> StateHandler => stateHandler ??= OnFollowerStateChanged;
+
+    public void Link(GameLinks links) => this.links = links;
 
     public void Configure(Template<Follower>? template, Node? root, float xSpacing, float zSpacing)
     {
@@ -85,6 +89,7 @@ public partial class FollowerQueue : Component
         foreach (var record in data)
         {
             var follower = Scene.Instantiate(followerPrefab, followersQueueRoot);
+            follower.Link(links);
             follower.ApplyLevelData(new Follower.LevelFollowerData
             {
                 index = record.index,

@@ -24,8 +24,8 @@ public static partial class GameScene
         // The world composes first: the belt, the waiting slots and the board are in place.
         ConveyorPolylinePath? belt = ctx.Conveyor;
         WaitingSlotsManager? slots = ctx.WaitingSlots;
-        int followerLayer = scene.Physics.NameToLayer("Follower");
-        int cubeMask = scene.Physics.Layers.GetMask("PixelCube");
+        int followerLayer = GameLayers.Follower;
+        int cubeMask = 1 << GameLayers.PixelCube;
 
         ctx.BulletTemplate = CreateBulletTemplate();
         ctx.FollowerTemplate = CreateFollowerTemplate(ctx.BulletTemplate, belt, slots, followerLayer, cubeMask, BeltAimHeight(ctx, belt));
@@ -43,7 +43,7 @@ public static partial class GameScene
         });
         ctx.FollowerQueue = queue;
 
-        if (ctx.Board != null) ctx.Board.followerQueue = queue;
+        ctx.Board.followerQueue = queue;
     }
 
     /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>
@@ -84,7 +84,7 @@ public static partial class GameScene
     {
         var node = scene.CreateNode("FollowerBullet", parent);
         var visual = scene.CreateNode("Visual", node);
-        visual.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, LocalSize = new Vector3(0.17f), Lit = false });
+        visual.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, LocalSize = new Vector3(0.17f), Lit = false, Hints = RenderHints.Trail | RenderHints.Glow });
         var trail = scene.CreateNode("Trail", node);
         trail.AddComponent(new MeshRenderer
         {
@@ -99,7 +99,7 @@ public static partial class GameScene
             maxLifetime = BulletLifetime,
             sphereRadius = 0.12f,
             homingArriveDistance = 0.1f,
-            hitMask = scene.Physics.Layers.GetMask("PixelCube"),
+            hitMask = 1 << GameLayers.PixelCube,
         });
     });
 

@@ -3,23 +3,18 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>
-/// The game's side of the maker's framework. The framework bridge is not built yet: only the tip
-/// message the screens ask for exists, and it goes to the log.
+/// The game's side of the maker's framework: a plain object, one per host (<see cref="GameHost.Face"/>).
+/// The framework bridge is not built yet: only the tip message the screens ask for exists, and it
+/// goes to the log of the loaded scene.
 /// </summary>
-public partial class AppFaceMgr : Component
+public sealed class AppFaceMgr
 {
-    public static AppFaceMgr? Instance => live;
-    private static AppFaceMgr? live;
+    private readonly GameHost host;
 
-    protected internal override void Awake()
-    {
-        if (!Singleton.Claim(ref live, this)) return;
-    }
+    internal AppFaceMgr(GameHost host) => this.host = host;
 
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
-    }
+    /// <summary>The bridge of the current host, made on first use.</summary>
+    public static AppFaceMgr Instance => GameHost.Current.Face;
 
-    public void OpenUITip(string msg) => Scene.Log.Info($"tip: {msg}");
+    public void OpenUITip(string msg) => host.Scene?.Log.Info($"tip: {msg}");
 }

@@ -3,23 +3,12 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The advert front: the interstitial entry point and the remove-ads state. No advert provider is connected.</summary>
-public partial class AdsControl : Component
+public partial class AdsControl : Singleton<AdsControl>, ISurvivesSceneLoads
 {
     // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
     internal const string RemoveAdsPrefKey = "ads.removed";
 
-    public static AdsControl? Instance => live;
-    private static AdsControl? live;
-
-    protected internal override void Awake()
-    {
-        if (!Singleton.Claim(ref live, this)) return;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
-    }
+    protected override void Awake() => ClaimInstance();
 
     /// <summary>Shows an interstitial between levels; nothing while no advert provider is connected
     /// (a provider must also show nothing once adverts are removed).</summary>

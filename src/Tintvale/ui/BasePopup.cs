@@ -23,13 +23,13 @@ public partial class BasePopup : BasePanel
     /// <summary>The content box that scales.</summary>
     public RectTransform? RootContent => rootContent;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (rootContent == null || rootContent.IsDestroyed) rootContent = GetComponent<RectTransform>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (rootContent != null) Tweens.KillAll(rootContent.Node);

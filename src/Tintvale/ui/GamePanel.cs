@@ -25,13 +25,13 @@ public partial class GamePanel : BasePanel
     public bool IsTutorialVisible =>
         tutorialCanvasGroup != null && tutorialCanvasGroup.Node.ActiveSelf && tutorialCanvasGroup.Alpha > TutorialHideThreshold;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RefreshUI();
         Register(pauseButton, HandlePauseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(pauseButton, HandlePauseClicked);
         base.OnDestroy();
@@ -76,8 +76,8 @@ public partial class GamePanel : BasePanel
 
     private void HandlePauseClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onPauseClicked.Invoke(Scene.Log);
     }
 }

@@ -37,6 +37,7 @@ public partial class LevelCompletePanel : BasePanel
     internal readonly UiEvent onNextLevelClicked = new();
     internal readonly UiEvent onX2CoinClicked = new();
 
+    private AdsControl? ads;
     private bool _choiceLocked;
     private TweenHandle _showSequence;
     private TweenHandle _interstitialCall;
@@ -48,14 +49,20 @@ public partial class LevelCompletePanel : BasePanel
     public bool IsIntroPlaying => _showSequence.IsActive;
     public bool IsInterstitialPending => _interstitialCall.IsActive;
 
-    protected internal override void OnEnable()
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        ads = links.Ads;
+    }
+
+    protected override void OnEnable()
     {
         Register(nextLevelButton, HandleNextLevelClicked);
         Register(x2CoinButton, HandleX2CoinClicked);
         RefreshRewardDisplay();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         CancelInterstitial();
         KillShowSequence();
@@ -67,7 +74,7 @@ public partial class LevelCompletePanel : BasePanel
     public void RefreshRewardDisplay()
     {
         if (rewardText == null) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         int reward = game?.GameConfig != null ? Math.Max(0, game.GameConfig.levelCompleteCoinReward) : 0;
         rewardText.Value = reward.ToString(CultureInfo.InvariantCulture);
     }
@@ -80,7 +87,7 @@ public partial class LevelCompletePanel : BasePanel
         base.Show();
         PlayImportantShowSequence();
         ScheduleLevelCompleteInterstitial();
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null && game.ActiveLevelIndex is RateUsLevelA or RateUsLevelB) OpenRateUs();
     }
 
@@ -88,7 +95,7 @@ public partial class LevelCompletePanel : BasePanel
     {
         CancelInterstitial();
         KillShowSequence();
-        GameManager.Instance?.UIManager?.ResourcePanel?.Hide();
+        Controller?.UIManager?.ResourcePanel?.Hide();
         base.Hide();
     }
 
@@ -141,7 +148,7 @@ public partial class LevelCompletePanel : BasePanel
 
     private void ShowResourcePanelAfterIntro()
     {
-        var resources = GameManager.Instance?.UIManager?.ResourcePanel;
+        var resources = Controller?.UIManager?.ResourcePanel;
         if (resources == null) return;
         resources.RefreshStatusFromGameManager();
         resources.Show(ResourceModeAfterIntro);
@@ -173,7 +180,7 @@ public partial class LevelCompletePanel : BasePanel
     {
         if (_choiceLocked) return;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null)
         {
             SetButtonsInteractable(true);
@@ -217,13 +224,13 @@ public partial class LevelCompletePanel : BasePanel
         _interstitialCall = default;
         if (!IsActiveAndEnabled || !Node.ActiveInHierarchy) return;
         if (canvasGroup != null && canvasGroup.Alpha < InterstitialMinAlpha) return;
-        AdsControl.Instance?.ShowInterstital();
+        ads?.ShowInterstital();
     }
 
     /// <summary>The framework's rate-us prompt. The framework bridge does not offer it yet, so the request is logged.</summary>
     private void OpenRateUs()
     {
         RateUsRequests++;
-        Scene.Log.Info($"rate-us prompt requested after level {GameManager.Instance?.ActiveLevelIndex}");
+        Scene.Log.Info($"rate-us prompt requested after level {Controller?.ActiveLevelIndex}");
     }
 }

@@ -9,9 +9,9 @@ public partial class MoreBoosterPopup : BasePopup
 
     internal Image? iconImage;
     // The booster pictures are drawn icons.
-    internal UiIcon magnetSprite = UiIcon.Magnet;
-    internal UiIcon shuffleSprite = UiIcon.Shuffle;
-    internal UiIcon feverSprite = UiIcon.Fever;
+    internal UiIcon magnetSprite = GameIcons.Magnet;
+    internal UiIcon shuffleSprite = GameIcons.Shuffle;
+    internal UiIcon feverSprite = GameIcons.Fever;
     internal Button? buyByCoinsButton;
     internal Button? buyByAdsButton;
     internal Button? closeButton;
@@ -26,18 +26,25 @@ public partial class MoreBoosterPopup : BasePopup
 
     internal BoosterType currentBoosterType;
     private bool interactionLocked;
+    private AppFaceMgr? face;
 
     public BoosterType CurrentBoosterType => currentBoosterType;
     public bool IsInteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        face = links.Face;
+    }
+
+    protected override void OnEnable()
     {
         Register(buyByCoinsButton, HandleBuyByCoinsClicked);
         Register(buyByAdsButton, HandleBuyByAdsClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(buyByCoinsButton, HandleBuyByCoinsClicked);
         Unregister(buyByAdsButton, HandleBuyByAdsClicked);
@@ -69,7 +76,7 @@ public partial class MoreBoosterPopup : BasePopup
     private void RefreshLabels()
     {
         if (titleText != null && Enum.IsDefined(currentBoosterType)) titleText.Value = currentBoosterType.ToString();
-        var game = GameManager.Instance;
+        var game = Controller;
         if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice());
     }
 
@@ -85,7 +92,7 @@ public partial class MoreBoosterPopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         bool bought = game != null && game.TryBuyOneBoosterByCoins(currentBoosterType);
         onBuyByCoinsClicked.Invoke(Scene.Log);
         // Closed either way; a failed purchase is hidden before the tip so nothing is left half-open.
@@ -98,7 +105,7 @@ public partial class MoreBoosterPopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         bool granted = game != null && game.TryBuyOneBoosterByAds(currentBoosterType);
         onBuyByAdsClicked.Invoke(Scene.Log);
         if (granted)
@@ -118,14 +125,13 @@ public partial class MoreBoosterPopup : BasePopup
     private void HandleCloseClicked()
     {
         if (interactionLocked) return;
-        GameManager.Instance?.HideMoreBoosterPopup();
+        Controller?.HideMoreBoosterPopup();
         onCloseClicked.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     private void ShowTip(string message)
     {
-        var face = AppFaceMgr.Instance;
         if (face != null) face.OpenUITip(message);
         else Scene.Log.Info($"tip: {message}");
     }

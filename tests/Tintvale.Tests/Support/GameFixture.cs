@@ -1,15 +1,12 @@
 using Tintvale.Engine;
 
-// The game's singletons (GameManager.Instance and friends) are process-wide, as in the shipped game,
-// so two scenes must never run at once: game tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tintvale.Tests.Support;
 
 /// <summary>
 /// The real game scene, headless: memory preferences, a hand-set wall clock, captured log, scripted
 /// input, stepped at 1/60 s. <see cref="Restart"/> builds a fresh scene on the same preferences and
-/// clock, as when the player quits and comes back. Dispose it (using) so the singletons are released.
+/// clock, as when the player quits and comes back (a new host, as a new process would have). Each
+/// fixture has its own host, so fixtures in tests that run in parallel never see each other's controllers.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -21,13 +18,15 @@ public sealed class GameFixture : IDisposable
     /// <param name="config">Edits to the shipped tuning asset before the scene is built (shorthand for
     /// replacing config/game-config.json).</param>
     /// <param name="start">Step one frame so every Start has run (the home screen is up).</param>
+    /// <param name="prefs">The saved preferences to start from (a previous run's); null starts a fresh install.</param>
     public GameFixture(
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
-        long clockStart = 1_700_000_000)
+        long clockStart = 1_700_000_000,
+        MemoryPreferenceBackend? prefs = null)
     {
-        Prefs = new MemoryPreferenceBackend();
+        Prefs = prefs ?? new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
 
@@ -114,7 +113,7 @@ public sealed class GameFixture : IDisposable
 
     private void TearDown()
     {
-        // Destroys every node now, so each singleton clears its Instance.
+        // Destroys every node now, so each singleton's slot reads empty.
         Context?.Scene.Clear();
     }
 

@@ -100,7 +100,7 @@ public class GameSceneWorldTests
         game.Game.StartGameplay();
         game.Step();
         var ctx = game.Context;
-        int cubeLayer = ctx.Scene.Physics.NameToLayer("PixelCube");
+        int cubeLayer = GameLayers.PixelCube;
         foreach (var cube in ctx.Board.SpawnedCubes)
         {
             Assert.Equal(cubeLayer, cube.Layer);

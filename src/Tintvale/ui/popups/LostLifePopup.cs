@@ -26,14 +26,14 @@ public partial class LostLifePopup : BasePopup
     internal bool IsLocked => _locked;
     public LostLifePopupMode Mode => mode;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(restartButton, HandleRestartClicked);
         Register(homeButton, HandleHomeClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(restartButton, HandleRestartClicked);
         Unregister(homeButton, HandleHomeClicked);
@@ -85,7 +85,7 @@ public partial class LostLifePopup : BasePopup
         if (!TryLock()) return;
         Controller?.TryConfirmLostLifeHome();
         onHomeConfirmed.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     internal void HandleCloseClicked()

@@ -13,9 +13,9 @@ public partial class OnlyLifePopup : BasePopup
 
     internal bool IsLocked => _locked;
 
-    protected internal override void OnEnable() => Register(closeButton, HandleCloseClicked);
+    protected override void OnEnable() => Register(closeButton, HandleCloseClicked);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();

@@ -45,7 +45,7 @@ public partial class SettingPopup : BasePopup
     internal bool InteractionLocked => _interactionLocked;
     public SettingPopupMode Mode => mode;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(soundToggle?.button, HandleSoundToggleClicked);
         Register(musicToggle?.button, HandleMusicToggleClicked);
@@ -57,7 +57,7 @@ public partial class SettingPopup : BasePopup
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(soundToggle?.button, HandleSoundToggleClicked);
         Unregister(musicToggle?.button, HandleMusicToggleClicked);
@@ -214,14 +214,5 @@ public partial class SettingPopup : BasePopup
     {
         var sound = Sound;
         return sound != null ? sound.IsMusicEnabled : GetBoolPref(Scene.Prefs, SoundManager.MusicEnabledPrefKey, true);
-    }
-
-    private static SoundManager? Sound
-    {
-        get
-        {
-            var sound = SoundManager.Instance;
-            return sound != null && !sound.IsDestroyed ? sound : null;
-        }
     }
 }
