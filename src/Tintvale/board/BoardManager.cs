@@ -81,6 +81,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>The colour map of the level last built.</summary>
     public LevelColorIndexMap ColorIndexMap => colorIndexMap;
 
+    /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
+    public event Action<int, int>? BoardBuilt;
+
     // ---- lifecycle ----
 
     private GameManager? game;
@@ -104,8 +107,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         UnsubscribeBoosterEvents();
         ClearBoard();
     }
@@ -148,8 +150,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
     {
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         ResolveBoosterManager()?.ClearBoosterState();
         isGameBoardInitialized = false;
 
@@ -236,6 +237,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
         UpdateDebugColorIndexMatrix(data);
+        BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
 
