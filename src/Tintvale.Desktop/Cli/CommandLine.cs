@@ -54,7 +54,7 @@ public static class CommandLine
         var level = LevelOption("start that level at once");
         var levelFile = LevelFileOption("play a level file from anywhere (for level designers)");
         var dataDir = new Option<string>("--data-dir") { Description = "keep preferences, logs and screenshots in DIR", HelpName = "DIR" };
-        var mute = new Option<bool>("--mute") { Description = "no music or sound effects" };
+        var mute = new Option<bool>("--mute") { Description = "no music or sound effects for this run (in the window, F8 mutes and unmutes)" };
         var screenshot = new Option<string>("--screenshot") { Description = "draw --frames frames, save the picture as FILE (.png) and exit", HelpName = "FILE" };
         screenshot.Validators.Add(r =>
         {
@@ -111,6 +111,7 @@ public static class CommandLine
         root.HelpName = "tintvale";
         root.Subcommands.Add(BuildAutoplay(stdout, stderr));
         root.Subcommands.Add(BuildLevels(stdout, stderr));
+        root.Subcommands.Add(SoundCommand.Build(stdout, stderr));
         foreach (var command in BuildInstall(stdout, stderr, env)) root.Subcommands.Add(command);
         return root;
     }
