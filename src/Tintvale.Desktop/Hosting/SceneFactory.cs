@@ -159,6 +159,11 @@ public sealed class ConveyorBeltPath(ConveyorPolylinePath path) : IBeltPath
 {
     public bool IsLive => path.IsActiveAndEnabled;
     public float Length => path.TotalLength;
+
+    // PERF: asked once a frame; the track's component is looked up once.
+    public float Width => (_track ??= path.Node.GetComponent<ConveyorTrack>())?.width ?? 1f;
+    private ConveyorTrack? _track;
+
     public System.Numerics.Vector3 PointAt(float distance) => path.GetPointAtDistance(distance);
 }
 

@@ -81,6 +81,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>The colour map of the level last built.</summary>
     public LevelColorIndexMap ColorIndexMap => colorIndexMap;
 
+    /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
+    public event Action<int, int>? BoardBuilt;
+
     // ---- lifecycle ----
 
     private GameManager? game;
@@ -236,6 +239,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
         UpdateDebugColorIndexMatrix(data);
+        BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
 
@@ -252,6 +256,8 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     public void NotifyPixelCubeRemovedFromBoard(PixelCube? pixel)
     {
         if (pixel == null) return;
+        // A cube destroyed with a whole branch (the scene closing, the level root going) was not shot.
+        if (IsDestroyRequested || IsInBranchBeingDestroyed(pixel.Node)) return;
         // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
         // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
         if (!cubeGridPositions.Remove(pixel, out var cell)) { PruneDestroyedCubes(); ReportIfBoardEmpty(); return; }
@@ -261,8 +267,18 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         ReportIfBoardEmpty();
     }
 
+    private static bool IsInBranchBeingDestroyed(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.IsDestroyRequested) return true;
+        return false;
+    }
+
     private void ReportIfBoardEmpty()
     {
+        // Cubes of a board already cleared still report at the end of the frame: an empty list means a
+        // win only for a board that was built and not yet cleared.
+        if (!isGameBoardInitialized || lastBuildFailed) return;
         if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
     }
 

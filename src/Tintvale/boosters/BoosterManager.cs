@@ -126,6 +126,8 @@ public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdat
     {
         var prefs = Scene.Prefs;
         if (prefs.GetInt(FirstGiftPrefKey, 0) == 1) return;
+        // The amounts and the flag reach the file in one save: a kill between them would pay the gift again.
+        using var batch = prefs.Batch();
         int gift = Math.Max(0, game?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
         if (gift > 0)
         {

@@ -82,6 +82,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         lifeManager ??= Scene.FindFirst<LifeManager>(includeInactive: true);
 
         LoadCurrentLevelIndex();
+        TakeWonLevelLeftAtLastRun();
         InitializeLifeManager();
         GrantFirstLoginCoinRewardIfNeeded();
         Scene.Time.TargetFrameRate = TargetFrameRate;
@@ -161,6 +162,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
     {
         if (flowState != GameFlowState.IN_GAME || IsGameOver) return;
         SetFlowState(GameFlowState.LEVEL_COMPLETE);
+        RecordWonLevel();
         soundManager?.PlayLevelCompleteSound();
         ShowLevelCompletePanel();
     }

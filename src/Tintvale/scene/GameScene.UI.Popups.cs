@@ -37,12 +37,22 @@ public static partial class GameScene
 
     private const float BoosterButtonSize = 190f;
     private const float BoosterButtonGap = 100f;
+    internal const float BoosterDockHeight = 350f;
 
     private static BoosterPanel ComposeBoosterPanel(Node parent)
     {
         var group = Ui.Group(parent, "BoosterPanel");
         var panel = group.Node.AddComponent<BoosterPanel>();
         panel.canvasGroup = group;
+
+        // A dock behind the row: the follower columns run on below the view's bottom, and it cuts them
+        // off cleanly (it also takes the taps there, so a shooter hidden under it cannot be sent).
+        var dock = Ui.Image(group.Node, "Dock", UiStyle.Night, radius: 70f);
+        dock.OutlineColor = UiStyle.White.WithAlpha(0.12f);
+        dock.OutlineWidth = 4f;
+        dock.ShadowColor = Color.FromHex(0x00000040);
+        dock.ShadowOffset = new Vector2(0, -14);
+        dock.RectTransform!.Anchor(UiAnchor.Bottom).Size(1240f, BoosterDockHeight + 80f).Position(0, 80f);
 
         var row = Ui.Rect(group.Node, "Row");
         float width = 3 * BoosterButtonSize + 2 * BoosterButtonGap;

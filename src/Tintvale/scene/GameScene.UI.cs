@@ -151,6 +151,16 @@ public static partial class GameScene
         var settings = IconButton(safe.Node, "SettingButton", GameIcons.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
 
+        // Said on the home screen too, not only in the log: the player is the one who can free the disk.
+        var saveLine = Ui.Image(safe.Node, "SaveProblem", Color.FromHex(0x1B2F70E6), 40);
+        saveLine.RaycastTarget = false;
+        saveLine.RectTransform!.Anchor(UiAnchor.Bottom).Size(900, 80).Position(0, -250);
+        var saveText = Ui.Text(saveLine, "Text", "", TextCaption, White);
+        saveText.RectTransform!.Stretch();
+        saveLine.Node.SetActive(false);
+        home.saveProblemLine = saveLine.Node;
+        home.saveProblemText = saveText;
+
         home.currentLevelText = levelText;
         home.playButton = play;
         home.settingButton = settings;
@@ -231,7 +241,7 @@ public static partial class GameScene
         tip.RaycastTarget = false;
         tip.OutlineColor = White.WithAlpha(0.3f);
         tip.OutlineWidth = 4f;
-        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 110).Position(0, HudTop + 150);
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 92).Position(0, HudTop + 132);
         var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
         tipText.RectTransform!.Stretch(30, 0, 30, 6);
         OutlineLabel(tipText, Night);

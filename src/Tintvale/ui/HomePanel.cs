@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The home screen: the next level, a three-step road map, Play and settings.</summary>
-public partial class HomePanel : BasePanel
+public partial class HomePanel : BasePanel, IUpdatable
 {
     internal const int MinLevel = 1;
     internal const string LevelFormat = "Level {0}";
@@ -24,6 +24,10 @@ public partial class HomePanel : BasePanel
     internal Button? settingButton;
     internal RoadMapItem? object1, object2, object3;
     internal int currentLevel = MinLevel;
+    /// <summary>One line under the card when progress cannot be saved (hidden otherwise).</summary>
+    internal Node? saveProblemLine;
+    internal Text? saveProblemText;
+    private StorageProblem _shownSaveProblem = (StorageProblem)(-1);
 
     /// <summary>Extra listeners, run after the built-in handling.</summary>
     internal readonly UiEvent onPlayClicked = new();
@@ -38,6 +42,16 @@ public partial class HomePanel : BasePanel
         RefreshUI();
         Register(playButton, HandlePlayClicked);
         Register(settingButton, HandleSettingClicked);
+    }
+
+    void IUpdatable.Update()
+    {
+        // PERF: an enum compare per frame; the label changes only when the cause does.
+        var problem = Scene.Prefs.Problem;
+        if (problem == _shownSaveProblem || saveProblemText == null) return;
+        _shownSaveProblem = problem;
+        saveProblemText.Value = StorageProblems.PlayerText(problem);
+        (saveProblemLine ?? saveProblemText.Node).SetActive(problem != StorageProblem.None);
     }
 
     protected override void OnDestroy()
@@ -58,11 +72,12 @@ public partial class HomePanel : BasePanel
         int n = CurrentLevel;
         if (currentLevelText != null) currentLevelText.Value = string.Format(CultureInfo.InvariantCulture, LevelFormat, n);
         SetRoadMapItem(object1, n + RoadMapOffset1);
-        SetRoadMapItem(object2, n + RoadMapOffset2);
-        SetRoadMapItem(object3, n + RoadMapOffset3);
+        SetRoadMapItem(object2, (long)n + RoadMapOffset2);
+        SetRoadMapItem(object3, (long)n + RoadMapOffset3);
     }
 
-    public static void SetRoadMapItem(RoadMapItem? item, int level)
+    // Long: the steps after the largest level number must not wrap negative.
+    public static void SetRoadMapItem(RoadMapItem? item, long level)
     {
         if (item?.levelText == null) return;
         item.levelText.Value = string.Format(CultureInfo.InvariantCulture, RoadMapFormat, level);

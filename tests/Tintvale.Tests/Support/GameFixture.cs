@@ -18,13 +18,15 @@ public sealed class GameFixture : IDisposable
     /// <param name="config">Edits to the shipped tuning asset before the scene is built (shorthand for
     /// replacing config/game-config.json).</param>
     /// <param name="start">Step one frame so every Start has run (the home screen is up).</param>
+    /// <param name="prefs">The saved preferences to start from (a previous run's); null starts a fresh install.</param>
     public GameFixture(
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
-        long clockStart = 1_700_000_000)
+        long clockStart = 1_700_000_000,
+        MemoryPreferenceBackend? prefs = null)
     {
-        Prefs = new MemoryPreferenceBackend();
+        Prefs = prefs ?? new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
 

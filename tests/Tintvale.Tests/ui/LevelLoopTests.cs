@@ -31,7 +31,8 @@ public class LevelLoopTests
         int coins = game.Game.GetPlayerCoins();
         game.Tap(panel.nextLevelButton!);
         Assert.True(ui.ResourcePanel.IsCoinFlyAnimating);
-        Assert.Equal(coins, game.Game.GetPlayerCoins());          // credited when the coins land, not before
+        Assert.Equal(coins + reward, game.Game.GetPlayerCoins()); // saved at once; the counter waits for the landing
+        Assert.Equal(coins.ToString(), ui.ResourcePanel.coinText!.Value);
         Assert.True(panel.IsChoiceLocked);
         game.Tap(panel.nextLevelButton!);                          // a second press while they fly
         game.Tap(panel.x2CoinButton!);
