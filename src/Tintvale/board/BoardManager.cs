@@ -107,8 +107,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         UnsubscribeBoosterEvents();
         ClearBoard();
     }
@@ -151,8 +150,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
     {
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         ResolveBoosterManager()?.ClearBoosterState();
         isGameBoardInitialized = false;
 

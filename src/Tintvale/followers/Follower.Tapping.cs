@@ -28,7 +28,7 @@ public partial class Follower : ITapTarget
 
         gm?.UIManager?.GamePanel?.HideTutorialIfVisible();
 
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return;
+        if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return;
         if (state is not (FollowerState.IN_QUEUE or FollowerState.IN_WAITING)) return;
 
         var belt = ResolveConveyorPath();
@@ -43,11 +43,11 @@ public partial class Follower : ITapTarget
         else PlayBlockedTapFeedback();
     }
 
-    /// <summary>The front waiting follower of a column may leave; with Magnet active, any waiting follower.</summary>
+    /// <summary>The front waiting follower of a column may leave; any waiting follower while the active booster allows it (Magnet).</summary>
     private bool CanTapFromQueueInCurrentBoosterState()
     {
         if (canTapToConveyorFromQueue) return true;
-        return boosters != null && boosters.IsStateActive(BoosterState.In_Magnet);
+        return boosters?.ActiveDefinition is { LetsAnyQueuedFollowerBoard: true };
     }
 
     private void ScheduleConveyorBoardTapIfNeeded(bool fromWaiting)
@@ -102,7 +102,7 @@ public partial class Follower : ITapTarget
         }
         else SetState(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR);
 
-        ConsumeMagnetIfActive();
+        if (boosters?.ActiveDefinition is { } booster) booster.OnFollowerBoarded(boosters);
         game?.CommitConveyorBoardSlotAfterSuccessfulStart();
     }
 
@@ -112,11 +112,6 @@ public partial class Follower : ITapTarget
         if (belt == null || !belt.TryReserveSlotDataOnly()) return false;
         conveyorSlotReserved = true;
         return true;
-    }
-
-    private void ConsumeMagnetIfActive()
-    {
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Magnet)) boosters.ClearBoosterState();
     }
 
     private void PlayBlockedTapFeedback()

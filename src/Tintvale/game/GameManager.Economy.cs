@@ -57,6 +57,10 @@ public partial class GameManager
     /// <summary>The coin price of one booster in the booster offer.</summary>
     public int GetBoosterCoinPrice() => Math.Max(0, gameConfig?.boosterCoinPrice ?? FallbackBoosterCoinPrice);
 
+    /// <summary>One booster's own price, when its definition sets one; the common price otherwise.</summary>
+    public int GetBoosterCoinPrice(BoosterType type) =>
+        gameConfig != null && Live(boosterManager)?.Definition(type) is { } booster ? Math.Max(0, booster.CoinPrice(gameConfig)) : GetBoosterCoinPrice();
+
     public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
 
     /// <summary>The plain level-complete reward (the double pays twice this).</summary>
@@ -185,7 +189,7 @@ public partial class GameManager
     {
         var boosters = Live(boosterManager);
         if (boosters == null) return false;
-        int price = GetBoosterCoinPrice();
+        int price = GetBoosterCoinPrice(boosterType);
         if (GetPlayerCoins() < price) return false;
         using var batch = Scene.Prefs.Batch();
         AddPlayerCoins(-price);
@@ -290,9 +294,7 @@ public partial class GameManager
             if (boosters != null)
             {
                 int each = Math.Max(0, products.bundleBoosterAmountEach);
-                boosters.AddBooster(BoosterType.Magnet, each);
-                boosters.AddBooster(BoosterType.Shuffle, each);
-                boosters.AddBooster(BoosterType.Fever, each);
+                foreach (var booster in boosters.Definitions) boosters.AddBooster(booster.Type, each);
             }
             ApplyRemoveAdsFromIap();
         }

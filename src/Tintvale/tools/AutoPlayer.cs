@@ -181,7 +181,7 @@ public sealed class AutoPlayer
         var queue = ctx.FollowerQueue;
         var boosters = ctx.BoosterManager;
         if (belt == null || queue == null || belt.AvailableSlots <= 0) return false;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return false;
+        if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return false;
 
         scratchFollowers.Clear();
         ctx.Scene.FindAll(scratchFollowers);
