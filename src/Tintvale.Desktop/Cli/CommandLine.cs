@@ -49,7 +49,7 @@ public static class CommandLine
         var level = LevelOption("start that level at once");
         var levelFile = new Option<string>("--level-file") { Description = "play a level file from anywhere (for level designers)", HelpName = "PATH" };
         var dataDir = new Option<string>("--data-dir") { Description = "keep preferences, logs and screenshots in DIR", HelpName = "DIR" };
-        var mute = new Option<bool>("--mute") { Description = "no music or sound effects" };
+        var mute = new Option<bool>("--mute") { Description = "no music or sound effects for this run (in the window, F8 mutes and unmutes)" };
         var screenshot = new Option<string>("--screenshot") { Description = "draw --frames frames, save the picture as a PNG and exit", HelpName = "FILE" };
         var frames = new Option<int>("--frames") { Description = "frames to draw before --screenshot", HelpName = "N", DefaultValueFactory = _ => 90 };
         var bench = new Option<int>("--bench-frames") { Description = "draw N frames as fast as possible and print frame-time figures", HelpName = "N" };
@@ -101,6 +101,7 @@ public static class CommandLine
 
         root.Subcommands.Add(BuildAutoplay(stdout, stderr));
         root.Subcommands.Add(BuildLevels(stdout, stderr));
+        root.Subcommands.Add(SoundCommand.Build(stdout, stderr));
         return root;
     }
 

@@ -16,6 +16,9 @@ public sealed class GameHost : IDisposable
     private const float FixedStep = 1f / 60f;
     private const int BenchWarmUpFrames = 30;
 
+    /// <summary>Mutes and unmutes all sound for this run (M is the Magnet's key); the settings switches stay as they are.</summary>
+    public const KeyboardKey MuteKey = KeyboardKey.F8;
+
     private readonly HostOptions _options;
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
@@ -97,6 +100,7 @@ public sealed class GameHost : IDisposable
             _poller.Poll(area);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
+            if (Raylib.IsKeyPressed(MuteKey) && _hosted.AudioDevice is { } audio) audio.Muted = !audio.Muted;
 
             if (!_options.FixedStep && _scene.Time.TargetFrameRate != targetFps)
             {

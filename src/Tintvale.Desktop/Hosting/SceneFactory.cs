@@ -99,9 +99,10 @@ public static class SceneFactory
 
         IAudioBackend audio = new NullAudioBackend();
         Audio.RaylibAudioBackend? device = null;
-        if (!options.Mute && !options.FixedStep)
+        // Screenshots stay silent (they are taken in a blink); a benchmark run plays, so its figures include the sound.
+        if (!options.Mute && options.ScreenshotPath == null)
         {
-            device = Audio.RaylibAudioBackend.TryOpen();
+            device = Audio.RaylibAudioBackend.TryOpen(log);
             if (device != null) { audio = device; owned.Add(device); }
             else log.Info("no audio device: the game runs silent");
         }

@@ -41,6 +41,9 @@ public sealed class GameFixture : IDisposable
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; }
 
+    /// <summary>What the scene played (music and effects), across restarts.</summary>
+    public RecordingAudioBackend Audio { get; } = new();
+
     public GameSceneContext Context { get; private set; } = null!;
     public Scene Scene => Context.Scene;
     public Log Log => Scene.Log;
@@ -101,6 +104,7 @@ public sealed class GameFixture : IDisposable
             Content = new ContentStore(_contentRoot ?? ContentStore.DefaultRoot(), log),
             Input = Input,
             Clock = Clock,
+            Audio = Audio,
         };
         Context = GameScene.Create(services);
         Runner = new HeadlessRunner(Context.Scene, 1f / 60f);
