@@ -42,7 +42,9 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (auto.Player.Context.GameManager.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            var flow = auto.Player.Context.GameManager.FlowState;
+            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -84,11 +86,11 @@ public static class SceneFactory
 
         var file = new FilePreferenceBackend(data);
         IPreferenceBackend prefs = file;
-        bool trying = options.Level != null || options.LevelFile != null;
+        bool trying = options.Level != null || options.LevelFile != null || options.Autoplay;
         if (trying)
         {
-            // A level picked on the command line is a try-out: it starts from the player's saved
-            // state but never writes it (progress, coins and lives stay as they were).
+            // A level picked on the command line, or the autoplayer's run, is a try-out: it starts from the
+            // player's saved state but never writes it (progress, coins and lives stay as they were).
             var copy = new MemoryPreferenceBackend();
             copy.Save(file.Load(log), log);
             file.Dispose();
@@ -117,9 +119,10 @@ public static class SceneFactory
 
         IAudioBackend audio = new NullAudioBackend();
         Audio.RaylibAudioBackend? device = null;
-        if (!options.Mute && !options.FixedStep)
+        // Screenshots stay silent (they are taken in a blink); a benchmark run plays, so its figures include the sound.
+        if (!options.Mute && options.ScreenshotPath == null)
         {
-            device = Audio.RaylibAudioBackend.TryOpen();
+            device = Audio.RaylibAudioBackend.TryOpen(log);
             if (device != null) { audio = device; owned.Add(device); }
             else log.Info("no audio device: the game runs silent");
         }

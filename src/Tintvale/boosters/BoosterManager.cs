@@ -77,8 +77,13 @@ public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdat
 
     // The controller, for the tuning asset and the level; without one every booster is unlocked and there is no gift.
     private GameManager? game;
+    private SoundManager? sound;
 
-    public void Link(GameLinks links) => game = links.Game;
+    public void Link(GameLinks links)
+    {
+        game = links.Game;
+        sound = links.Sound;
+    }
 
     protected override void Awake()
     {
@@ -185,6 +190,7 @@ public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdat
         SetBoosterAmount(type, amount - 1);
         ActivateBoosterState(type);
         OnBoosterUsed?.Invoke(type);
+        sound?.PlayBoosterUseSound();
         if (Definition(type) is { } booster) Scene.Log.Info($"booster used: {booster.Name}");
         return true;
     }
