@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The advert front: the interstitial entry point and the remove-ads state. No advert provider is connected.</summary>
-public partial class AdsControl : Singleton<AdsControl>, ISurvivesSceneLoads
+public class AdsControl : Singleton<AdsControl>, ISurvivesSceneLoads
 {
     // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
     internal const string RemoveAdsPrefKey = "ads.removed";

@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The purchase front. No store is connected; the economy only needs its product asset and restore.</summary>
-public partial class IAPManager : Singleton<IAPManager>, ISurvivesSceneLoads
+public class IAPManager : Singleton<IAPManager>, ISurvivesSceneLoads
 {
     /// <summary>The live purchase front, or none (the front's own lower-case name).</summary>
     public static IAPManager? instance => Instance;

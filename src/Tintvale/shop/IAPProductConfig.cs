@@ -1,7 +1,7 @@
 namespace Tintvale;
 
 /// <summary>Store product ids of everything the game sells, and the bundle's contents (content/config).</summary>
-public partial class IAPProductConfig
+public class IAPProductConfig
 {
     public string coins2000ProductId = "tintvale.coins2000";
     public string coins5000ProductId = "tintvale.coins5000";

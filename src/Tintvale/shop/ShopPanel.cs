@@ -6,7 +6,7 @@ namespace Tintvale;
 /// The shop screen. Only its frame is built so far: it opens from the coin bar, shows that nothing is
 /// on sale yet, and closes (asking the framework to save, as every closing shop does).
 /// </summary>
-public partial class ShopPanel : BasePanel
+public class ShopPanel : BasePanel
 {
     internal Button? buttonClose;
 
