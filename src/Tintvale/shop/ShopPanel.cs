@@ -8,7 +8,7 @@ namespace Tintvale;
 /// rewarded advert, restore and close. One purchase at a time; each success is handed to the
 /// controller, which credits it.
 /// </summary>
-public partial class ShopPanel : BasePanel
+public class ShopPanel : BasePanel
 {
     internal const string OwnedText = "Owned";
 

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// while play is paused at time scale 0). A hidden screen stays in the scene, transparent, not
 /// interactable and letting touches through; it is never deactivated.
 /// </summary>
-public partial class BasePanel : Component, ILinked
+public class BasePanel : Component, ILinked
 {
     internal const float DefaultFadeDuration = 0.22f;
     protected const float TransparentAlpha = 0f;

@@ -9,7 +9,7 @@ namespace Tintvale;
 /// x2 coins. The choice goes back to the controller, which flies the coins in and starts the next level;
 /// once a choice is accepted, further presses are ignored until the panel is shown again.
 /// </summary>
-public partial class LevelCompletePanel : BasePanel
+public class LevelCompletePanel : BasePanel
 {
     // Completing these levels asks the player for a rating (once per showing).
     internal const int RateUsLevelA = 4;

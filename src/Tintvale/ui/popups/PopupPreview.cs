@@ -8,7 +8,7 @@ namespace Tintvale;
 /// (see <see cref="Names"/>); any other value is ignored. It only opens screens through the controller,
 /// exactly as play would, and changes no saved data.
 /// </summary>
-public partial class PopupPreview : Component, ILinked, IUpdatable
+public class PopupPreview : Component, ILinked, IUpdatable
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// rewarded advert. The view is live: while it is up it follows the lives as they recover. The controller
 /// owns the arithmetic; the popup locks its buttons while a request runs.
 /// </summary>
-public partial class RefillLifePopup : BasePopup, IUpdatable
+public class RefillLifePopup : BasePopup, IUpdatable
 {
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
