@@ -30,9 +30,6 @@ public class BoardEffectsTests
         Assert.InRange(effects.LiveParticles, 0, pieces);
         Assert.Equal(children, effects.Node.ChildCount);
         Assert.All(effects.particles, p => Assert.False(p!.IsDestroyed));
-        // A burst is short: once the shooting stops, every piece is back in the pool.
-        game.Game.PauseGameplay();
-        game.Game.ResumeGameplay();
     }
 
     [Fact]
