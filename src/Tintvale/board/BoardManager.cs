@@ -109,8 +109,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         UnsubscribeBoosterEvents();
         ClearBoard();
     }
@@ -153,8 +152,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
     {
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         ResolveBoosterManager()?.ClearBoosterState();
         isGameBoardInitialized = false;
 

@@ -35,6 +35,7 @@ public partial class Follower
         bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
         ConsumeAmmo(1);
         PlayShootBodyBounce();
+        links.Sound?.PlayFollowerShotSound();
         effects?.Shot(spawn, (followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 

@@ -154,10 +154,12 @@ public partial class Follower : Component, ILinked, IUpdatable
         RefreshAmmoText();
     }
 
+    // After the template and any set-up have configured it.
+    protected override void Start() => AcceptTaps();
+
     void IUpdatable.Update()
     {
         if (IsGameOverOrPaused()) return;
-        HandleTapToTransfer();
         UpdateInConveyorMotion();
         UpdateYawRayPixelCubeDestroy();
         UpdateYawDirectionRaycastDebug();
