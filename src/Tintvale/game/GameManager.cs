@@ -340,8 +340,15 @@ public partial class GameManager : Singleton<GameManager>, ILinked
 
     public void UpdateCurrentLevelUI(int level) => uiManager?.UpdateCurrentLevel(level);
 
-    private void LoadCurrentLevelIndex() =>
-        currentLevelIndex = Math.Max(1, Scene.Prefs.GetInt(LevelPrefKey, currentLevelIndex));
+    private void LoadCurrentLevelIndex()
+    {
+        // A damaged or edited file can hold anything: mend what this controller owns, once, at start-up.
+        var prefs = Scene.Prefs;
+        int mends = prefs.MendCount;
+        currentLevelIndex = prefs.GetIntMended(LevelPrefKey, Math.Max(1, currentLevelIndex), 1, int.MaxValue);
+        prefs.GetIntMended(CoinsPrefKey, 0, 0, int.MaxValue);
+        if (prefs.MendCount != mends) prefs.Save();
+    }
 
     private void SaveCurrentLevelIndex()
     {
