@@ -164,6 +164,8 @@ public sealed class DemoBeltPath : Component, IBeltPath
 
     public bool IsLive => IsActiveAndEnabled;
 
+    public float Width => BeltDecor.WidthFor(this);
+
     public float Length
     {
         get

@@ -33,6 +33,9 @@ public sealed class Scene
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<TextLabel> _labels = new();
     private bool _inFrame;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    internal bool InFrame => _inFrame;
     private bool _updatersDirty;
     private bool _renderersDirty;
 

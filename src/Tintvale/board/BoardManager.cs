@@ -81,11 +81,15 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>The colour map of the level last built.</summary>
     public LevelColorIndexMap ColorIndexMap => colorIndexMap;
 
+    /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
+    public event Action<int, int>? BoardBuilt;
+
     // ---- lifecycle ----
 
     private GameManager? game;
     private BoosterManager? boosters;
     private SoundManager? sound;
+    private BoardEffects? effects;
 
     /// <summary>The controller, the booster manager and the sound front; each optional (a board alone still builds levels).</summary>
     public void Link(GameLinks links)
@@ -93,6 +97,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         game = links.Game;
         boosters = links.Boosters;
         sound = links.Sound;
+        effects = links.Effects;
     }
 
     protected override void Awake()
@@ -104,8 +109,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         UnsubscribeBoosterEvents();
         ClearBoard();
     }
@@ -149,8 +153,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
     {
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         ResolveBoosterManager()?.ClearBoosterState();
         isGameBoardInitialized = false;
 
@@ -228,6 +231,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
                 cube.SetColorIndex(index);
                 cube.board = this;
                 cube.sound = sound;
+                cube.effects = effects;
                 if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
                 cubeGridPositions[cube] = (cell.row, cell.col);
             }
@@ -237,6 +241,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
         UpdateDebugColorIndexMatrix(data);
+        BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
 

@@ -35,6 +35,8 @@ public partial class Follower
         bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
         ConsumeAmmo(1);
         PlayShootBodyBounce();
+        links.Sound?.PlayFollowerShotSound();
+        effects?.Shot(spawn, (followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)

@@ -153,10 +153,12 @@ public partial class Follower : Component, ILinked, IUpdatable
         RefreshAmmoText();
     }
 
+    // After the template and any set-up have configured it.
+    protected override void Start() => AcceptTaps();
+
     void IUpdatable.Update()
     {
         if (IsGameOverOrPaused()) return;
-        HandleTapToTransfer();
         UpdateInConveyorMotion();
         UpdateYawRayPixelCubeDestroy();
         UpdateYawDirectionRaycastDebug();
@@ -179,12 +181,14 @@ public partial class Follower : Component, ILinked, IUpdatable
     private GameLinks links = GameLinks.None;
     private GameManager? game;
     private BoosterManager? boosters;
+    private BoardEffects? effects;
 
     public void Link(GameLinks links)
     {
         this.links = links;
         game = links.Game;
         boosters = links.Boosters;
+        effects = links.Effects;
     }
 
     /// <summary>True when the game is over or not being played; the follower then does nothing.</summary>

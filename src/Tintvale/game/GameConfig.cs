@@ -8,7 +8,7 @@ namespace Tintvale;
 /// Plain numbers only; nothing writes it at run time. Loading never fails whole: each value that
 /// cannot be used falls back to its own default. Readers still keep a fallback for a missing asset.
 /// </summary>
-public partial class GameConfig
+public class GameConfig
 {
     /// <summary>Content path of the designer file (content/config/game-config.json).</summary>
     public const string ContentPath = "config/game-config";

@@ -17,8 +17,6 @@ public partial class GameManager
     internal const int FallbackRefillOneLifeCoinCost = 120;
     internal const int FallbackShopFreeCoinsRewardAdAmount = 60;
 
-    internal const string PolicyPageUrl = "https://tintvale.example/privacy";
-
     private bool levelTransitionInFlight;
 
     // ---- balance ----
@@ -56,6 +54,10 @@ public partial class GameManager
 
     /// <summary>The coin price of one booster in the booster offer.</summary>
     public int GetBoosterCoinPrice() => Math.Max(0, gameConfig?.boosterCoinPrice ?? FallbackBoosterCoinPrice);
+
+    /// <summary>One booster's own price, when its definition sets one; the common price otherwise.</summary>
+    public int GetBoosterCoinPrice(BoosterType type) =>
+        gameConfig != null && Live(boosterManager)?.Definition(type) is { } booster ? Math.Max(0, booster.CoinPrice(gameConfig)) : GetBoosterCoinPrice();
 
     public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
 
@@ -185,7 +187,7 @@ public partial class GameManager
     {
         var boosters = Live(boosterManager);
         if (boosters == null) return false;
-        int price = GetBoosterCoinPrice();
+        int price = GetBoosterCoinPrice(boosterType);
         if (GetPlayerCoins() < price) return false;
         using var batch = Scene.Prefs.Batch();
         AddPlayerCoins(-price);
@@ -238,7 +240,7 @@ public partial class GameManager
         return true;
     }
 
-    // ---- rewarded adverts: no provider is connected, so every request is granted at once ----
+    // ---- rewarded adverts: through the advert front's provider; without a front, granted at once ----
 
     public bool TryRequestRewardedAdForShopFreeCoins() => GrantRewardedAd("shop free coins");
     public bool TryRequestRewardedAdForDoubleCoins() => GrantRewardedAd("double level coins");
@@ -247,6 +249,8 @@ public partial class GameManager
 
     private bool GrantRewardedAd(string purpose)
     {
+        var ads = adsControl;
+        if (ads != null && !ads.IsDestroyed) return ads.RequestRewarded(purpose);
         Scene.Log.Info($"rewarded advert requested for {purpose}: granted (no advert provider)");
         return true;
     }
@@ -254,8 +258,7 @@ public partial class GameManager
     public bool TryGrantShopFreeCoinsFromRewardAd()
     {
         if (!TryRequestRewardedAdForShopFreeCoins()) return false;
-        int amount = Math.Max(0, gameConfig?.shopFreeCoinsRewardAdAmount ?? FallbackShopFreeCoinsRewardAdAmount);
-        AddPlayerCoinsWithFlyAnimation(amount, null);
+        AddPlayerCoinsWithFlyAnimation(GetShopFreeCoinsAmount(), null);
         return true;
     }
 
@@ -290,9 +293,7 @@ public partial class GameManager
             if (boosters != null)
             {
                 int each = Math.Max(0, products.bundleBoosterAmountEach);
-                boosters.AddBooster(BoosterType.Magnet, each);
-                boosters.AddBooster(BoosterType.Shuffle, each);
-                boosters.AddBooster(BoosterType.Fever, each);
+                foreach (var booster in boosters.Definitions) boosters.AddBooster(booster.Type, each);
             }
             ApplyRemoveAdsFromIap();
         }
@@ -321,7 +322,7 @@ public partial class GameManager
     public void OnSettingsPolicyClicked()
     {
         Scene.Log.Info("settings: policy page");
-        Scene.Urls.OpenUrl(PolicyPageUrl);
+        face?.PrivacyPolicyOnclick();
     }
 
     public void OnSettingsRestoreClicked()

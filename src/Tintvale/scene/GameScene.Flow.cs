@@ -14,8 +14,13 @@ public static partial class GameScene
         var lives = scene.CreateNode("LifeManager", ctx.Root).AddComponent<LifeManager>();
         var boosters = scene.CreateNode("BoosterManager", ctx.Root).AddComponent<BoosterManager>();
 
-        // The sound front survives scene loads: a host that has one keeps it.
-        var sound = ctx.Host.Slots.Get<SoundManager>() ?? scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+        // The sound front survives scene loads: a host that has one keeps it, with the clips it loaded.
+        var sound = ctx.Host.Slots.Get<SoundManager>();
+        if (sound == null)
+        {
+            sound = scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+            sound.soundConfig = SoundConfig.Load(scene.Content, scene.Log);
+        }
 
         ctx.GameManager = game;
         ctx.LifeManager = lives;

@@ -7,7 +7,7 @@ public static partial class GameScene
 {
     static partial void ComposePopups(GameSceneContext ctx, UiLayers layers, UIManager uiManager)
     {
-        var boosterPanel = ComposeBoosterPanel(layers.Screens);
+        var boosterPanel = ComposeBoosterPanel(layers.Screens, ctx.BoosterManager.Definitions);
         var refill = ComposeRefillLifePopup(layers.Popups);
         var lostLife = ComposeLostLifePopup(layers.Popups);
         var onlyLife = ComposeOnlyLifePopup(layers.Popups);
@@ -40,25 +40,34 @@ public static partial class GameScene
 
     private const float BoosterButtonSize = 190f;
     private const float BoosterButtonGap = 100f;
+    internal const float BoosterDockHeight = 350f;
 
-    private static BoosterPanel ComposeBoosterPanel(Node parent)
+    private static BoosterPanel ComposeBoosterPanel(Node parent, IReadOnlyList<BoosterDefinition> boosters)
     {
         var group = Ui.Group(parent, "BoosterPanel");
         var panel = group.Node.AddComponent<BoosterPanel>();
         panel.canvasGroup = group;
 
+        // A dock behind the row: the follower columns run on below the view's bottom, and it cuts them
+        // off cleanly (it also takes the taps there, so a shooter hidden under it cannot be sent).
+        var dock = Ui.Image(group.Node, "Dock", UiStyle.Night, radius: 70f);
+        dock.OutlineColor = UiStyle.White.WithAlpha(0.12f);
+        dock.OutlineWidth = 4f;
+        dock.ShadowColor = Color.FromHex(0x00000040);
+        dock.ShadowOffset = new Vector2(0, -14);
+        dock.RectTransform!.Anchor(UiAnchor.Bottom).Size(1240f, BoosterDockHeight + 80f).Position(0, 80f);
+
         var row = Ui.Rect(group.Node, "Row");
-        float width = 3 * BoosterButtonSize + 2 * BoosterButtonGap;
+        float width = boosters.Count * BoosterButtonSize + (boosters.Count - 1) * BoosterButtonGap;
         row.Anchor(UiAnchor.Bottom).Size(width, BoosterButtonSize + 70f).Position(0, -50);
 
-        ComposeBoosterButton(row.Node, BoosterType.Magnet, "Magnet", GameIcons.Magnet, 0);
-        ComposeBoosterButton(row.Node, BoosterType.Shuffle, "Shuffle", GameIcons.Shuffle, 1);
-        ComposeBoosterButton(row.Node, BoosterType.Fever, "Fever", GameIcons.Fever, 2);
+        for (int i = 0; i < boosters.Count; i++) ComposeBoosterButton(row.Node, boosters[i], i);
         return panel;
     }
 
-    private static BoosterButton ComposeBoosterButton(Node row, BoosterType type, string caption, UiIcon icon, int column)
+    private static BoosterButton ComposeBoosterButton(Node row, BoosterDefinition definition, int column)
     {
+        var caption = definition.Name;
         var face = PopupLayout.CardFace;
         var control = Ui.Button(row, caption + "Button", face, radius: 56f);
         control.Node.GetComponent<Image>()!.ShadowColor = PopupLayout.CardEdge.Scaled(0.8f);
@@ -66,10 +75,10 @@ public static partial class GameScene
             .Position(column * (BoosterButtonSize + BoosterButtonGap), 0);
 
         var booster = control.Node.AddComponent<BoosterButton>();
-        booster.boosterType = type;
+        booster.boosterType = definition.Type;
         booster.button = control;
 
-        var picture = Ui.Icon(control.Node, "Icon", icon);
+        var picture = Ui.Icon(control.Node, "Icon", definition.Icon);
         picture.RectTransform!.Stretch(36, 32, 36, 40);
         booster.boosterIconObject = picture.Node;
 

@@ -40,6 +40,8 @@ public static partial class GameScene
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
+        // Only the framework's own screens (tip, payment, quit) come over the coin bar.
+        ComposeFramework(ctx, canvas);
 
         AddWorldLabelOutlines(ctx);
 
@@ -241,7 +243,7 @@ public static partial class GameScene
         tip.RaycastTarget = false;
         tip.OutlineColor = White.WithAlpha(0.3f);
         tip.OutlineWidth = 4f;
-        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 110).Position(0, HudTop + 150);
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 92).Position(0, HudTop + 132);
         var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
         tipText.RectTransform!.Stretch(30, 0, 30, 6);
         OutlineLabel(tipText, Night);

@@ -3,15 +3,12 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>One more booster of a type, for coins or for a rewarded advert, over a paused game.</summary>
-public partial class MoreBoosterPopup : BasePopup
+public class MoreBoosterPopup : BasePopup
 {
     internal const string NotEnoughCoinsMessage = "Not enough coins!";
 
+    // The picture and the name come from the booster's definition.
     internal Image? iconImage;
-    // The booster pictures are drawn icons.
-    internal UiIcon magnetSprite = GameIcons.Magnet;
-    internal UiIcon shuffleSprite = GameIcons.Shuffle;
-    internal UiIcon feverSprite = GameIcons.Fever;
     internal Button? buyByCoinsButton;
     internal Button? buyByAdsButton;
     internal Button? closeButton;
@@ -27,6 +24,7 @@ public partial class MoreBoosterPopup : BasePopup
     internal BoosterType currentBoosterType;
     private bool interactionLocked;
     private AppFaceMgr? face;
+    private BoosterManager? boosters;
 
     public BoosterType CurrentBoosterType => currentBoosterType;
     public bool IsInteractionLocked => interactionLocked;
@@ -35,6 +33,7 @@ public partial class MoreBoosterPopup : BasePopup
     {
         base.Link(links);
         face = links.Face;
+        boosters = links.Boosters;
     }
 
     protected override void OnEnable()
@@ -64,27 +63,21 @@ public partial class MoreBoosterPopup : BasePopup
 
     public void RefreshIcon()
     {
-        if (iconImage == null) return;
-        switch (currentBoosterType)
-        {
-            case BoosterType.Magnet: iconImage.Icon = magnetSprite; break;
-            case BoosterType.Shuffle: iconImage.Icon = shuffleSprite; break;
-            case BoosterType.Fever: iconImage.Icon = feverSprite; break;
-        }
+        if (iconImage != null && boosters?.Definition(currentBoosterType) is { } booster) iconImage.Icon = booster.Icon;
     }
 
     private void RefreshLabels()
     {
-        if (titleText != null && Enum.IsDefined(currentBoosterType)) titleText.Value = currentBoosterType.ToString();
+        if (titleText != null && boosters?.Definition(currentBoosterType) is { } booster) titleText.Value = booster.Name;
         var game = Controller;
-        if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice());
+        if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice(currentBoosterType));
     }
 
     public void SetButtonsInteractable(bool value)
     {
         SetInteractable(buyByCoinsButton, value);
         SetInteractable(closeButton, value);
-        SetInteractable(buyByAdsButton, RewardedAdvertSwitch.IsOn && value);
+        SetInteractable(buyByAdsButton, RewardedAdvertsOn && value);
     }
 
     private void HandleBuyByCoinsClicked()

@@ -100,6 +100,7 @@ internal sealed class FollowerWorld : IDisposable
     public GameConfig? Config { get; }
     public GameManager? Game { get; }
     public BoosterManager? Boosters { get; }
+    public FeverBooster Fever => Boosters!.Definition<FeverBooster>()!;
     public ConveyorPolylinePath Belt { get; }
     public WaitingSlotsManager Slots { get; }
     public BoardManager Board { get; }
