@@ -153,7 +153,7 @@ public static partial class GameScene
         labelNode.LocalPosition = new Vector3(0f, 0.3f * KY, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
         var label = labelNode.AddComponent(new TextLabel
         {
-            Size = 0.8f,
+            Size = 0.95f,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,
