@@ -147,7 +147,8 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         else if (!BuildBoardFromResources(path)) lastBuildFailed = true;
 
         isGameBoardInitialized = true;
-        TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
+        if (lastBuildFailed) flow?.NotifyLevelFailedToLoad();
+        else TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
     }
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()

@@ -86,7 +86,6 @@ public partial class Follower : Component, ILinked, IUpdatable
     private float conveyorDistanceAlongPath;
     private RaycastHit[]? yawRayHitsScratch;
     private bool conveyorSlotReserved;
-    private int prevConveyorSegmentForLap = -1;
     private bool waypoint7LapHandled;
     private WaitingSlot? reservedWaitingSlot;
     private bool conveyorPathResolved;
