@@ -64,7 +64,7 @@ public class LevelPlayTests
         Assert.Equal(5, game.Context.WaitingSlots.SpawnedSlots.Count(s => s!.IsOccupied));
         // The popup pictures the row as it is: five blue shooters, not a rainbow.
         var popup = game.Context.UIManager.outOfSpacePopup!;
-        var blue = blues[0].BodyColor;
+        var blue = blues[0]!.BodyColor;
         Assert.All(popup.parkedRiders, r => { Assert.True(r!.Node.ActiveSelf); Assert.Equal(blue, r.Color); });
     }
 
