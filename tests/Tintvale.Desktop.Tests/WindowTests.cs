@@ -12,7 +12,8 @@ public class WindowTests
             env.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("no display found: set DISPLAY, or run under xvfb-run", result.Stderr);
+        Assert.Contains(DisplayProbe.UnsetMessage, result.Stderr);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("no display", StringComparison.Ordinal));
     }
 
     [Fact]

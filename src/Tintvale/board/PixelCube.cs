@@ -8,7 +8,7 @@ namespace Tintvale;
 /// its way, and the pop it plays when hit before it disappears. It counts as on the board until its
 /// object is destroyed, so a popping cube still keeps the level running.
 /// </summary>
-public partial class PixelCube : Component
+public class PixelCube : Component
 {
     /// <summary>The cube's share of a cell: a small gap keeps neighbouring cubes readable.</summary>
     public const float CubeFillOfCell = 0.92f;

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
 /// the shooter's colour it touches; it stops at the first collider either way.
 /// </summary>
-public partial class FollowerBullet : Component, ILinked, IUpdatable
+public class FollowerBullet : Component, ILinked, IUpdatable
 {
     public enum BulletMotionMode
     {

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// belt); slots never move, and a column closes up by moving followers to lower slots of the same column.
 /// Only the front waiting follower of each column may be tapped.
 /// </summary>
-public partial class FollowerQueue : Component, ILinked
+public class FollowerQueue : Component, ILinked
 {
     // One half centres the block of columns on the root.
     private const float CentringFraction = 0.5f;

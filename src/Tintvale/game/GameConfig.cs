@@ -8,7 +8,7 @@ namespace Tintvale;
 /// Plain numbers only; nothing writes it at run time. Every reader keeps a fallback of its own
 /// for when the asset could not be loaded.
 /// </summary>
-public partial class GameConfig
+public class GameConfig
 {
     /// <summary>Content path of the designer file (content/config/game-config.json).</summary>
     public const string ContentPath = "config/game-config";

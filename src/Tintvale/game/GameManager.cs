@@ -31,6 +31,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
     internal SoundManager? soundManager;
     internal AdsControl? adsControl;
     internal IAPManager? purchaseFront;
+    internal AppFaceMgr? face;
     internal Kestrel.PlayerDataModel? playerData;
     internal int currentLevelIndex = 1;
     internal bool isTestMode;
@@ -70,6 +71,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         soundManager = links.Sound;
         adsControl = links.Ads;
         purchaseFront = links.Purchases;
+        face = links.Face;
         playerData = links.PlayerData;
     }
 

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// closed). The moment the next life arrives is stored; every read applies what is due, so nothing
 /// runs per frame. Times are whole UTC Unix seconds from the scene's wall clock.
 /// </summary>
-public partial class LifeManager : Component
+public class LifeManager : Component
 {
     // Preference keys owned here.
     internal const string LifePrefKey = "life.current";

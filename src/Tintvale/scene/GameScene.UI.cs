@@ -40,6 +40,8 @@ public static partial class GameScene
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
+        // Only the framework's own screens (tip, payment, quit) come over the coin bar.
+        ComposeFramework(ctx, canvas);
 
         AddWorldLabelOutlines(ctx);
 

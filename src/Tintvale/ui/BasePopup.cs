@@ -7,7 +7,7 @@ namespace Tintvale;
 /// A screen whose content box grows in and shrinks out while its backdrop fades. The show ends when the
 /// grow-in ends; <see cref="BasePanel.OnShown"/>-style hooks run once per finished show or hide.
 /// </summary>
-public partial class BasePopup : BasePanel
+public class BasePopup : BasePanel
 {
     internal const float DefaultScaleDuration = 0.3f;
     // The shrink is quicker than the grow: a closing popup should get out of the way.

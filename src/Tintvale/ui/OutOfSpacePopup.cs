@@ -6,7 +6,7 @@ namespace Tintvale;
 /// The lost level: Retry plays it again, Close goes home; each costs a life. One press locks the popup
 /// until its next showing, so a double tap cannot spend two lives.
 /// </summary>
-public partial class OutOfSpacePopup : BasePopup
+public class OutOfSpacePopup : BasePopup
 {
     internal Button? retryButton;
     internal Button? closeButton;

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// one rule only: the four screen switches (home, game, level complete, out of space) hide everything
 /// first, every other request stacks on top. Any reference may be unset: that screen is skipped.
 /// </summary>
-public partial class UIManager : Component
+public class UIManager : Component
 {
     // The booster offer's buy-by-coins action wants the coin bar in view.
     private const ResourcePanelDisplayMode MoreBoosterResourceMode = ResourcePanelDisplayMode.CoinOnly;

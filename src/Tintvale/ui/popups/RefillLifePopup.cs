@@ -8,7 +8,7 @@ namespace Tintvale;
 /// rewarded advert. The view is live: while it is up it follows the lives as they recover. The controller
 /// owns the arithmetic; the popup locks its buttons while a request runs.
 /// </summary>
-public partial class RefillLifePopup : BasePopup, IUpdatable
+public class RefillLifePopup : BasePopup, IUpdatable
 {
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
@@ -89,7 +89,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
 
         bool show = !isFull;
         SetActive(moreLifeByCoinsButton, show);
-        SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
+        SetActive(moreLifeByAdsButton, show && RewardedAdvertsOn);
         float height = show ? refillCardHeight : fullCardHeight;
         if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
             rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
@@ -115,7 +115,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
     {
         if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
         SetInteractable(closeButton, value);
-        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
+        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertsOn && value;
     }
 
     internal void HandleMoreLifeByCoinsClicked()

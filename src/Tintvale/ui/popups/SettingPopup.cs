@@ -8,7 +8,7 @@ namespace Tintvale;
 /// there is one and straight to the preference store otherwise, under the same keys, so they survive a
 /// restart either way. Restart and home are handed to the controller and lock the popup while it decides.
 /// </summary>
-public partial class SettingPopup : BasePopup
+public class SettingPopup : BasePopup
 {
     /// <summary>A switch's button and the two looks it flips between.</summary>
     public sealed class ToggleVisualPair
