@@ -66,10 +66,17 @@ public static class CommandLine
         var bench = WholeNumberOption("--bench-frames", "draw N frames as fast as possible and print frame-time figures");
         var demo = new Option<bool>("--demo") { Description = "draw the renderer showcase scene instead of the game" };
         var autoplay = new Option<bool>("--autoplay") { Description = "let the autoplayer play in the window, level after level (saved progress is not touched)" };
+        var store = new Option<string>("--store") { Description = "where purchases go: sandbox (a local test store, no money taken; the default) or none", HelpName = "sandbox|none" };
+        store.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Kestrel.KestrelSettings.TryParseStore(r.Tokens[0].Value, out _))
+                r.AddError($"--store must be sandbox or none, not '{r.Tokens[0].Value}'");
+        });
+        var kestrelTest = new Option<bool>("--kestrel-test") { Description = "open the framework's developer test screen (not part of the game)" };
 
         var root = new RootCommand("Tintvale: a colour-matching shooter puzzle. With no command, opens the game window.")
         {
-            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay,
+            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay, store, kestrelTest,
         };
         root.Validators.Add(r =>
         {
@@ -93,6 +100,8 @@ public static class CommandLine
                 BenchFrames = p.GetValue(bench),
                 Demo = p.GetValue(demo),
                 Autoplay = p.GetValue(autoplay),
+                Store = Kestrel.KestrelSettings.TryParseStore(p.GetValue(store), out var kind) ? kind : Kestrel.StoreKind.Sandbox,
+                KestrelTest = p.GetValue(kestrelTest),
             };
             // A level file is checked before any window opens, so a typo costs nothing.
             if (options.LevelFile != null && LevelReport.Load(options.LevelFile) is { Loaded: false } bad)

@@ -106,8 +106,16 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
 
-        while (!Raylib.WindowShouldClose())
+        // The close button asks "Quit?" first. Raylib keeps its close flag once set, so it is asked once;
+        // after "Stay", Esc on the home screen still reaches the same prompt.
+        bool closeAsked = false;
+        while (!_hosted.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closeAsked)
+            {
+                closeAsked = true;
+                if (!_hosted.AskToClose()) break;
+            }
             long start = clock.ElapsedTicks;
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _scene.Screen.SetSize(area.Width, area.Height);

@@ -13,6 +13,24 @@ public sealed class HostedScene : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The maker's framework the scene runs in (its quit prompt decides when the window closes).</summary>
+    public Kestrel.KestrelApp? Framework { get; init; }
+
+    /// <summary>True once the player confirmed quitting (the game has saved).</summary>
+    public bool QuitRequested => Framework?.IsQuitRequested ?? false;
+
+    /// <summary>
+    /// The window's close button: ask first, as Esc on the home screen does. False when there is nothing
+    /// to ask with (no framework or quit prompt): the window may close at once.
+    /// </summary>
+    public bool AskToClose()
+    {
+        var prompt = Framework?.Ui.Get<Kestrel.ExitPrompt>();
+        if (prompt == null) return false;
+        prompt.Ask();
+        return true;
+    }
+
     /// <summary>The sound device, when there is one (it needs a call each frame for looping voices).</summary>
     public Audio.RaylibAudioBackend? AudioDevice { get; init; }
 
@@ -108,6 +126,7 @@ public static class SceneFactory
             if (device != null) { audio = device; owned.Add(device); }
             else log.Info("no audio device: the game runs silent");
         }
+        var contentRoot = content?.Root ?? ContentStore.DefaultRoot();
         var services = new SceneServices
         {
             Log = log,
@@ -115,14 +134,22 @@ public static class SceneFactory
             Prefs = new PreferenceStore(prefs, log),
             Content = content,
             Audio = audio,
+            // The policy pages ship in content/: the browser may open files there and nowhere else.
+            Urls = new SystemUrlOpener(log, contentRoot),
         };
+        // The framework keeps its files beside the preferences; a try-out run writes none of them.
+        var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
+        {
+            Store = options.Store,
+            DataFolder = trying ? null : data,
+        });
 
         Scene scene;
         GameSceneContext? game = null;
         if (options.Demo) scene = DemoScene.Create(services);
         else
         {
-            game = GameScene.Create(services);
+            game = GameScene.Create(services, host);
             scene = game.Scene;
             if (scene.MainCamera == null)
             {
@@ -131,9 +158,12 @@ public static class SceneFactory
                 scene = DemoScene.Create(services);
             }
         }
-        var hosted = new HostedScene(scene) { AudioDevice = device };
+        var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
         if (game == null) return hosted;
+
+        if (options.KestrelTest)
+            hosted.AfterFirstFrame(() => host.Framework.Ui.Get<Kestrel.KestrelTest>()?.Show());
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
         if (level != null || options.Autoplay)

@@ -89,6 +89,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     private GameManager? game;
     private BoosterManager? boosters;
     private SoundManager? sound;
+    private BoardEffects? effects;
 
     /// <summary>The controller, the booster manager and the sound front; each optional (a board alone still builds levels).</summary>
     public void Link(GameLinks links)
@@ -96,6 +97,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         game = links.Game;
         boosters = links.Boosters;
         sound = links.Sound;
+        effects = links.Effects;
     }
 
     protected override void Awake()
@@ -145,7 +147,8 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         else if (!BuildBoardFromResources(path)) lastBuildFailed = true;
 
         isGameBoardInitialized = true;
-        TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
+        if (lastBuildFailed) flow?.NotifyLevelFailedToLoad();
+        else TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
     }
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
@@ -228,6 +231,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
                 cube.SetColorIndex(index);
                 cube.board = this;
                 cube.sound = sound;
+                cube.effects = effects;
                 if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
                 cubeGridPositions[cube] = (cell.row, cell.col);
             }

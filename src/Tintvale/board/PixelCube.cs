@@ -13,7 +13,9 @@ public class PixelCube : Component
     /// <summary>The cube's share of a cell: a small gap keeps neighbouring cubes readable.</summary>
     public const float CubeFillOfCell = 0.92f;
 
-    private const float PopPeakScale = 1.3f;
+    // A small squash before the cube shrinks away: it bursts into chunks (BoardEffects) rather than
+    // swelling over its neighbours.
+    private const float PopPeakScale = 1.06f;
     private const float PopEndScale = 0f;
     private const float PopStepFraction = 0.5f;
     private const float MinPopDuration = 0.01f;
@@ -33,6 +35,7 @@ public class PixelCube : Component
     // Handed over by the board that spawned the cube.
     internal BoardManager? board;
     internal SoundManager? sound;
+    internal BoardEffects? effects;
 
     private TweenHandle destroyPopSequence;
     private Action? popFinished;
@@ -90,6 +93,8 @@ public class PixelCube : Component
     {
         if (Node.IsDestroyRequested) return;
         sound?.PlayPixelCubeDestroySound();
+        if (effects != null && pixelRenderer != null)
+            effects.CubeBurst(Node.Position, pixelColor, pixelRenderer.LocalSize.X * Node.LossyScale.X);
         KillDestroyPopTween();
 
         colliderBuffer.Clear();

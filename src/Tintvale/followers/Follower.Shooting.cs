@@ -36,6 +36,7 @@ public partial class Follower
         ConsumeAmmo(1);
         PlayShootBodyBounce();
         links.Sound?.PlayFollowerShotSound();
+        effects?.Shot(spawn, (followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)

@@ -35,6 +35,7 @@ public partial class Follower : ITapTarget
         if (belt == null || belt.AvailableSlots <= 0)
         {
             PlayBlockedTapFeedback();
+            if (belt != null) effects?.BeltFullTap();
             return;
         }
 

@@ -86,7 +86,6 @@ public partial class Follower : Component, ILinked, IUpdatable
     private float conveyorDistanceAlongPath;
     private RaycastHit[]? yawRayHitsScratch;
     private bool conveyorSlotReserved;
-    private int prevConveyorSegmentForLap = -1;
     private bool waypoint7LapHandled;
     private WaitingSlot? reservedWaitingSlot;
     private bool conveyorPathResolved;
@@ -182,12 +181,14 @@ public partial class Follower : Component, ILinked, IUpdatable
     private GameLinks links = GameLinks.None;
     private GameManager? game;
     private BoosterManager? boosters;
+    private BoardEffects? effects;
 
     public void Link(GameLinks links)
     {
         this.links = links;
         game = links.Game;
         boosters = links.Boosters;
+        effects = links.Effects;
     }
 
     /// <summary>True when the game is over or not being played; the follower then does nothing.</summary>

@@ -23,6 +23,10 @@ public class FollowerQueue : Component, ILinked
     public float reflowMoveDuration = 0.18f;
     public Ease reflowMoveEase = Ease.OutQuad;
 
+    /// <summary>Shuffle: how long each follower takes to hop to its new place, and how high it hops over the others.</summary>
+    public float shuffleMoveDuration = 0.4f;
+    public float shuffleHopHeight = 1.2f;
+
     // ---- run time ----
     private readonly List<Follower?> followers = new();
     // Passed on to every follower the queue spawns.
@@ -141,7 +145,7 @@ public class FollowerQueue : Component, ILinked
         {
             var f = followers[slot]!;
             f.SetQueueIndex(slot);
-            TweenFollowerToQueueIndex(f, slot);
+            HopFollowerToQueueIndex(f, slot);
         }
         RefreshQueueTapPermissions();
     }
@@ -165,6 +169,16 @@ public class FollowerQueue : Component, ILinked
             return;
         }
         Tweens.LocalMove(follower.Node, target, reflowMoveDuration).SetEase(reflowMoveEase);
+    }
+
+    // A shuffle reads as a shuffle when every follower visibly hops to its new place.
+    private void HopFollowerToQueueIndex(Follower follower, int slotIndex)
+    {
+        if (shuffleMoveDuration <= SnapDurationThreshold) { TweenFollowerToQueueIndex(follower, slotIndex); return; }
+        var target = GetQueueLocalPosition(slotIndex, follower.Node.LocalPosition.Y);
+        Tweens.KillAll(follower.Node);
+        var world = follower.Node.Parent != null ? follower.Node.Parent.TransformPoint(target) : target;
+        Tweens.Arc(follower.Node, world, shuffleHopHeight, shuffleMoveDuration).SetEase(Ease.InOutQuad);
     }
 
     public void RefreshQueueTapPermissions()

@@ -12,8 +12,9 @@ public static partial class GameScene
         var lostLife = ComposeLostLifePopup(layers.Popups);
         var onlyLife = ComposeOnlyLifePopup(layers.Popups);
         var settings = ComposeSettingPopup(layers.Popups);
+        var loadFailed = ComposeLevelLoadFailedPopup(layers.Popups);
 
-        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings })
+        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings, loadFailed })
             screen.SetHiddenImmediate();
 
         uiManager.boosterPanel = boosterPanel;
@@ -21,12 +22,14 @@ public static partial class GameScene
         uiManager.lostLifePopup = lostLife;
         uiManager.onlyLifePopup = onlyLife;
         uiManager.settingPopup = settings;
+        uiManager.levelLoadFailedPopup = loadFailed;
 
         ctx.BoosterPanel = boosterPanel;
         ctx.RefillLifePopup = refill;
         ctx.LostLifePopup = lostLife;
         ctx.OnlyLifePopup = onlyLife;
         ctx.SettingPopup = settings;
+        ctx.LevelLoadFailedPopup = loadFailed;
 
         // Development aid for screenshots: TINTVALE_PREVIEW=settings-game and the like.
         if (PopupPreview.Requested() is { } preview)
@@ -192,6 +195,23 @@ public static partial class GameScene
         return popup;
     }
 
+    private static LevelLoadFailedPopup ComposeLevelLoadFailedPopup(Node parent)
+    {
+        var popup = PopupLayout.Create<LevelLoadFailedPopup>(parent, "LevelLoadFailedPopup", 1000f, "Oops!", out var card, out _);
+        popup.messageText = PopupLayout.Body(card.Node, "Message", "", 56f, 200f, 80f);
+        var hint = PopupLayout.Body(card.Node, "Hint", "No life is lost.", 46f, 290f, 64f);
+        hint.Color = PopupLayout.SoftInk;
+
+        var next = PopupLayout.ActionButton(card.Node, "NextButton", PopupLayout.Green, "Next Level", GameIcons.Play);
+        next.RectTransform!.Anchor(UiAnchor.Top).Position(0, 500);
+        popup.nextButton = next;
+
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", GameIcons.Home);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(0, 720);
+        popup.homeButton = home;
+        return popup;
+    }
+
     // ---- settings ----
 
     private const float SettingsHomeHeight = 960f;
@@ -290,4 +310,5 @@ public sealed partial class GameSceneContext
     public LostLifePopup LostLifePopup { get; internal set; } = null!;
     public OnlyLifePopup OnlyLifePopup { get; internal set; } = null!;
     public SettingPopup SettingPopup { get; internal set; } = null!;
+    public LevelLoadFailedPopup LevelLoadFailedPopup { get; internal set; } = null!;
 }

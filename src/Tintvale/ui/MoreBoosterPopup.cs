@@ -77,7 +77,7 @@ public class MoreBoosterPopup : BasePopup
     {
         SetInteractable(buyByCoinsButton, value);
         SetInteractable(closeButton, value);
-        SetInteractable(buyByAdsButton, RewardedAdvertSwitch.IsOn && value);
+        SetInteractable(buyByAdsButton, RewardedAdvertsOn && value);
     }
 
     private void HandleBuyByCoinsClicked()

@@ -24,6 +24,7 @@ public class UIManager : Component
     internal OnlyLifePopup? onlyLifePopup;
     internal LostLifePopup? lostLifePopup;
     internal ShopPanel? shopPanel;
+    internal LevelLoadFailedPopup? levelLoadFailedPopup;
 
     public HomePanel? HomePanel => Live(homePanel);
     public GamePanel? GamePanel => Live(gamePanel);
@@ -37,6 +38,7 @@ public class UIManager : Component
     public OnlyLifePopup? OnlyLifePopup => Live(onlyLifePopup);
     public LostLifePopup? LostLifePopup => Live(lostLifePopup);
     public ShopPanel? ShopPanel => Live(shopPanel);
+    public LevelLoadFailedPopup? LevelLoadFailedPopup => Live(levelLoadFailedPopup);
 
     // A screen destroyed with its part of the scene counts as unset.
     private static T? Live<T>(T? screen) where T : Component => screen != null && !screen.IsDestroyed ? screen : null;
@@ -55,6 +57,7 @@ public class UIManager : Component
         OnlyLifePopup?.Hide();
         LostLifePopup?.Hide();
         ShopPanel?.Hide();
+        LevelLoadFailedPopup?.Hide();
     }
 
     // ---- screen switches ----
@@ -129,6 +132,8 @@ public class UIManager : Component
     public void HideSettingPopup() => SettingPopup?.Hide();
 
     public void ShowOnlyLifePopup() => OnlyLifePopup?.Show();
+    public void ShowLevelLoadFailedPopup(int level, bool canGoNext) => LevelLoadFailedPopup?.Show(level, canGoNext);
+    public void HideLevelLoadFailedPopup() => LevelLoadFailedPopup?.Hide();
     public void HideOnlyLifePopup() => OnlyLifePopup?.Hide();
 
     public void ShowLostLifePopup(LostLifePopupMode mode) => LostLifePopup?.Show(mode);

@@ -12,7 +12,8 @@ public class PopupPreview : Component, ILinked, IUpdatable
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
-        ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game"];
+        ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
+         "payment", "tip", "rateus", "quit"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -25,8 +26,13 @@ public class PopupPreview : Component, ILinked, IUpdatable
     }
 
     private GameManager? game;
+    private AppFaceMgr? face;
 
-    public void Link(GameLinks links) => game = links.Game;
+    public void Link(GameLinks links)
+    {
+        game = links.Game;
+        face = links.Face;
+    }
 
     void IUpdatable.Update()
     {
@@ -45,6 +51,10 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "lostlife-restart": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Restart); break;
             case "lostlife-home": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Home); break;
             case "onlylife": game.StartGameplay(); game.PauseGameplay(); game.ShowOnlyLifePopup(); break;
+            case "payment": game.ShowShopPanel(); game.UIManager?.ShopPanel?.HandleBuyCoins5000(); break;
+            case "tip": face?.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
+            case "rateus": face?.OpenRateUs(); break;
+            case "quit": face?.OpenUIExit(); break;
         }
     }
 }

@@ -38,6 +38,8 @@ public class RefillLifePopup : BasePopup, IUpdatable
     // (the number labels keep their own string until the number changes).
     private int shownSeconds = -1;
 
+    private AppFaceMgr? face;
+
     internal bool InteractionLocked => interactionLocked;
 
     protected override void OnEnable()
@@ -62,7 +64,14 @@ public class RefillLifePopup : BasePopup, IUpdatable
         SetButtonsInteractable(true);
         RefreshTimerText();
         base.Show();
-        // The framework bridge that refreshes the account's coin balance is not part of this build.
+        // Purchases made through the framework's own screens reach the balance shown here.
+        face?.GetShopInfo();
+    }
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        face = links.Face;
     }
 
     void IUpdatable.Update()
@@ -89,7 +98,7 @@ public class RefillLifePopup : BasePopup, IUpdatable
 
         bool show = !isFull;
         SetActive(moreLifeByCoinsButton, show);
-        SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
+        SetActive(moreLifeByAdsButton, show && RewardedAdvertsOn);
         float height = show ? refillCardHeight : fullCardHeight;
         if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
             rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
@@ -115,7 +124,7 @@ public class RefillLifePopup : BasePopup, IUpdatable
     {
         if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
         SetInteractable(closeButton, value);
-        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
+        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertsOn && value;
     }
 
     internal void HandleMoreLifeByCoinsClicked()
