@@ -34,6 +34,7 @@ public partial class Follower
     {
         if (bodyRenderer == null) return;
         bodyRenderer.SetColor(bodyColor);
+        links.Marks?.Mark(bodyRenderer, bodyColor);
     }
 
     public void RefreshAmmoText()
