@@ -128,8 +128,8 @@ public static partial class GameScene
         AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * KY, 0.2f * K), new Vector3(0f, 0.3f * KY, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.6f * KY, 0.2f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.6f * KY, 0.265f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.19f * K), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.255f * K), new Color(0.08f, 0.08f, 0.12f));
         }
         var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
         gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
@@ -150,7 +150,7 @@ public static partial class GameScene
         AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * K), new Vector3(0f, 0.01f * KY, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
 
         var labelNode = scene.CreateNode("Ammo", node);
-        labelNode.LocalPosition = new Vector3(0f, 0.3f * KY, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
+        labelNode.LocalPosition = new Vector3(0f, 0.2f * KY, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.95f,

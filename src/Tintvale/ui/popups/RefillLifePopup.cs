@@ -41,6 +41,8 @@ public class RefillLifePopup : BasePopup, IUpdatable
     // (the number labels keep their own string until the number changes).
     private int shownSeconds = -1;
 
+    private AppFaceMgr? face;
+
     internal bool InteractionLocked => interactionLocked;
 
     protected override void OnEnable()
@@ -65,7 +67,14 @@ public class RefillLifePopup : BasePopup, IUpdatable
         SetButtonsInteractable(true);
         RefreshTimerText();
         base.Show();
-        // The framework bridge that refreshes the account's coin balance is not part of this build.
+        // Purchases made through the framework's own screens reach the balance shown here.
+        face?.GetShopInfo();
+    }
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        face = links.Face;
     }
 
     void IUpdatable.Update()
