@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tintvale.Engine;
 
@@ -40,7 +39,7 @@ public partial class Follower
     public void RefreshAmmoText()
     {
         if (ammoTextMesh == null) return;
-        ammoTextMesh.Text = ammoCount.ToString(CultureInfo.InvariantCulture);
+        ammoTextMesh.Text = NumberText.Of(ammoCount);
     }
 
     public void SetShadowActive(bool active) => shadowObject?.SetActive(active);
