@@ -51,13 +51,14 @@ public sealed class FirstTimeTips : Component, ILinked, IUpdatable
         ui = links.UI;
     }
 
-    protected override void OnEnable()
+    // The backdrop's press always dismisses (there is nothing to dismiss while no tip shows).
+    protected override void Awake()
     {
-        dismiss ??= Dismiss;
+        dismiss = Dismiss;
         dismissButton?.OnClick.AddListener(dismiss);
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (dismiss != null) dismissButton?.OnClick.RemoveListener(dismiss);
     }
