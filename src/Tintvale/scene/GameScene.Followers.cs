@@ -125,7 +125,6 @@ public static partial class GameScene
             LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
             LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
         });
-        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * KY, 0.2f * K), new Vector3(0f, 0.3f * KY, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
         foreach (float side in new[] { -1f, 1f })
         {
             AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.19f * K), Color.White);
