@@ -70,7 +70,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     private bool hasLevelRootBaseScale;
     private bool isGameBoardInitialized;
     private bool lastBuildFailed;
-    private int lastFullPruneFrame = -1;
+    // PERF: a shot cube leaves the list by swapping the last entry into its slot (O(1); the order of the
+    // rest is not kept, and no reader depends on it).
+    private readonly Dictionary<Node, int> cubeSlots = new();
     private string currentLevelPath = "";
 
     /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
@@ -235,6 +237,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
                 if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
                 cubeGridPositions[cube] = (cell.row, cell.col);
             }
+            cubeSlots[node] = spawnedCubes.Count;
             spawnedCubes.Add(node);
         }
         if (unparsableColors > 0)
@@ -251,6 +254,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             if (node != null && !node.IsDestroyRequested) Scene.Destroy(node);
         spawnedCubes.Clear();
         cubeGridPositions.Clear();
+        cubeSlots.Clear();
     }
 
     // ---- cube tracking ----
@@ -262,10 +266,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         if (IsDestroyRequested || IsInBranchBeingDestroyed(pixel.Node)) return;
         // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
         // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
-        if (!cubeGridPositions.Remove(pixel, out var cell)) { PruneDestroyedCubes(); ReportIfBoardEmpty(); return; }
+        if (!cubeGridPositions.Remove(pixel, out var cell)) { ReportIfBoardEmpty(); return; }
         SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
-        if (!pixel.Node.IsDestroyed) spawnedCubes.Remove(pixel.Node);
-        PruneDestroyedCubes();
+        ForgetCube(pixel.Node);
         ReportIfBoardEmpty();
     }
 
@@ -293,21 +296,32 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
     }
 
+    private void ForgetCube(Node node)
+    {
+        if (!cubeSlots.Remove(node, out int slot) || slot >= spawnedCubes.Count || spawnedCubes[slot] != node) return;
+        int last = spawnedCubes.Count - 1;
+        if (slot != last)
+        {
+            var moved = spawnedCubes[last];
+            spawnedCubes[slot] = moved;
+            if (moved != null) cubeSlots[moved] = slot;
+        }
+        spawnedCubes.RemoveAt(last);
+    }
+
+    /// <summary>Drops destroyed entries (cubes that went without reporting), keeping the order.</summary>
     private void PruneDestroyedCubes()
     {
-        // PERF: a whole board reports in one end-of-frame flush, so the full walk runs once per frame;
-        // in between, trimming destroyed entries off the end keeps the emptiness test exact
-        // (the list is left empty exactly when no live cube is in it).
-        int frame = Time.FrameCount;
-        if (frame != lastFullPruneFrame)
+        int kept = 0;
+        for (int i = 0; i < spawnedCubes.Count; i++)
         {
-            lastFullPruneFrame = frame;
-            for (int i = spawnedCubes.Count - 1; i >= 0; i--)
-                if (spawnedCubes[i] == null || spawnedCubes[i].IsDestroyed) spawnedCubes.RemoveAt(i);
-            return;
+            var node = spawnedCubes[i];
+            if (node == null || node.IsDestroyed) { if (node != null) cubeSlots.Remove(node); continue; }
+            spawnedCubes[kept] = node;
+            cubeSlots[node] = kept;
+            kept++;
         }
-        while (spawnedCubes.Count > 0 && (spawnedCubes[^1] == null || spawnedCubes[^1].IsDestroyed))
-            spawnedCubes.RemoveAt(spawnedCubes.Count - 1);
+        spawnedCubes.RemoveRange(kept, spawnedCubes.Count - kept);
     }
 
     private void DestroyPixelCube(PixelCube? pixel)

@@ -24,10 +24,13 @@ public partial class Follower
         FireHomingBullet(cube, spawn);
     }
 
+    private FollowerBulletPool? bulletPool;
+
     private void FireHomingBullet(PixelCube cube, Vector3 spawn)
     {
         cube.SetAssignBullet(true);
-        var bullet = Scene.Instantiate(followerBulletPrefab!, null);
+        bulletPool ??= FollowerBulletPool.Of(Scene);
+        var bullet = bulletPool.Rent(followerBulletPrefab!);
         bullet.Link(links);
         bullet.Node.Position = spawn;
         bullet.Node.LocalRotation = Quaternion.Identity;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tintvale.Engine;
 
@@ -34,12 +33,13 @@ public partial class Follower
     {
         if (bodyRenderer == null) return;
         bodyRenderer.SetColor(bodyColor);
+        links.Marks?.Mark(bodyRenderer, bodyColor);
     }
 
     public void RefreshAmmoText()
     {
         if (ammoTextMesh == null) return;
-        ammoTextMesh.Text = ammoCount.ToString(CultureInfo.InvariantCulture);
+        ammoTextMesh.Text = NumberText.Of(ammoCount);
     }
 
     public void SetShadowActive(bool active) => shadowObject?.SetActive(active);
