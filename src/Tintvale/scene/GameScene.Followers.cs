@@ -108,9 +108,33 @@ public static partial class GameScene
     private const float K = 2.9f;
     private const float KY = 2.3f;
 
-    internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
-        WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) => new("Follower", (scene, parent) =>
+    /// <summary>The designer values every follower of the game scene shares.</summary>
+    internal static FollowerInfo CreateFollowerInfo(Template<FollowerBullet> bullet, int followerLayer, int cubeMask, float aimHeight) => new()
     {
+        tapLayerMask = followerLayer >= 0 ? 1 << followerLayer : 0,
+        transferMoveSpeed = FollowerTransferSpeed,
+        arriveDistance = 0.05f,
+        yawRayOriginYOffset = aimHeight,
+        yawRaycastMask = cubeMask,
+        pixelCubeLayerMask = cubeMask,
+        yawRaycastMaxDistance = 40f,
+        enableYawRayPixelCubeDestroy = true,
+        followerBulletPrefab = bullet,
+        followerBulletHomingSpeed = BulletSpeed,
+        shootBodyBounceDuration = ShotBounceDuration,
+        shootBodyBounceScaleXz = ShotBounceScaleXz,
+        releaseRootScaleDuration = ReleaseDuration,
+    };
+
+    internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
+        WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) =>
+        CreateFollowerTemplate(CreateFollowerInfo(bullet, followerLayer, cubeMask, aimHeight), belt, slots, followerLayer);
+
+    /// <summary>The follower's body, hat, label and shadow, around a live follower that shares <paramref name="info"/>.</summary>
+    internal static Template<Follower> CreateFollowerTemplate(FollowerInfo info, ConveyorPolylinePath? belt,
+        WaitingSlotsManager? slots, int followerLayer) => new("Follower", (scene, parent) =>
+    {
+        float aimHeight = info.yawRayOriginYOffset;
         var node = scene.CreateNode("Follower", parent);
         if (followerLayer >= 0) node.Layer = followerLayer;
         node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * K), Center = new Vector3(0f, 0.47f * KY, 0f) });
@@ -169,22 +193,10 @@ public static partial class GameScene
             followerRotationRoot = root,
             bodyRoot = body,
             feverHatObject = hat,
-            tapLayerMask = followerLayer >= 0 ? 1 << followerLayer : 0,
+            shootPoint = shoot,
+            info = info,
             conveyorPath = belt,
             waitingSlotsManager = slots,
-            transferMoveSpeed = FollowerTransferSpeed,
-            arriveDistance = 0.05f,
-            yawRayOriginYOffset = aimHeight,
-            yawRaycastMask = cubeMask,
-            pixelCubeLayerMask = cubeMask,
-            yawRaycastMaxDistance = 40f,
-            enableYawRayPixelCubeDestroy = true,
-            shootPoint = shoot,
-            followerBulletPrefab = bullet,
-            followerBulletHomingSpeed = BulletSpeed,
-            shootBodyBounceDuration = ShotBounceDuration,
-            shootBodyBounceScaleXz = ShotBounceScaleXz,
-            releaseRootScaleDuration = ReleaseDuration,
         });
     });
 
