@@ -177,6 +177,7 @@ public static partial class GameScene
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.95f,
+            MaxWidth = 0.55f * K, // three digits shrink to the body's width rather than run into the neighbours
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,
