@@ -65,10 +65,13 @@ public sealed unsafe class LabelPainter
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    // PERF: four diagonal copies make the outline (each copy costs a full pass over the glyphs' pixels, and
+    // shooters' numbers are large); offset 0.85 of the width along each axis, they leave the straight
+    // sides a little thinner than eight copies would, which does not show at these sizes.
     private static Vector2[] BuildDirections()
     {
-        var dirs = new Vector2[8];
-        for (int i = 0; i < 8; i++) dirs[i] = new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f));
+        var dirs = new Vector2[4];
+        for (int i = 0; i < 4; i++) dirs[i] = new Vector2(MathF.Cos((i + 0.5f) * MathF.PI / 2f), MathF.Sin((i + 0.5f) * MathF.PI / 2f)) * MathF.Sqrt(2f) * 0.85f;
         return dirs;
     }
 }

@@ -151,8 +151,8 @@ public static partial class GameScene
         });
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.19f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.255f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.11f * K), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.175f * K), new Color(0.08f, 0.08f, 0.12f));
         }
         var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
         gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
