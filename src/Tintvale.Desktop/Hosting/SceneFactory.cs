@@ -126,21 +126,24 @@ public static class SceneFactory
             else log.Info("no audio device: the game runs silent");
         }
         var contentRoot = content?.Root ?? ContentStore.DefaultRoot();
+        var store = new PreferenceStore(prefs, log);
         var services = new SceneServices
         {
             Log = log,
             Input = input,
-            Prefs = new PreferenceStore(prefs, log),
+            Prefs = store,
             Content = content,
             Audio = audio,
             // The policy pages ship in content/: the browser may open files there and nowhere else.
             Urls = new SystemUrlOpener(log, contentRoot),
         };
-        // The framework keeps its files beside the preferences; a try-out run writes none of them.
+        // The framework keeps its files beside the preferences. A try-out run writes none of them, and
+        // neither does a second running copy (it does not own the folder: the preferences are read-only).
+        bool ownsFolder = !trying && !file.IsReadOnly;
         var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
         {
             Store = options.Store,
-            DataFolder = trying ? null : data,
+            DataFolder = ownsFolder ? data : null,
         });
 
         GameSceneContext? game = GameScene.Create(services, host);
