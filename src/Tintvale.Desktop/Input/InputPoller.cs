@@ -32,6 +32,7 @@ public sealed class InputPoller
         var screen = area.ToScreen(window);
         _input.Clear();
         _input.PointerPosition = screen;
+        _input.ScrollWheel = Raylib.GetMouseWheelMove();
         if (!_latchTried)
         {
             _latchTried = true;

@@ -32,6 +32,9 @@ public interface IInputSource
 
     /// <summary>True in the frame the key went down.</summary>
     bool GetKeyDown(Key key);
+
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (scroll up).</summary>
+    float ScrollWheel => 0f;
 }
 
 /// <summary>
@@ -55,6 +58,10 @@ public sealed class ScriptedInput : IInputSource
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && _up[button];
     public Vector2 PointerPosition => _pointer;
     public bool GetKeyDown(Key key) => _keysThisFrame.Contains(key);
+    public float ScrollWheel { get; private set; }
+
+    /// <summary>Queues a turn of the mouse wheel for the next frame.</summary>
+    public void Scroll(float notches) => _pending.Enqueue(() => ScrollWheel = notches);
 
     /// <summary>Queues a press at the point (next frame) and its release (the frame after).</summary>
     public void Tap(Vector2 screenPoint)
@@ -87,6 +94,7 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(_down);
         Array.Clear(_up);
         _keysThisFrame.Clear();
+        ScrollWheel = 0f;
         if (_touchCount > 0)
         {
             var t = _touches[0];
@@ -133,10 +141,12 @@ public sealed class FrameInput : IInputSource
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && _up[button];
     public Vector2 PointerPosition { get; set; }
     public bool GetKeyDown(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
+    public float ScrollWheel { get; set; }
 
     public void Clear()
     {
         TouchCount = 0;
+        ScrollWheel = 0f;
         Array.Clear(_down); Array.Clear(_up); Array.Clear(_keys);
     }
 

@@ -34,6 +34,9 @@ public class GameConfig
     // Level complete
     public int levelCompleteCoinReward = 40;
 
+    /// <summary>What winning a finished level again (from the level map) pays; smaller than a first win.</summary>
+    public int replayCoinReward = 10;
+
     // Economy
     public int firstTimeLoginCoinReward = 200;
     public int refillOneLifeCoinCost = 120;
@@ -158,6 +161,7 @@ public class GameConfig
         Field.Int(nameof(shuffleUnlockLevel), 1, 1_000_000, c => c.shuffleUnlockLevel, (c, v) => c.shuffleUnlockLevel = v),
         Field.Int(nameof(feverUnlockLevel), 1, 1_000_000, c => c.feverUnlockLevel, (c, v) => c.feverUnlockLevel = v),
         Field.Int(nameof(levelCompleteCoinReward), 0, 1_000_000, c => c.levelCompleteCoinReward, (c, v) => c.levelCompleteCoinReward = v),
+        Field.Int(nameof(replayCoinReward), 0, 1_000_000, c => c.replayCoinReward, (c, v) => c.replayCoinReward = v),
         Field.Int(nameof(firstTimeLoginCoinReward), 0, 1_000_000, c => c.firstTimeLoginCoinReward, (c, v) => c.firstTimeLoginCoinReward = v),
         Field.Int(nameof(refillOneLifeCoinCost), 0, 1_000_000, c => c.refillOneLifeCoinCost, (c, v) => c.refillOneLifeCoinCost = v),
         Field.Int(nameof(shopFreeCoinsRewardAdAmount), 0, 1_000_000, c => c.shopFreeCoinsRewardAdAmount, (c, v) => c.shopFreeCoinsRewardAdAmount = v),

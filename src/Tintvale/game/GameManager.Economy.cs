@@ -62,7 +62,8 @@ public partial class GameManager
     public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
 
     /// <summary>The plain level-complete reward (the double pays twice this).</summary>
-    public int GetLevelCompleteCoinReward() => Math.Max(0, gameConfig?.levelCompleteCoinReward ?? 0);
+    public int GetLevelCompleteCoinReward() =>
+        Math.Max(0, (IsReplaying ? gameConfig?.replayCoinReward : gameConfig?.levelCompleteCoinReward) ?? 0);
 
     private void GrantFirstLoginCoinRewardIfNeeded()
     {
@@ -83,7 +84,7 @@ public partial class GameManager
     public bool TryCompleteLevelAndGoToNext(bool useDoubleCoinReward, Action? onAfterCoinFlyBeforeTransition)
     {
         if (gameConfig == null) return false;
-        int reward = Math.Max(0, gameConfig.levelCompleteCoinReward);
+        int reward = GetLevelCompleteCoinReward();
         int amount = reward;
         if (useDoubleCoinReward)
         {
@@ -99,7 +100,7 @@ public partial class GameManager
     {
         if (gameConfig == null) return false;
         return RunLevelCompleteTransitionWithCoinFly(
-            LevelCompleteDoubleRewardMultiplier * Math.Max(0, gameConfig.levelCompleteCoinReward),
+            LevelCompleteDoubleRewardMultiplier * GetLevelCompleteCoinReward(),
             onAfterCoinFlyBeforeTransition);
     }
 
@@ -144,7 +145,7 @@ public partial class GameManager
     /// <summary>Records the win the moment it happens, so quitting on the level-complete panel keeps it.</summary>
     private void RecordWonLevel()
     {
-        if (isTestMode) return; // a tried level never touches saved progress
+        if (isTestMode || IsReplaying) return; // a tried or replayed level never touches saved progress
         Scene.Prefs.SetInt(WonLevelPrefKey, Math.Max(1, currentLevelIndex));
         Scene.Prefs.Save();
     }
@@ -153,7 +154,7 @@ public partial class GameManager
     private void SettleWonLevelOnDisk()
     {
         Scene.Prefs.DeleteKey(WonLevelPrefKey);
-        if (!isTestMode) Scene.Prefs.SetInt(LevelPrefKey, NextLevelNumber(Math.Max(1, currentLevelIndex)));
+        if (!isTestMode && !IsReplaying) Scene.Prefs.SetInt(LevelPrefKey, NextLevelNumber(Math.Max(1, currentLevelIndex)));
         Scene.Prefs.Save();
     }
 

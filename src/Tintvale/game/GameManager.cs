@@ -322,6 +322,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
 
     public void ShowHomePanel()
     {
+        replayLevel = 0;
         SetTimeScale(RunningTimeScale);
         uiManager?.ShowHomePanel();
         IsGameOver = false;
@@ -351,7 +352,31 @@ public partial class GameManager : Singleton<GameManager>, ILinked
 
     // ---- level number ----
 
-    public int GetActiveLevelIndex() => isTestMode ? Math.Max(1, levelTestIndex) : Math.Max(1, currentLevelIndex);
+    public int GetActiveLevelIndex() =>
+        isTestMode ? Math.Max(1, levelTestIndex) : replayLevel > 0 ? replayLevel : Math.Max(1, currentLevelIndex);
+
+    // A finished level played again from the level map (0: none). The saved level stays where it is.
+    private int replayLevel;
+
+    /// <summary>True while a finished level is being played again from the level map.</summary>
+    public bool IsReplaying => replayLevel > 0;
+
+    /// <summary>
+    /// The level map's choice: a finished level is replayed (a smaller reward, the saved level unchanged, and
+    /// then back to the player's own level); the player's own level simply starts. Needs a life, as Play does.
+    /// </summary>
+    public void StartLevelFromMap(int level)
+    {
+        if (level < 1 || level > currentLevelIndex) return;
+        if (GetCurrentLife() <= 0)
+        {
+            ShowRefillLifePopup();
+            return;
+        }
+        replayLevel = level < currentLevelIndex ? level : 0;
+        uiManager?.HideLevelMap();
+        StartGameplay();
+    }
 
     public void SetCurrentLevelIndex(int level)
     {
@@ -388,7 +413,9 @@ public partial class GameManager : Singleton<GameManager>, ILinked
 
     private void AdvanceToNextLevelIndex()
     {
-        if (isTestMode) levelTestIndex = Math.Max(1, NextLevelNumber(levelTestIndex));
+        // After a replay the player goes on with their own level.
+        if (replayLevel > 0) replayLevel = 0;
+        else if (isTestMode) levelTestIndex = Math.Max(1, NextLevelNumber(levelTestIndex));
         else SetCurrentLevelIndex(NextLevelNumber(currentLevelIndex));
     }
 

@@ -37,6 +37,7 @@ public static partial class GameScene
 
         ComposePopups(ctx, layers, ui);
         ui.shopPanel = ctx.ShopPanel = ComposeShopPanel(layers.Popups);
+        ui.levelMapPanel = ComposeLevelMap(layers.Popups, ctx);
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
@@ -153,6 +154,9 @@ public static partial class GameScene
 
         var settings = IconButton(safe.Node, "SettingButton", GameIcons.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
+        var levels = IconButton(safe.Node, "LevelMapButton", GameIcons.LevelMap, Orange, 140f);
+        levels.RectTransform!.Anchor(UiAnchor.BottomLeft).Position(50, -60);
+        home.levelMapButton = levels;
 
         // Said on the home screen too, not only in the log: the player is the one who can free the disk.
         var saveLine = Ui.Image(safe.Node, "SaveProblem", Color.FromHex(0x1B2F70E6), 40);

@@ -75,6 +75,7 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
         yield return ui.MoreBoosterPopup;
         yield return ui.SettingPopup;
         yield return ui.ShopPanel;
+        yield return ui.LevelMapPanel;
         yield return ui.OutOfSpacePopup;
     }
 
@@ -86,6 +87,7 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
         MoreBoosterPopup p => p.closeButton,
         SettingPopup p => p.closeButton,
         ShopPanel p => p.buttonClose,
+        LevelMapPanel p => p.closeButton,
         // A level that cannot be played: back is the way home.
         LevelLoadFailedPopup p => p.homeButton,
         _ => null,

@@ -35,6 +35,7 @@ public static class GameIcons
     public static readonly UiIcon Video = new(23);
     public static readonly UiIcon Cart = new(24);
     public static readonly UiIcon Info = new(25);
+    public static readonly UiIcon LevelMap = new(26);
 
     // Colour-blind marks: one bold silhouette per palette colour, in one ink (the host picks a dark or a light
     // ink that stands out from the colour under it). Palette files name them (see SymbolNames).
@@ -164,6 +165,9 @@ public static class GameIcons
             .Disc(0, 0, 1f, main)
             .Disc(0, -0.45f, 0.13f, deep)
             .Bar(0, -0.12f, 0, 0.52f, 0.22f, deep));
+        Define(LevelMap, "LevelMap", new IconDrawing()
+            .Box(-0.85f, -0.85f, -0.08f, -0.08f, 0.14f, main).Box(0.08f, -0.85f, 0.85f, -0.08f, 0.14f, main)
+            .Box(-0.85f, 0.08f, -0.08f, 0.85f, 0.14f, main).Box(0.08f, 0.08f, 0.85f, 0.85f, 0.14f, IconInk.Light));
         // Marks fill most of their box and use thick strokes: on the largest boards a cube face is a dozen pixels.
         Define(SymbolDisc, "SymbolDisc", new IconDrawing().Disc(0, 0, 0.62f, main));
         Define(SymbolRing, "SymbolRing", new IconDrawing().Ring(0, 0, 0.36f, 0.68f, 0, 360, main));

@@ -22,6 +22,7 @@ public class HomePanel : BasePanel, IUpdatable
     internal Text? currentLevelText;
     internal Button? playButton;
     internal Button? settingButton;
+    internal Button? levelMapButton;
     internal RoadMapItem? object1, object2, object3;
     internal int currentLevel = MinLevel;
     /// <summary>One line under the card when progress cannot be saved (hidden otherwise).</summary>
@@ -42,6 +43,7 @@ public class HomePanel : BasePanel, IUpdatable
         RefreshUI();
         Register(playButton, HandlePlayClicked);
         Register(settingButton, HandleSettingClicked);
+        Register(levelMapButton, HandleLevelMapClicked);
     }
 
     void IUpdatable.Update()
@@ -58,6 +60,7 @@ public class HomePanel : BasePanel, IUpdatable
     {
         Unregister(playButton, HandlePlayClicked);
         Unregister(settingButton, HandleSettingClicked);
+        Unregister(levelMapButton, HandleLevelMapClicked);
         base.OnDestroy();
     }
 
@@ -88,6 +91,12 @@ public class HomePanel : BasePanel, IUpdatable
         Sound?.PlayButtonClickSound();
         Controller?.HandleHomePlayRequest();
         onPlayClicked.Invoke(Scene.Log);
+    }
+
+    private void HandleLevelMapClicked()
+    {
+        Sound?.PlayButtonClickSound();
+        Controller?.UIManager?.ShowLevelMap();
     }
 
     private void HandleSettingClicked()

@@ -79,7 +79,7 @@ public class LevelCompletePanel : BasePanel
     {
         if (rewardText == null) return;
         var game = Controller;
-        int reward = game?.GameConfig != null ? Math.Max(0, game.GameConfig.levelCompleteCoinReward) : 0;
+        int reward = game?.GameConfig != null ? game.GetLevelCompleteCoinReward() : 0;
         rewardText.Value = reward.ToString(CultureInfo.InvariantCulture);
     }
 

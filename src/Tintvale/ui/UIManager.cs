@@ -25,6 +25,7 @@ public class UIManager : Component
     internal LostLifePopup? lostLifePopup;
     internal ShopPanel? shopPanel;
     internal LevelLoadFailedPopup? levelLoadFailedPopup;
+    internal LevelMapPanel? levelMapPanel;
 
     public HomePanel? HomePanel => Live(homePanel);
     public GamePanel? GamePanel => Live(gamePanel);
@@ -39,6 +40,7 @@ public class UIManager : Component
     public LostLifePopup? LostLifePopup => Live(lostLifePopup);
     public ShopPanel? ShopPanel => Live(shopPanel);
     public LevelLoadFailedPopup? LevelLoadFailedPopup => Live(levelLoadFailedPopup);
+    public LevelMapPanel? LevelMapPanel => Live(levelMapPanel);
 
     // A screen destroyed with its part of the scene counts as unset.
     private static T? Live<T>(T? screen) where T : Component => screen != null && !screen.IsDestroyed ? screen : null;
@@ -58,7 +60,12 @@ public class UIManager : Component
         LostLifePopup?.Hide();
         ShopPanel?.Hide();
         LevelLoadFailedPopup?.Hide();
+        LevelMapPanel?.Hide();
     }
+
+    /// <summary>The level map, over the home screen.</summary>
+    public void ShowLevelMap() => LevelMapPanel?.Show();
+    public void HideLevelMap() => LevelMapPanel?.Hide();
 
     // ---- screen switches ----
 

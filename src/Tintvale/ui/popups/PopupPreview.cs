@@ -13,7 +13,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
         ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
-         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt"];
+         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt", "map"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -76,6 +76,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "tip": face?.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
             case "rateus": face?.OpenRateUs(); break;
             case "quit": face?.OpenUIExit(); break;
+            case "map": game.UIManager?.ShowLevelMap(); break;
             case "colourblind": PlayLevel10(); marks?.ShowForThisRun(); break;
             case "tip-park": PlayLevel10(); waitingTip = FirstTimeTips.ParkKey; break;
             case "tip-belt": PlayLevel10(); waitingTip = FirstTimeTips.BeltKey; break;
