@@ -135,7 +135,9 @@ public static partial class GameScene
         popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
         popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", GameIcons.Heart, 250f, 150f, "0");
-        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
+        popup.timerCaptionText = PopupLayout.Body(card.Node, "TimerCaption", RefillLifePopup.TimerCaption, 44f, 425f, 60f);
+        popup.timerCaptionText.Color = PopupLayout.SoftInk;
+        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 64f, 490f, 80f);
 
         var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", GameIcons.Coin);
         coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);

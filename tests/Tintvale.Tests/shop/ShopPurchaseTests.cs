@@ -151,7 +151,7 @@ public class ShopPurchaseTests
         using var game = new GameFixture();
         var ads = game.Context.Ads;
         ads.ShowInterstital();
-        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.Equal(1, ads.InterstitialRequests);
         var shop = game.OpenShop();
 
         game.BuyThroughSandbox(shop.buttonRemoveAds!, confirm: true);
@@ -161,12 +161,12 @@ public class ShopPurchaseTests
         Assert.Equal(ShopPanel.OwnedText, shop.priceRemoveAds!.Value);
         Assert.False(shop.buttonRemoveAds!.Interactable);
         ads.ShowInterstital();
-        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.Equal(1, ads.InterstitialRequests);
 
         game.Restart();
         Assert.True(game.Context.Ads.IsRemoveAds());
         game.Context.Ads.ShowInterstital();
-        Assert.Equal(0, game.Context.Ads.InterstitialsShown);
+        Assert.Equal(0, game.Context.Ads.InterstitialRequests);
         shop = game.OpenShop();
         Assert.Equal(ShopPanel.OwnedText, shop.priceRemoveAds!.Value);
     }

@@ -13,14 +13,17 @@ public class RefillLifePopup : BasePopup, IUpdatable
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
     internal const string NoLivesTitle = "Out of Lives";
-    internal const string FullTimerText = "All lives ready!";
-    internal const string TimerFormat = "Next life in {0:00}:{1:00}";
+    // The countdown is the life bar's, marker and format alike: the two are on screen together.
+    internal const string FullTimerText = LifeTimerFormat.FullMarker;
+    internal const string TimerCaption = "Next life in";
     // Used when the controller has no tuning asset.
     internal const int DefaultRefillCoinCost = 120;
 
     // Designer references (set by the scene composition).
     internal Text? titleText;
     internal Text? timerText;
+    /// <summary>"Next life in" above the countdown; hidden with full lives.</summary>
+    internal Text? timerCaptionText;
     internal Text? lifeCountText;
     internal Text? coinCostText;
     internal Button? moreLifeByAdsButton;
@@ -111,13 +114,15 @@ public class RefillLifePopup : BasePopup, IUpdatable
         if (game == null || game.IsLifeFull())
         {
             shownSeconds = -1;
+            SetActive(timerCaptionText, false);
             if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
             return;
         }
+        SetActive(timerCaptionText, true);
         int seconds = LifeTimerFormat.WholeSeconds(game.GetSecondsUntilNextLife());
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        timerText.Value = string.Format(CultureInfo.InvariantCulture, TimerFormat, seconds / 60, seconds % 60);
+        timerText.Value = LifeTimerFormat.Format(seconds);
     }
 
     internal void SetButtonsInteractable(bool value)
