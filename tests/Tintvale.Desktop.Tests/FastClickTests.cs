@@ -31,8 +31,9 @@ public class FastClickTests
             string shot = Path.Combine(dir.FullName, "after.png");
             string script = Path.Combine(dir.FullName, "click.sh");
             // Play's centre in window coordinates (the home card's button); the window is found by its title.
+            // Enough frames that the picture comes after the click even when the game draws fast (fixed step, no vsync).
             File.WriteAllText(script, """
-                "$1" --data-dir "$2" --screenshot "$3" --frames 300 &
+                "$1" --data-dir "$2" --screenshot "$3" --frames 1500 &
                 pid=$!
                 wid=""
                 for i in $(seq 1 300); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
