@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Diagnostics;
 using Raylib_cs;
 using Tintvale.Engine;
 
@@ -51,6 +51,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Log? _log;
     private bool _disposed;
     private bool _muted;
+    private long _busyTicks;
+
+    /// <summary>Main-thread time spent in this backend so far (the benchmark reports it per frame).</summary>
+    public TimeSpan BusyTime => Stopwatch.GetElapsedTime(0, _busyTicks);
 
     private RaylibAudioBackend(Log? log) => _log = log;
 
@@ -92,6 +96,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
+        long start = Stopwatch.GetTimestamp();
+        PlayVoice(source, clip, volume, loop);
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void PlayVoice(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         var voice = VoiceFor(source, clip);
         if (voice == null) return;
@@ -143,6 +154,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch)
     {
+        long start = Stopwatch.GetTimestamp();
+        StartOneShot(clip, volume, pitch);
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void StartOneShot(AudioClip clip, float volume, float pitch)
+    {
         var sound = SoundFor(clip);
         if (sound == null || sound.StartedThisFrame >= OneShotStartsPerFrame) return;
         sound.StartedThisFrame++;
@@ -168,6 +186,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (_disposed) return;
+        long start = Stopwatch.GetTimestamp();
+        UpdateVoices();
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void UpdateVoices()
+    {
         foreach (var clip in _clips.Values) clip.StartedThisFrame = 0;
         List<AudioSource>? gone = null;
         foreach (var (source, voice) in _voices)

@@ -121,6 +121,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleMoreLifeByCoinsClicked()
     {
         if (!TryBeginRefill(out var game)) return;
+        Sound?.PlayButtonClickSound();
         bool success = false;
         if (game != null)
         {
@@ -137,6 +138,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleMoreLifeByAdsClicked()
     {
         if (!TryBeginRefill(out var game)) return;
+        Sound?.PlayButtonClickSound();
         bool success = game != null && game.TryRefillOneLifeByAds();
         onMoreLifeByAdsClicked.Invoke(Scene.Log);
         EndRefill(success);
@@ -167,6 +169,7 @@ public partial class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleCloseClicked()
     {
         if (interactionLocked) return;
+        Sound?.PlayButtonClickSound();
         var game = Controller;
         if (game != null)
         {
