@@ -22,9 +22,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     internal const int OneShotStartsPerFrame = 2;
 
-    // About 0.19 s per half of a stream's buffer (Raylib's default is 1/30 s): a frame that hitches
-    // while a level is built must not run the music dry.
-    private const int MusicBufferFrames = 8192;
+    // About 0.37 s per half of a stream's buffer (Raylib's default is 1/30 s): a frame that hitches
+    // (a level being built, a busy machine) must not run the music dry. It costs 128 KiB a stream.
+    private const int MusicBufferFrames = 16384;
 
     private sealed class ClipSound
     {

@@ -96,14 +96,16 @@ public static class SoundMaker
         float length = 0.07f;
         var o = new float[Samples(length)];
         var noise = new Noise(23);
-        float low = 0f;
+        float low = 0f, lower = 0f;
         for (int i = 0; i < o.Length; i++)
         {
             float t = i / (float)Rate;
             float tock = MathF.Sin(MathF.Tau * 1250f * t) * MathF.Exp(-t / 0.007f)
                        + 0.6f * MathF.Sin(MathF.Tau * 640f * t) * MathF.Exp(-t / 0.014f);
-            low += 0.3f * (noise.Next() - low);
-            o[i] = (tock + 0.3f * low * MathF.Exp(-t / 0.002f)) * Edge(t, length, 0.001f, 0.02f);
+            // Twice-smoothed noise: the contact of a finger, without a sharp edge.
+            low += 0.2f * (noise.Next() - low);
+            lower += 0.2f * (low - lower);
+            o[i] = (tock + 0.6f * lower * MathF.Exp(-t / 0.002f)) * Edge(t, length, 0.0015f, 0.02f);
         }
         return o;
     }
