@@ -43,9 +43,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool IsStream;
         public bool Valid;
         public bool Loop;
+        public float Volume;
         public bool Playing;    // asked to play and not stopped (a loop between restarts still plays)
     }
 
+    /// <summary>A track that was stopped or replaced: it fades out over a quarter second instead of cutting off.</summary>
+    private struct Fading
+    {
+        public Music Music;
+        public float Volume;
+        public float Step; // volume lost per second
+    }
+
+    private const float FadeOutSeconds = 0.25f;
+
+    private readonly List<Fading> _fading = new(4);
+    private long _lastUpdate = Stopwatch.GetTimestamp();
     private readonly Dictionary<AudioClip, ClipSound> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly Log? _log;
@@ -108,6 +121,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (voice == null) return;
         voice.Loop = loop;
         voice.Playing = true;
+        voice.Volume = volume;
         if (voice.IsStream)
         {
             voice.Music.Looping = loop;
@@ -129,7 +143,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
         voice.Playing = false;
-        if (voice.IsStream) Raylib.StopMusicStream(voice.Music);
+        // A stream fades out on its own; the next Play opens the file afresh.
+        if (voice.IsStream) Release(voice);
         else Raylib.StopSound(voice.Sound);
     }
 
@@ -148,6 +163,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
+        voice.Volume = volume;
         if (voice.IsStream) Raylib.SetMusicVolume(voice.Music, volume);
         else Raylib.SetSoundVolume(voice.Sound, volume);
     }
@@ -193,6 +209,25 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void UpdateVoices()
     {
+        long now = Stopwatch.GetTimestamp();
+        float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalSeconds;
+        _lastUpdate = now;
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var fade = _fading[i];
+            fade.Volume -= fade.Step * elapsed;
+            if (fade.Volume <= 0f)
+            {
+                Raylib.StopMusicStream(fade.Music);
+                Raylib.UnloadMusicStream(fade.Music);
+                _fading[i] = _fading[^1];
+                _fading.RemoveAt(_fading.Count - 1);
+                continue;
+            }
+            Raylib.SetMusicVolume(fade.Music, fade.Volume);
+            Raylib.UpdateMusicStream(fade.Music);
+            _fading[i] = fade;
+        }
         foreach (var clip in _clips.Values) clip.StartedThisFrame = 0;
         List<AudioSource>? gone = null;
         foreach (var (source, voice) in _voices)
@@ -239,13 +274,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return voice.Valid ? voice : null;
     }
 
-    private static void Release(Voice voice)
+    private void Release(Voice voice)
     {
         if (!voice.Valid) return;
         if (voice.IsStream)
         {
-            Raylib.StopMusicStream(voice.Music);
-            Raylib.UnloadMusicStream(voice.Music);
+            if (!_disposed && Raylib.IsMusicStreamPlaying(voice.Music) && voice.Volume > 0f)
+                _fading.Add(new Fading { Music = voice.Music, Volume = voice.Volume, Step = voice.Volume / FadeOutSeconds });
+            else
+            {
+                Raylib.StopMusicStream(voice.Music);
+                Raylib.UnloadMusicStream(voice.Music);
+            }
         }
         else
         {
@@ -287,7 +327,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        _disposed = true; // streams stop at once now, without a fade
         foreach (var voice in _voices.Values) Release(voice);
+        foreach (var fade in _fading)
+        {
+            Raylib.StopMusicStream(fade.Music);
+            Raylib.UnloadMusicStream(fade.Music);
+        }
+        _fading.Clear();
         foreach (var clip in _clips.Values)
         {
             if (!clip.Valid) continue;
@@ -296,7 +343,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _voices.Clear();
         _clips.Clear();
-        _disposed = true;
         Raylib.CloseAudioDevice();
     }
 }

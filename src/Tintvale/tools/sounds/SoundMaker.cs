@@ -219,7 +219,32 @@ public static class SoundMaker
                 l[i] -= Side[i];
                 r[i] += Side[i];
             }
-            return (l, r);
+            return StartQuietly(l, r);
+        }
+
+        /// <summary>
+        /// The loop is circular, so it may begin anywhere: it begins at the quietest sample of the last
+        /// 20 ms before the downbeat, so that starting the track from silence does not click (the notes
+        /// of the downbeat then come those few milliseconds in).
+        /// </summary>
+        private (float[] L, float[] R) StartQuietly(float[] l, float[] r)
+        {
+            int best = 0;
+            float quietest = float.MaxValue;
+            for (int back = 0; back < Samples(0.02f); back++)
+            {
+                int i = (Length - back) % Length;
+                float level = MathF.Abs(l[i]) + MathF.Abs(r[i]);
+                if (level < quietest) { quietest = level; best = i; }
+            }
+            return (Rotate(l, best), Rotate(r, best));
+        }
+
+        private static float[] Rotate(float[] x, int start)
+        {
+            var o = new float[x.Length];
+            for (int i = 0; i < x.Length; i++) o[i] = x[(start + i) % x.Length];
+            return o;
         }
     }
 
