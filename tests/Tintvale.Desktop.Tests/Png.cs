@@ -27,6 +27,8 @@ public sealed class Png
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static Png Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

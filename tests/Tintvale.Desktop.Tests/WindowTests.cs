@@ -12,7 +12,8 @@ public class WindowTests
             env.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("no display found: set DISPLAY, or run under xvfb-run", result.Stderr);
+        Assert.Contains(DisplayProbe.UnsetMessage, result.Stderr);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("no display", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -97,8 +98,8 @@ public class WindowTests
         }
     }
 
-    /// <summary>Share of the view's width the cubes' tops must span: 74 % on 8 × 8 (big cubes, wide bevels), 78 % from 16 × 16 up; the belt and a rider's width take the rest.</summary>
-    private const float MinBoardSpan = 0.72f;
+    /// <summary>Share of the view's width the cubes' tops must span (71 % on 8 × 8, where big cubes have wide bevels; about 75 % on large boards): the belt and a rider's width on each side take the rest.</summary>
+    private const float MinBoardSpan = 0.70f;
 
     // A square board of concentric rings in six colours, with one shooter per colour.
     private static string WriteRings(string dir, int size)

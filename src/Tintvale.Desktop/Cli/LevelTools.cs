@@ -10,18 +10,18 @@ public static class LevelTools
     /// Plays levels headless with the autoplayer, one line each; exit 1 when any is not won
     /// (lost, stuck, or not loadable). Without --level or --level-file, every shipped level.
     /// </summary>
-    public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr)
+    public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr, bool trace = false)
     {
-        var runs = new List<(string Name, Func<AutoPlayResult> Play)>();
-        if (levelFile != null) runs.Add((levelFile, () => AutoPlayer.Play(levelFile, Quiet())));
-        else if (level is int n) runs.Add(($"level {n}", () => AutoPlayer.Play(n, Quiet())));
+        var runs = new List<(string Name, Func<AutoPlayOptions, AutoPlayResult> Play)>();
+        if (levelFile != null) runs.Add((levelFile, o => AutoPlayer.Play(levelFile, o)));
+        else if (level is int n) runs.Add(($"level {n}", o => AutoPlayer.Play(n, o)));
         else
         {
             int count = ShippedLevelFiles().Count;
             for (int i = 1; i <= count; i++)
             {
                 int shipped = i;
-                runs.Add(($"level {shipped}", () => AutoPlayer.Play(shipped, Quiet())));
+                runs.Add(($"level {shipped}", o => AutoPlayer.Play(shipped, o)));
             }
         }
         if (runs.Count == 0)
@@ -32,9 +32,12 @@ public static class LevelTools
         int notWon = 0;
         foreach (var (name, play) in runs)
         {
-            var result = play();
+            var states = trace ? new GameStateTrace(TraceEveryFrames) : null;
+            var result = play(Quiet(states));
             if (result.Outcome != AutoPlayOutcome.Win) notWon++;
             stdout.WriteLine($"{name}: {Describe(result)}");
+            if (states != null)
+                foreach (var line in states.Lines()) stdout.WriteLine("  " + line);
         }
         return notWon == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
     }
@@ -47,10 +50,13 @@ public static class LevelTools
         _ => $"error: {result.Detail}",
     };
 
+    public const int TraceEveryFrames = 60;
+
     // Each play gets its own scene with memory preferences: the player's saved state is never touched.
-    private static AutoPlayOptions Quiet() => new()
+    private static AutoPlayOptions Quiet(GameStateTrace? trace) => new()
     {
         Services = new SceneServices { Log = new Log { ToStandardError = false } },
+        AfterFrame = trace != null ? trace.AfterFrame : null,
     };
 
     /// <summary>Every shipped level file, in level order.</summary>
@@ -64,8 +70,34 @@ public static class LevelTools
         return files;
     }
 
+    /// <summary>
+    /// Level files past a gap in the shipped numbering: the game counts levels from 1 up to the first
+    /// missing number, so these would never be played.
+    /// </summary>
+    public static List<string> ShippedNumberingGaps(string? contentRoot = null)
+    {
+        var content = new ContentStore(contentRoot ?? ContentStore.DefaultRoot(), new Log { ToStandardError = false });
+        int count = new LevelCatalog(content).ShippedLevelCount;
+        var folder = Path.GetDirectoryName(content.Resolve(LevelCatalog.GetResourcePath(1), quiet: true) ?? "");
+        var stranded = new List<int>();
+        if (folder != null && Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "level_*.json"))
+            {
+                var digits = Path.GetFileNameWithoutExtension(file)["level_".Length..];
+                if (int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > count + 1)
+                    stranded.Add(n);
+            }
+        }
+        stranded.Sort();
+        return stranded.Count == 0
+            ? new List<string>()
+            : [$"level_{count + 1}.json is missing: {stranded.Count} level file(s) after it (level_{stranded[0]}.json …) would never be played"];
+    }
+
     public static int Check(string[] paths, bool json, TextWriter stdout, TextWriter stderr)
     {
+        var gaps = paths.Length > 0 ? new List<string>() : ShippedNumberingGaps();
         var files = paths.Length > 0
             ? paths.Select(p => (Path: Path.GetFullPath(p), Shown: p)).ToList()
             : ShippedLevelFiles().Select(p => (Path: p, Shown: "Levels/" + Path.GetFileName(p))).ToList();
@@ -97,6 +129,7 @@ public static class LevelTools
         }
         int failed = reports.Count(r => !r.Loaded);
         if (failed > 0) stderr.WriteLine($"levels check: {failed} of {reports.Count} files failed to load");
-        return failed > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
+        foreach (var gap in gaps) stderr.WriteLine($"levels check: {gap}");
+        return failed > 0 || gaps.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 }

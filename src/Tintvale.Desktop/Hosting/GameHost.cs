@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
     private UiLayer? _ui;
     private HostedScene? _hosted;
     private Scene? _scene;
+    private (int Width, int Height)? _openedSize;
 
     private GameHost(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -51,7 +52,11 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (e is not UsageException)
         {
             // Preferences are written as they change, so nothing is lost; say what happened, in the log too.
-            host._scene?.Log.Error($"tintvale stopped on an unexpected error: {e}");
+            if (host._scene?.Log is { } log)
+            {
+                log.ToStandardError = false; // the line below says it on the terminal, once
+                log.Error($"tintvale stopped on an unexpected error: {e}");
+            }
             stderr.WriteLine($"tintvale: stopped on an unexpected error: {e.Message} (details in {host._data.LogFile})");
             return CommandLine.ExitFailure;
         }
@@ -62,7 +67,10 @@ public sealed class GameHost : IDisposable
         // No MSAA: on software GL it costs about 6 ms a frame at 540 × 960, most of the budget; the
         // chamfered, lit shapes read well without it.
         var flags = ConfigFlags.ResizableWindow;
-        if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
+        // Runs that must look the same each time keep the design size; a player's window fits the screen,
+        // sized while still hidden so that it never shows at the wrong size first.
+        bool fitScreen = !_options.FixedStep;
+        if (fitScreen) flags |= ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         EnterScreenshotFolder();
@@ -71,6 +79,12 @@ public sealed class GameHost : IDisposable
         {
             _stderr.WriteLine("tintvale: the window could not be opened");
             return CommandLine.ExitFailure;
+        }
+        AppIcon.SetWindowIcon();
+        if (fitScreen)
+        {
+            _openedSize = WindowPlacement.Apply(_data);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
@@ -92,8 +106,11 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
 
-        while (!Raylib.WindowShouldClose())
+        // The close button asks "Quit?" first, as Esc on the home screen does (Raylib reports each close
+        // request for the one frame it came in, so a second click after "Stay" asks again).
+        while (!_hosted.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !_hosted.AskToClose()) break;
             long start = clock.ElapsedTicks;
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _scene.Screen.SetSize(area.Width, area.Height);
@@ -141,7 +158,17 @@ public sealed class GameHost : IDisposable
                 }
             }
         }
+        RememberResizedWindow();
         return CommandLine.ExitOk;
+    }
+
+    // A size the player dragged the window to is the next launch's first size (not a fullscreen one).
+    private void RememberResizedWindow()
+    {
+        if (_openedSize is not var (width, height) || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if ((w, h) != (width, height) && !WindowPlacement.Save(_data, w, h))
+            _scene?.Log.Warning($"the window size could not be remembered in {_data.Path}");
     }
 
     private void Draw(Letterbox area)

@@ -13,6 +13,24 @@ public sealed class HostedScene : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The maker's framework the scene runs in (its quit prompt decides when the window closes).</summary>
+    public Kestrel.KestrelApp? Framework { get; init; }
+
+    /// <summary>True once the player confirmed quitting (the game has saved).</summary>
+    public bool QuitRequested => Framework?.IsQuitRequested ?? false;
+
+    /// <summary>
+    /// The window's close button: ask first, as Esc on the home screen does. False when there is nothing
+    /// to ask with (no framework or quit prompt): the window may close at once.
+    /// </summary>
+    public bool AskToClose()
+    {
+        var prompt = Framework?.Ui.Get<Kestrel.ExitPrompt>();
+        if (prompt == null) return false;
+        prompt.Ask();
+        return true;
+    }
+
     /// <summary>The sound device, when there is one (it needs a call each frame for looping voices).</summary>
     public Audio.RaylibAudioBackend? AudioDevice { get; init; }
 
@@ -24,7 +42,9 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (auto.Player.Context.GameManager.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            var flow = auto.Player.Context.GameManager.FlowState;
+            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -66,11 +86,11 @@ public static class SceneFactory
 
         var file = new FilePreferenceBackend(data);
         IPreferenceBackend prefs = file;
-        bool trying = options.Level != null || options.LevelFile != null;
+        bool trying = options.Level != null || options.LevelFile != null || options.Autoplay;
         if (trying)
         {
-            // A level picked on the command line is a try-out: it starts from the player's saved
-            // state but never writes it (progress, coins and lives stay as they were).
+            // A level picked on the command line, or the autoplayer's run, is a try-out: it starts from the
+            // player's saved state but never writes it (progress, coins and lives stay as they were).
             var copy = new MemoryPreferenceBackend();
             copy.Save(file.Load(log), log);
             file.Dispose();
@@ -106,21 +126,33 @@ public static class SceneFactory
             if (device != null) { audio = device; owned.Add(device); }
             else log.Info("no audio device: the game runs silent");
         }
+        var contentRoot = content?.Root ?? ContentStore.DefaultRoot();
+        var store = new PreferenceStore(prefs, log);
         var services = new SceneServices
         {
             Log = log,
             Input = input,
-            Prefs = new PreferenceStore(prefs, log),
+            Prefs = store,
             Content = content,
             Audio = audio,
+            // The policy pages ship in content/: the browser may open files there and nowhere else.
+            Urls = new SystemUrlOpener(log, contentRoot),
         };
+        // The framework keeps its files beside the preferences. A try-out run writes none of them, and
+        // neither does a second running copy (it does not own the folder: the preferences are read-only).
+        bool ownsFolder = !trying && !file.IsReadOnly;
+        var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
+        {
+            Store = options.Store,
+            DataFolder = ownsFolder ? data : null,
+        });
 
         Scene scene;
         GameSceneContext? game = null;
         if (options.Demo) scene = DemoScene.Create(services);
         else
         {
-            game = GameScene.Create(services);
+            game = GameScene.Create(services, host);
             scene = game.Scene;
             if (scene.MainCamera == null)
             {
@@ -129,9 +161,12 @@ public static class SceneFactory
                 scene = DemoScene.Create(services);
             }
         }
-        var hosted = new HostedScene(scene) { AudioDevice = device };
+        var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
         if (game == null) return hosted;
+
+        if (options.KestrelTest)
+            hosted.AfterFirstFrame(() => host.Framework.Ui.Get<Kestrel.KestrelTest>()?.Show());
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
         if (level != null || options.Autoplay)

@@ -89,6 +89,28 @@ public sealed class PreferenceStore
         return v.Text != null && int.TryParse(v.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed) ? parsed : defaultValue;
     }
 
+    /// <summary>
+    /// The integer under the key, which must lie in min..max. A stored value outside that range, or one
+    /// that is not a whole number ("NaN", "1e300", text), is mended to the nearest sound value (the
+    /// default for text), written back and reported with one warning; the caller's next save keeps it.
+    /// </summary>
+    public int GetIntMended(string key, int defaultValue, int min, int max)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        long? stored = v.Int;
+        if (stored == null && long.TryParse(v.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long parsed)) stored = parsed;
+        if (stored is long l && l >= min && l <= max) return (int)l;
+        int mended = stored is long out_ ? (int)Math.Clamp(out_, min, max) : Math.Clamp(defaultValue, min, max);
+        string was = v.Int?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? $"\"{v.Text}\"";
+        _log.Warning($"preferences: '{key}' held {was}, outside {min}..{max}; {mended} is used");
+        _values[key] = PrefValue.Of(mended);
+        MendCount++;
+        return mended;
+    }
+
+    /// <summary>How many stored values <see cref="GetIntMended"/> has mended (a caller saves when it grew).</summary>
+    public int MendCount { get; private set; }
+
     public string GetString(string key, string defaultValue = "")
     {
         if (!_values.TryGetValue(key, out var v)) return defaultValue;

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// themselves: the manager decides whether anything is heard. One manager lives for the whole run;
 /// music follows the screens and a track already playing is not restarted by a screen change.
 /// </summary>
-public partial class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
+public class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
 {
     internal const string SoundEnabledPrefKey = "audio.soundEnabled";
     internal const string MusicEnabledPrefKey = "audio.musicEnabled";

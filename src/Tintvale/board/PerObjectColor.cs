@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>Tints the renderer on its own object with an editable colour, for scene dressing.</summary>
-public partial class PerObjectColor : Component
+public class PerObjectColor : Component
 {
     public Color color = Color.White;
     public MeshRenderer? rend;

@@ -8,12 +8,14 @@ namespace Tintvale;
 /// its way, and the pop it plays when hit before it disappears. It counts as on the board until its
 /// object is destroyed, so a popping cube still keeps the level running.
 /// </summary>
-public partial class PixelCube : Component
+public class PixelCube : Component
 {
     /// <summary>The cube's share of a cell: a small gap keeps neighbouring cubes readable.</summary>
     public const float CubeFillOfCell = 0.92f;
 
-    private const float PopPeakScale = 1.3f;
+    // A small squash before the cube shrinks away: it bursts into chunks (BoardEffects) rather than
+    // swelling over its neighbours.
+    private const float PopPeakScale = 1.06f;
     private const float PopEndScale = 0f;
     private const float PopStepFraction = 0.5f;
     private const float MinPopDuration = 0.01f;
@@ -33,10 +35,12 @@ public partial class PixelCube : Component
     // Handed over by the board that spawned the cube.
     internal BoardManager? board;
     internal SoundManager? sound;
+    internal BoardEffects? effects;
 
     private TweenHandle destroyPopSequence;
     private Action? popFinished;
-    private readonly List<Collider> colliderBuffer = new();
+    // Sized for the cube template's one collider when the cube is built, so the pop itself allocates nothing.
+    private readonly List<Collider> colliderBuffer = new(2);
 
     public Color PixelColor => pixelColor;
     public int ColorIndex => colorIndex;
@@ -90,6 +94,8 @@ public partial class PixelCube : Component
     {
         if (Node.IsDestroyRequested) return;
         sound?.PlayPixelCubeDestroySound();
+        if (effects != null && pixelRenderer != null)
+            effects.CubeBurst(Node.Position, pixelColor, pixelRenderer.LocalSize.X * Node.LossyScale.X);
         KillDestroyPopTween();
 
         colliderBuffer.Clear();

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// opens it, or a plus sign that offers one more when none is left. Everything it shows comes from the
 /// booster manager, which refreshes it through its registry; a press spends the booster or asks for the offer.
 /// </summary>
-public partial class BoosterButton : Component, ILinked
+public class BoosterButton : Component, ILinked
 {
     public enum BoosterButtonState
     {

@@ -10,7 +10,7 @@ public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
 /// the one-time gift, spending, and the active booster state. Announces changes through its events;
 /// the board reacts to use and state, the buttons show amounts and locks.
 /// </summary>
-public partial class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
+public class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
 {
     // Preference keys owned here: one amount per type under the prefix, and the gift flag.
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";

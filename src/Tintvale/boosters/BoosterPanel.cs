@@ -7,7 +7,7 @@ namespace Tintvale;
 /// amount and use events; a button's look depends only on amount, lock and unlock level, so booster
 /// state changes are not listened to.
 /// </summary>
-public partial class BoosterPanel : BasePanel
+public class BoosterPanel : BasePanel
 {
     internal bool autoFindBoosterButtons = true;
     internal BoosterButton?[] boosterButtons = Array.Empty<BoosterButton?>();

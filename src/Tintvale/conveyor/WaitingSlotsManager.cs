@@ -8,7 +8,7 @@ namespace Tintvale;
 /// The row of waiting slots, built at level start and torn down between levels. It only records who
 /// parks where; moving followers to their slot is the follower's business.
 /// </summary>
-public partial class WaitingSlotsManager : Component
+public class WaitingSlotsManager : Component
 {
     /// <summary>Centres the row on <see cref="layoutOffset"/>.</summary>
     private const float RowCentreFactor = 0.5f;

@@ -4,27 +4,27 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 // Tapping and boarding: a tap on this follower sends it onto the belt when there is room, it may leave,
-// and the boarding pace allows it; a refused tap shakes it.
-public partial class Follower
+// and the boarding pace allows it; a refused tap shakes it. The scene's event system casts the frame's tap
+// ray once and hands it to the follower struck.
+public partial class Follower : ITapTarget
 {
-    private const float TapRayMaxDistance = 1000f;
     private const float PacingFloorSeconds = 0f;
     private const float PacingThresholdSeconds = 1e-4f;
     private const float ShakeEpsilon = 1e-4f;
     private const float ShakeRandomness = 90f;
 
-    private void HandleTapToTransfer()
+    /// <summary>Asks the scene's event system for taps on this follower's layers (once it is configured).</summary>
+    private void AcceptTaps()
     {
-        if (!enableTapToTransfer) return;
+        if (info.tapLayerMask != 0) EventSystem.Of(Scene).AcceptWorldTaps(info.tapLayerMask);
+    }
+
+    void ITapTarget.OnTap(in RaycastHit hit)
+    {
+        if (!info.enableTapToTransfer || IsGameOverOrPaused()) return;
+        if ((info.tapLayerMask & (1 << hit.Node.Layer)) == 0) return;
         var gm = game;
         if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
-        if (!TryGetTapScreenPosition(out var screenPoint)) return;
-
-        var camera = tapCamera ?? Scene.MainCamera;
-        if (camera == null) return;
-        var ray = camera.ScreenPointToRay(screenPoint);
-        if (!Scene.Physics.Raycast(ray, TapRayMaxDistance, tapLayerMask, out var hit, ignoreTriggers: false)) return;
-        if (hit.Collider.GetComponentInParent<Follower>() != this) return;
 
         gm?.UIManager?.GamePanel?.HideTutorialIfVisible();
 
@@ -35,6 +35,7 @@ public partial class Follower
         if (belt == null || belt.AvailableSlots <= 0)
         {
             PlayBlockedTapFeedback();
+            if (belt != null) effects?.BeltFullTap();
             return;
         }
 
@@ -42,9 +43,6 @@ public partial class Follower
         else if (CanTapFromQueueInCurrentBoosterState()) ScheduleConveyorBoardTapIfNeeded(fromWaiting: false);
         else PlayBlockedTapFeedback();
     }
-
-    /// <summary>This frame's tap: a touch that began now, else a left-button press; none when it lands on UI.</summary>
-    private bool TryGetTapScreenPosition(out Vector2 screenPoint) => ScreenTap.TryGetThisFrame(Scene, out screenPoint);
 
     /// <summary>The front waiting follower of a column may leave; any waiting follower while the active booster allows it (Magnet).</summary>
     private bool CanTapFromQueueInCurrentBoosterState()
@@ -119,10 +117,10 @@ public partial class Follower
 
     private void PlayBlockedTapFeedback()
     {
-        if (blockedTapShakeDuration <= ShakeEpsilon || blockedTapShakeStrength.Length() <= ShakeEpsilon) return;
+        if (info.blockedTapShakeDuration <= ShakeEpsilon || info.blockedTapShakeStrength.Length() <= ShakeEpsilon) return;
         KillBlockedTapTween();
-        blockedTapTween = Tweens.ShakePosition(Node, blockedTapShakeDuration, blockedTapShakeStrength,
-                Math.Max(1, blockedTapShakeVibrato), ShakeRandomness, fadeOut: true)
+        blockedTapTween = Tweens.ShakePosition(Node, info.blockedTapShakeDuration, info.blockedTapShakeStrength,
+                Math.Max(1, info.blockedTapShakeVibrato), ShakeRandomness, fadeOut: true)
             .SetEase(Ease.OutQuad)
             .OnKill(clearBlockedTapTween!);
     }

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// belt); slots never move, and a column closes up by moving followers to lower slots of the same column.
 /// Only the front waiting follower of each column may be tapped.
 /// </summary>
-public partial class FollowerQueue : Component, ILinked
+public class FollowerQueue : Component, ILinked
 {
     // One half centres the block of columns on the root.
     private const float CentringFraction = 0.5f;
@@ -22,6 +22,10 @@ public partial class FollowerQueue : Component, ILinked
     public float spacingZ = 1.4f;
     public float reflowMoveDuration = 0.18f;
     public Ease reflowMoveEase = Ease.OutQuad;
+
+    /// <summary>Shuffle: how long each follower takes to hop to its new place, and how high it hops over the others.</summary>
+    public float shuffleMoveDuration = 0.4f;
+    public float shuffleHopHeight = 1.2f;
 
     // ---- run time ----
     private readonly List<Follower?> followers = new();
@@ -141,7 +145,7 @@ public partial class FollowerQueue : Component, ILinked
         {
             var f = followers[slot]!;
             f.SetQueueIndex(slot);
-            TweenFollowerToQueueIndex(f, slot);
+            HopFollowerToQueueIndex(f, slot);
         }
         RefreshQueueTapPermissions();
     }
@@ -165,6 +169,16 @@ public partial class FollowerQueue : Component, ILinked
             return;
         }
         Tweens.LocalMove(follower.Node, target, reflowMoveDuration).SetEase(reflowMoveEase);
+    }
+
+    // A shuffle reads as a shuffle when every follower visibly hops to its new place.
+    private void HopFollowerToQueueIndex(Follower follower, int slotIndex)
+    {
+        if (shuffleMoveDuration <= SnapDurationThreshold) { TweenFollowerToQueueIndex(follower, slotIndex); return; }
+        var target = GetQueueLocalPosition(slotIndex, follower.Node.LocalPosition.Y);
+        Tweens.KillAll(follower.Node);
+        var world = follower.Node.Parent != null ? follower.Node.Parent.TransformPoint(target) : target;
+        Tweens.Arc(follower.Node, world, shuffleHopHeight, shuffleMoveDuration).SetEase(Ease.InOutQuad);
     }
 
     public void RefreshQueueTapPermissions()

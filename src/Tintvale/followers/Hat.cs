@@ -10,7 +10,7 @@ public enum HatRotationSpace
 }
 
 /// <summary>The fever hat: spins its propeller about the propeller's Z axis.</summary>
-public partial class Hat : Component, IUpdatable
+public class Hat : Component, IUpdatable
 {
     public Node? propeller;
     public float rotationSpeedDegreesPerSecond = 720f;

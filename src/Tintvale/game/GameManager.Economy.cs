@@ -17,8 +17,6 @@ public partial class GameManager
     internal const int FallbackRefillOneLifeCoinCost = 120;
     internal const int FallbackShopFreeCoinsRewardAdAmount = 60;
 
-    internal const string PolicyPageUrl = "https://tintvale.example/privacy";
-
     private bool levelTransitionInFlight;
 
     // ---- balance ----
@@ -242,7 +240,7 @@ public partial class GameManager
         return true;
     }
 
-    // ---- rewarded adverts: no provider is connected, so every request is granted at once ----
+    // ---- rewarded adverts: through the advert front's provider; without a front, granted at once ----
 
     public bool TryRequestRewardedAdForShopFreeCoins() => GrantRewardedAd("shop free coins");
     public bool TryRequestRewardedAdForDoubleCoins() => GrantRewardedAd("double level coins");
@@ -251,6 +249,8 @@ public partial class GameManager
 
     private bool GrantRewardedAd(string purpose)
     {
+        var ads = adsControl;
+        if (ads != null && !ads.IsDestroyed) return ads.RequestRewarded(purpose);
         Scene.Log.Info($"rewarded advert requested for {purpose}: granted (no advert provider)");
         return true;
     }
@@ -258,8 +258,7 @@ public partial class GameManager
     public bool TryGrantShopFreeCoinsFromRewardAd()
     {
         if (!TryRequestRewardedAdForShopFreeCoins()) return false;
-        int amount = Math.Max(0, gameConfig?.shopFreeCoinsRewardAdAmount ?? FallbackShopFreeCoinsRewardAdAmount);
-        AddPlayerCoinsWithFlyAnimation(amount, null);
+        AddPlayerCoinsWithFlyAnimation(GetShopFreeCoinsAmount(), null);
         return true;
     }
 
@@ -323,7 +322,7 @@ public partial class GameManager
     public void OnSettingsPolicyClicked()
     {
         Scene.Log.Info("settings: policy page");
-        Scene.Urls.OpenUrl(PolicyPageUrl);
+        face?.PrivacyPolicyOnclick();
     }
 
     public void OnSettingsRestoreClicked()

@@ -31,6 +31,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
     internal SoundManager? soundManager;
     internal AdsControl? adsControl;
     internal IAPManager? purchaseFront;
+    internal AppFaceMgr? face;
     internal Kestrel.PlayerDataModel? playerData;
     internal int currentLevelIndex = 1;
     internal bool isTestMode;
@@ -70,6 +71,7 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         soundManager = links.Sound;
         adsControl = links.Ads;
         purchaseFront = links.Purchases;
+        face = links.Face;
         playerData = links.PlayerData;
     }
 
@@ -165,6 +167,34 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         RecordWonLevel();
         soundManager?.PlayLevelCompleteSound();
         ShowLevelCompletePanel();
+    }
+
+    /// <summary>
+    /// The board could not build the active level: the player would face an empty, unwinnable board.
+    /// A notice over the empty board offers Home or the next level; no life is spent.
+    /// </summary>
+    public void NotifyLevelFailedToLoad()
+    {
+        if (flowState != GameFlowState.IN_GAME) return;
+        int level = GetActiveLevelIndex();
+        bool canGoNext = !isTestMode && level < int.MaxValue
+            && Levels.ResolvePlayableLevel(level + 1) != Levels.ResolvePlayableLevel(level);
+        Scene.Log.Error($"level {level} ('{GetCurrentLevelResourcePath()}') could not be loaded; the player is offered {(canGoNext ? "Home or the next level" : "Home")}");
+        uiManager?.ShowLevelLoadFailedPopup(level, canGoNext);
+    }
+
+    /// <summary>The failed-level notice's Home or Next Level; neither costs a life.</summary>
+    public void LeaveLevelThatFailedToLoad(bool goToNext)
+    {
+        uiManager?.HideLevelLoadFailedPopup();
+        CleanBoard();
+        if (!goToNext)
+        {
+            ShowHomePanel();
+            return;
+        }
+        AdvanceToNextLevelIndex();
+        StartGameplay();
     }
 
     /// <summary>A follower ended its lap with ammunition and found no free waiting slot.</summary>
@@ -340,8 +370,15 @@ public partial class GameManager : Singleton<GameManager>, ILinked
 
     public void UpdateCurrentLevelUI(int level) => uiManager?.UpdateCurrentLevel(level);
 
-    private void LoadCurrentLevelIndex() =>
-        currentLevelIndex = Math.Max(1, Scene.Prefs.GetInt(LevelPrefKey, currentLevelIndex));
+    private void LoadCurrentLevelIndex()
+    {
+        // A damaged or edited file can hold anything: mend what this controller owns, once, at start-up.
+        var prefs = Scene.Prefs;
+        int mends = prefs.MendCount;
+        currentLevelIndex = prefs.GetIntMended(LevelPrefKey, Math.Max(1, currentLevelIndex), 1, int.MaxValue);
+        prefs.GetIntMended(CoinsPrefKey, 0, 0, int.MaxValue);
+        if (prefs.MendCount != mends) prefs.Save();
+    }
 
     private void SaveCurrentLevelIndex()
     {

@@ -31,6 +31,12 @@ public sealed class GameLinks
     public IAPManager? Purchases { get; init; }
     public AppFaceMgr? Face { get; init; }
 
+    /// <summary>The board's effects (bursts, flashes, booster looks).</summary>
+    public BoardEffects? Effects { get; init; }
+
+    /// <summary>The colour-blind mode's marks for cubes and shooters.</summary>
+    public ColourBlindMarks? Marks { get; init; }
+
     /// <summary>The framework's player-data model, which the screens ask to save.</summary>
     public Kestrel.PlayerDataModel? PlayerData { get; init; }
 

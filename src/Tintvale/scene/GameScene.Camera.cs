@@ -12,7 +12,7 @@ public static partial class GameScene
     // board can fill the width with the belt's sides still inside the view.
     internal const float CameraPitchDegrees = 50f;
     internal const float CameraFieldOfView = 26f;
-    internal const float CameraDistance = 51.5f;
+    internal const float CameraDistance = 53.5f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
     internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.9f);

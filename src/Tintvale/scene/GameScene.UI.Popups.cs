@@ -12,8 +12,9 @@ public static partial class GameScene
         var lostLife = ComposeLostLifePopup(layers.Popups);
         var onlyLife = ComposeOnlyLifePopup(layers.Popups);
         var settings = ComposeSettingPopup(layers.Popups);
+        var loadFailed = ComposeLevelLoadFailedPopup(layers.Popups);
 
-        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings })
+        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings, loadFailed })
             screen.SetHiddenImmediate();
 
         uiManager.boosterPanel = boosterPanel;
@@ -21,12 +22,14 @@ public static partial class GameScene
         uiManager.lostLifePopup = lostLife;
         uiManager.onlyLifePopup = onlyLife;
         uiManager.settingPopup = settings;
+        uiManager.levelLoadFailedPopup = loadFailed;
 
         ctx.BoosterPanel = boosterPanel;
         ctx.RefillLifePopup = refill;
         ctx.LostLifePopup = lostLife;
         ctx.OnlyLifePopup = onlyLife;
         ctx.SettingPopup = settings;
+        ctx.LevelLoadFailedPopup = loadFailed;
 
         // Development aid for screenshots: TINTVALE_PREVIEW=settings-game and the like.
         if (PopupPreview.Requested() is { } preview)
@@ -132,7 +135,9 @@ public static partial class GameScene
         popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
         popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", GameIcons.Heart, 250f, 150f, "0");
-        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
+        popup.timerCaptionText = PopupLayout.Body(card.Node, "TimerCaption", RefillLifePopup.TimerCaption, 44f, 425f, 60f);
+        popup.timerCaptionText.Color = PopupLayout.SoftInk;
+        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 64f, 490f, 80f);
 
         var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", GameIcons.Coin);
         coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);
@@ -192,10 +197,27 @@ public static partial class GameScene
         return popup;
     }
 
+    private static LevelLoadFailedPopup ComposeLevelLoadFailedPopup(Node parent)
+    {
+        var popup = PopupLayout.Create<LevelLoadFailedPopup>(parent, "LevelLoadFailedPopup", 1000f, "Oops!", out var card, out _);
+        popup.messageText = PopupLayout.Body(card.Node, "Message", "", 56f, 200f, 80f);
+        var hint = PopupLayout.Body(card.Node, "Hint", "No life is lost.", 46f, 290f, 64f);
+        hint.Color = PopupLayout.SoftInk;
+
+        var next = PopupLayout.ActionButton(card.Node, "NextButton", PopupLayout.Green, "Next Level", GameIcons.Play);
+        next.RectTransform!.Anchor(UiAnchor.Top).Position(0, 500);
+        popup.nextButton = next;
+
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", GameIcons.Home);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(0, 720);
+        popup.homeButton = home;
+        return popup;
+    }
+
     // ---- settings ----
 
-    private const float SettingsHomeHeight = 960f;
-    private const float SettingsGameHeight = 1160f;
+    private const float SettingsHomeHeight = 1140f;
+    private const float SettingsGameHeight = 1340f;
 
     private static SettingPopup ComposeSettingPopup(Node parent)
     {
@@ -207,21 +229,22 @@ public static partial class GameScene
         popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", GameIcons.SoundOn, GameIcons.SoundOff, 170f);
         popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", GameIcons.Music, GameIcons.Music, 350f);
         popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", GameIcons.Vibration, GameIcons.Vibration, 530f);
+        popup.colourBlindToggle = ComposeToggleRow(card.Node, "ColourBlind", "Colour-blind", GameIcons.SymbolTriangle, GameIcons.SymbolTriangle, 710f);
 
         // Policy and restore show in both modes; the game-mode actions sit below them, so Home mode
         // simply ends the card above that row.
         var policy = PopupLayout.ActionButton(card.Node, "PolicyButton", PopupLayout.Blue, "Privacy", GameIcons.Info, 370f, 130f);
-        policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 730);
+        policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 910);
         popup.policyButton = policy;
         var restore = PopupLayout.ActionButton(card.Node, "RestoreButton", PopupLayout.Blue, "Restore", GameIcons.Cart, 370f, 130f);
-        restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 730);
+        restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 910);
         popup.restoreButton = restore;
 
         var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", GameIcons.Restart, 370f, 150f);
-        restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 930);
+        restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 1110);
         popup.restartButton = restart;
         var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Green, "Home", GameIcons.Home, 370f, 150f);
-        home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 930);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 1110);
         popup.homeButton = home;
         return popup;
     }
@@ -290,4 +313,5 @@ public sealed partial class GameSceneContext
     public LostLifePopup LostLifePopup { get; internal set; } = null!;
     public OnlyLifePopup OnlyLifePopup { get; internal set; } = null!;
     public SettingPopup SettingPopup { get; internal set; } = null!;
+    public LevelLoadFailedPopup LevelLoadFailedPopup { get; internal set; } = null!;
 }

@@ -95,6 +95,7 @@ public static partial class GameScene
         boardNode.AddComponent(new BoardFraming { board = board, frameRoot = frame, boardSpan = BoardSpan });
 
         ctx.Board = board;
+        ctx.Marks = boardNode.AddComponent<ColourBlindMarks>();
         ctx.LevelRoot = levelRoot;
         ctx.Conveyor = belt;
         ctx.WaitingSlots = slots;
@@ -139,12 +140,15 @@ public static partial class GameScene
             AddBox(scene, card, "Stripe", new Vector3(0f, 0.03f, 0f), new Vector3(0.6f, 0.012f, 0.12f), CardStripeColor, lit: false);
             cards[i] = card;
         }
+        // The "free/max" label sits in front of the tray (riders round the corner above it), with a small
+        // belt beside it so a new player reads it as the belt's room.
+        AddBeltIcon(scene, tray, new Vector3(-0.62f, 0.05f, -1.05f));
         var labelNode = scene.CreateNode("SlotsLabel", tray);
-        labelNode.LocalPosition = new Vector3(0f, 0.6f, 0.75f);
+        labelNode.LocalPosition = new Vector3(0.3f, 0.25f, -1.05f);
         var label = labelNode.AddComponent(new TextLabel
         {
             Text = $"{MaxBeltSlots}/{MaxBeltSlots}",
-            Size = 0.55f,
+            Size = 0.62f,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.12f),
             OutlineWidth = 0.12f,
@@ -171,6 +175,21 @@ public static partial class GameScene
         ctx.SlotCards = cards;
         ctx.SlotsLabel = label;
         return path;
+    }
+
+    // A belt in miniature: a dark rounded loop with a light chevron on it.
+    private static void AddBeltIcon(Scene scene, Node parent, Vector3 at)
+    {
+        var icon = scene.CreateNode("BeltIcon", parent);
+        icon.LocalPosition = at;
+        AddBox(scene, icon, "Loop", Vector3.Zero, new Vector3(0.62f, 0.08f, 0.42f), new Color(0.17f, 0.19f, 0.23f), shape: MeshShape.RoundedBox);
+        AddBox(scene, icon, "Track", new Vector3(0f, 0.045f, 0f), new Vector3(0.48f, 0.01f, 0.26f), new Color(0.3f, 0.33f, 0.4f), lit: false);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var bar = AddBox(scene, icon, side < 0 ? "BarL" : "BarR", Vector3.Zero, new Vector3(0.06f, 0.012f, 0.2f), BeltChevronColor, lit: false);
+            bar.Node.LocalPosition = new Vector3(side * 0.06f, 0.055f, 0f);
+            bar.Node.LocalEulerAngles = new Vector3(0f, 90f - side * 40f, 0f);
+        }
     }
 
     internal const int BeltSlatCount = 64;
@@ -253,6 +272,9 @@ public sealed partial class GameSceneContext
     private ColorPaletteConfig? colorPalette;
 
     public BoardManager Board { get; internal set; } = null!;
+
+    /// <summary>The colour-blind mode (marks on cubes and shooters).</summary>
+    public ColourBlindMarks Marks { get; internal set; } = null!;
 
     /// <summary>Parent of the cubes (scaled down for big boards).</summary>
     public Node LevelRoot { get; internal set; } = null!;

@@ -24,6 +24,7 @@ public static partial class GameScene
         ComposeFronts(ctx, host);
         ComposeWorld(ctx);
         ComposeFollowers(ctx);
+        ComposeEffects(ctx);
         ComposeUI(ctx);
         Link(ctx);
         ctx.Root.SetActive(true);
@@ -58,7 +59,9 @@ public static partial class GameScene
             Ads = ctx.Ads,
             Purchases = ctx.Purchases,
             Face = ctx.Host.Face,
+            Marks = ctx.Marks,
             PlayerData = ctx.Host.PlayerData,
+            Effects = ctx.Effects,
         };
         ctx.Links.LinkAll(ctx.Root);
     }
@@ -74,6 +77,9 @@ public static partial class GameScene
 
     /// <summary>Follower and bullet templates, the queue root.</summary>
     static partial void ComposeFollowers(GameSceneContext ctx);
+
+    /// <summary>The board's pooled effects.</summary>
+    static partial void ComposeEffects(GameSceneContext ctx);
 
     /// <summary>The UI canvas and its screens.</summary>
     static partial void ComposeUI(GameSceneContext ctx);

@@ -84,8 +84,14 @@ public sealed class GameHost
 
     internal SingletonSlots Slots { get; } = new();
 
+    /// <param name="framework">The settings of the maker's framework this host runs (store, data folder); defaults when omitted.</param>
+    public GameHost(Kestrel.KestrelSettings? framework = null) => Framework = new Kestrel.KestrelApp(framework);
+
+    /// <summary>The maker's framework this host runs: its screens, store and player data outlive scene loads.</summary>
+    public Kestrel.KestrelApp Framework { get; }
+
     /// <summary>The framework's player-data model of this host.</summary>
-    public Kestrel.PlayerDataModel PlayerData { get; } = new();
+    public Kestrel.PlayerDataModel PlayerData => Framework.PlayerData;
 
     /// <summary>The framework bridge: a plain object, one per host, made on first use.</summary>
     public AppFaceMgr Face => face ??= new AppFaceMgr(this);
@@ -96,6 +102,8 @@ public sealed class GameHost
         hosts.AddOrUpdate(scene, this);
         Scene = scene;
         current.Value = this;
+        Framework.Bind(scene);
+        Kestrel.KestrelApp.Current = Framework;
     }
 
     /// <summary>The host that loaded <paramref name="scene"/>; a scene built by hand joins the current host.</summary>
@@ -108,6 +116,9 @@ public sealed class GameHost
     }
 
     internal SingletonSlots SlotsOf(Scene scene) => sceneSlots.GetValue(scene, static _ => new SingletonSlots());
+
+    /// <summary>The live controller of the scene this host has loaded now (for the fronts that outlive scenes).</summary>
+    internal T? InLoadedScene<T>() where T : Component => Scene is { } scene ? SlotsOf(scene).Get<T>() : null;
 }
 
 /// <summary>One slot per singleton type; a destroyed holder reads as an empty slot.</summary>

@@ -2,7 +2,7 @@ using Tintvale.Engine;
 
 namespace Tintvale;
 
-/// <summary>The purchase front. No store is connected; the economy only needs its product asset and restore.</summary>
+/// <summary>The purchase front: the shop's buy requests, answered through the store back end (IAPManager.Store.cs).</summary>
 public partial class IAPManager : Singleton<IAPManager>, ISurvivesSceneLoads
 {
     /// <summary>The live purchase front, or none (the front's own lower-case name).</summary>
@@ -13,7 +13,4 @@ public partial class IAPManager : Singleton<IAPManager>, ISurvivesSceneLoads
     public IAPProductConfig? ProductConfig => iapProductConfig;
 
     protected override void Awake() => ClaimInstance();
-
-    /// <summary>Nothing to restore while no store is connected.</summary>
-    public void RestorePurchases() { }
 }

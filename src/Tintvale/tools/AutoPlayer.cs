@@ -215,6 +215,27 @@ public sealed class AutoPlayer
         return pick != null && TapFollower(pick);
     }
 
+    /// <summary>
+    /// On the level-complete panel, presses Next once it takes presses (in-window autoplay goes on level after
+    /// level); false while it waits. A prompt lying over the button (a rating, an advert) is left to the player.
+    /// </summary>
+    public bool TryTapNextLevel()
+    {
+        if (cooldown > 0) { cooldown--; return false; }
+        if (runner.Input.HasPending) return false;
+        var panel = ctx.Scene.FindFirst<LevelCompletePanel>();
+        var next = panel?.nextLevelButton;
+        if (panel == null || next?.RectTransform == null || !panel.IsVisible || panel.IsIntroPlaying || panel.IsChoiceLocked || !next.IsInteractable)
+            return false;
+        var events = EventSystem.Of(ctx.Scene);
+        events.UpdateLayout();
+        var point = next.RectTransform.ScreenCenter;
+        if (events.SelectableAt(point) != next) return false;
+        runner.Input.Tap(point);
+        cooldown = options.FramesBetweenTaps;
+        return true;
+    }
+
     private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);
 
     private IEnumerable<Follower> ParkedFollowers()
@@ -235,7 +256,7 @@ public sealed class AutoPlayer
         if (screen.Z <= 0f || float.IsNaN(screen.X)) return false;
         var point = new Vector2(screen.X, screen.Y);
         var ray = camera.ScreenPointToRay(point);
-        if (!ctx.Scene.Physics.Raycast(ray, 1000f, follower.tapLayerMask, out var hit) || hit.Collider.GetComponentInParent<Follower>() != follower)
+        if (!ctx.Scene.Physics.Raycast(ray, 1000f, follower.info.tapLayerMask, out var hit) || hit.Collider.GetComponentInParent<Follower>() != follower)
             return false;
         runner.Input.Tap(point);
         Taps++;

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// while play is paused at time scale 0). A hidden screen stays in the scene, transparent, not
 /// interactable and letting touches through; it is never deactivated.
 /// </summary>
-public partial class BasePanel : Component, ILinked
+public class BasePanel : Component, ILinked
 {
     internal const float DefaultFadeDuration = 0.22f;
     protected const float TransparentAlpha = 0f;
@@ -19,6 +19,7 @@ public partial class BasePanel : Component, ILinked
     private GameManager? game;
     private SoundManager? sound;
     private Kestrel.PlayerDataModel? playerData;
+    private AdsControl? adverts;
 
     /// <summary>True once a show has finished; false from the start of a hide.</summary>
     public bool IsVisible => _isVisible;
@@ -32,6 +33,7 @@ public partial class BasePanel : Component, ILinked
         game = links.Game;
         sound = links.Sound;
         playerData = links.PlayerData;
+        adverts = links.Ads;
     }
 
     protected override void Awake()
@@ -134,6 +136,12 @@ public partial class BasePanel : Component, ILinked
 
     /// <summary>The sound front, or null (the game runs silent).</summary>
     protected SoundManager? Sound => sound is { IsDestroyed: false } ? sound : null;
+
+    /// <summary>
+    /// The build's rewarded-advert switch (content/config/ads-config.json, on by default, and on without an
+    /// advert front): off, the game never shows or enables a by-advert button.
+    /// </summary>
+    protected bool RewardedAdvertsOn => adverts is not { IsDestroyed: false } front || front.RewardedAdvertsEnabled;
 
     /// <summary>Asks the framework to synchronise the player's data; the game passes no callback and does not wait.</summary>
     protected void RequestFrameworkSave() => playerData?.SaveData(null, false);

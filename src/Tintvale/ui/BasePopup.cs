@@ -7,7 +7,7 @@ namespace Tintvale;
 /// A screen whose content box grows in and shrinks out while its backdrop fades. The show ends when the
 /// grow-in ends; <see cref="BasePanel.OnShown"/>-style hooks run once per finished show or hide.
 /// </summary>
-public partial class BasePopup : BasePanel
+public class BasePopup : BasePanel
 {
     internal const float DefaultScaleDuration = 0.3f;
     // The shrink is quicker than the grow: a closing popup should get out of the way.
@@ -39,6 +39,8 @@ public partial class BasePopup : BasePanel
     {
         var group = canvasGroup;
         if (group == null) return;
+        // The popup opened last is on top of its layer (drawn last, hit first), whatever the order of composition.
+        Node.SetAsLastSibling();
         Tweens.KillAll(group);
         group.Set(TransparentAlpha, interactable: false, blocksTouches: false);
         var content = LiveContent;

@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The in-play HUD: level label, pause, and the first level's tutorial hint.</summary>
-public partial class GamePanel : BasePanel
+public class GamePanel : BasePanel
 {
     internal const string LevelFormat = "Level {0}";
     internal const float TutorialShownAlpha = 1f;

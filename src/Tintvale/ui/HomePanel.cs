@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The home screen: the next level, a three-step road map, Play and settings.</summary>
-public partial class HomePanel : BasePanel, IUpdatable
+public class HomePanel : BasePanel, IUpdatable
 {
     internal const int MinLevel = 1;
     internal const string LevelFormat = "Level {0}";

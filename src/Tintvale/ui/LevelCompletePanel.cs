@@ -9,7 +9,7 @@ namespace Tintvale;
 /// x2 coins. The choice goes back to the controller, which flies the coins in and starts the next level;
 /// once a choice is accepted, further presses are ignored until the panel is shown again.
 /// </summary>
-public partial class LevelCompletePanel : BasePanel
+public class LevelCompletePanel : BasePanel
 {
     // Completing these levels asks the player for a rating (once per showing).
     internal const int RateUsLevelA = 4;
@@ -25,6 +25,8 @@ public partial class LevelCompletePanel : BasePanel
     internal RectTransform? levelCompleteTextRoot;
     internal Text? rewardText;
     internal Button? nextLevelButton;
+    /// <summary>Stars and confetti played at each showing (optional).</summary>
+    internal LevelCompleteCelebration? celebration;
     internal Button? x2CoinButton;
     internal float levelTextBounceDuration = 0.45f;
     internal float buttonPopDuration = 0.3f;
@@ -38,6 +40,7 @@ public partial class LevelCompletePanel : BasePanel
     internal readonly UiEvent onX2CoinClicked = new();
 
     private AdsControl? ads;
+    private AppFaceMgr? face;
     private bool _choiceLocked;
     private TweenHandle _showSequence;
     private TweenHandle _interstitialCall;
@@ -53,6 +56,7 @@ public partial class LevelCompletePanel : BasePanel
     {
         base.Link(links);
         ads = links.Ads;
+        face = links.Face;
     }
 
     protected override void OnEnable()
@@ -86,6 +90,7 @@ public partial class LevelCompletePanel : BasePanel
         RefreshRewardDisplay();
         base.Show();
         PlayImportantShowSequence();
+        celebration?.Play();
         ScheduleLevelCompleteInterstitial();
         var game = Controller;
         if (game != null && game.ActiveLevelIndex is RateUsLevelA or RateUsLevelB) OpenRateUs();
@@ -121,7 +126,7 @@ public partial class LevelCompletePanel : BasePanel
         {
             var button = x2CoinButton;
             sequence.AppendInterval(MathF.Max(0f, stepDelay))
-                .AppendCallback(() => SetButtonVisible(button, RewardedAdvertSwitch.IsOn))
+                .AppendCallback(() => SetButtonVisible(button, RewardedAdvertsOn))
                 .Append(Tweens.Scale(x2.Node, Vector3.One, MathF.Max(0f, buttonPopDuration)).SetEase(ButtonEase));
         }
         if (next != null)
@@ -167,7 +172,7 @@ public partial class LevelCompletePanel : BasePanel
     public void SetButtonsInteractable(bool value)
     {
         SetInteractable(nextLevelButton, value);
-        SetInteractable(x2CoinButton, value && RewardedAdvertSwitch.IsOn);
+        SetInteractable(x2CoinButton, value && RewardedAdvertsOn);
     }
 
     // ---- the choice ----
@@ -228,10 +233,11 @@ public partial class LevelCompletePanel : BasePanel
         ads?.ShowInterstital();
     }
 
-    /// <summary>The framework's rate-us prompt. The framework bridge does not offer it yet, so the request is logged.</summary>
+    /// <summary>The framework's rate-us prompt (it stays away once the player has answered for good).</summary>
     private void OpenRateUs()
     {
         RateUsRequests++;
         Scene.Log.Info($"rate-us prompt requested after level {Controller?.ActiveLevelIndex}");
+        face?.OpenRateUs();
     }
 }

@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>One more booster of a type, for coins or for a rewarded advert, over a paused game.</summary>
-public partial class MoreBoosterPopup : BasePopup
+public class MoreBoosterPopup : BasePopup
 {
     internal const string NotEnoughCoinsMessage = "Not enough coins!";
 
@@ -77,7 +77,7 @@ public partial class MoreBoosterPopup : BasePopup
     {
         SetInteractable(buyByCoinsButton, value);
         SetInteractable(closeButton, value);
-        SetInteractable(buyByAdsButton, RewardedAdvertSwitch.IsOn && value);
+        SetInteractable(buyByAdsButton, RewardedAdvertsOn && value);
     }
 
     private void HandleBuyByCoinsClicked()

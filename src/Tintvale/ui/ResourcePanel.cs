@@ -16,7 +16,7 @@ public enum ResourcePanelDisplayMode
 /// holds the old amount back; a fixed pool of coin images flies along curves into it, then the amount
 /// counts up. Cutting the flight short (hide, destroy) shows the total and still calls back.
 /// </summary>
-public partial class ResourcePanel : BasePanel, IUpdatable
+public class ResourcePanel : BasePanel, IUpdatable
 {
     internal const float BarShownAlpha = 1f;
     internal const float BarHiddenAlpha = 0f;

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// its anchors from the screen's safe area. Re-applied only when the safe area, the screen size or the
 /// orientation changes.
 /// </summary>
-public partial class SafeArea : Component, IUpdatable
+public class SafeArea : Component, IUpdatable
 {
     public enum SimDevice
     {

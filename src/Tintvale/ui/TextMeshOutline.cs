@@ -7,7 +7,7 @@ namespace Tintvale;
 /// The engine's label draws its own outline ring behind the glyphs, so this drives that ring instead of
 /// keeping copies of the label: the outline stays in step with a changing text for free.
 /// </summary>
-public partial class TextMeshOutline : Component, ILateUpdatable
+public class TextMeshOutline : Component, ILateUpdatable
 {
     internal Color outlineColor = Color.FromHex(0x141833FF);
     /// <summary>Radius of the outline in world units; 0 hides it.</summary>

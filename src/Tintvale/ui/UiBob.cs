@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>A gentle up-and-down float for decorations, on unscaled time.</summary>
-public partial class UiBob : Component, IUpdatable
+public class UiBob : Component, IUpdatable
 {
     internal float amplitude = 12f;
     internal float period = 3f;
@@ -27,7 +27,7 @@ public partial class UiBob : Component, IUpdatable
 }
 
 /// <summary>A slow breathing scale that draws the eye to the main action, on unscaled time.</summary>
-public partial class UiPulse : Component, IUpdatable
+public class UiPulse : Component, IUpdatable
 {
     internal float amount = 0.035f;
     internal float period = 1.6f;

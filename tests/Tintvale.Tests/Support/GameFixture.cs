@@ -11,6 +11,7 @@ namespace Tintvale.Tests.Support;
 public sealed class GameFixture : IDisposable
 {
     private string? _contentRoot;
+    private readonly Kestrel.KestrelSettings? _framework;
     private bool _disposed;
 
     /// <param name="contentFiles">Files to add or replace in a private copy of the content folder
@@ -19,13 +20,16 @@ public sealed class GameFixture : IDisposable
     /// replacing config/game-config.json).</param>
     /// <param name="start">Step one frame so every Start has run (the home screen is up).</param>
     /// <param name="prefs">The saved preferences to start from (a previous run's); null starts a fresh install.</param>
+    /// <param name="framework">The maker's framework's settings (store, data folder) of every host the fixture makes.</param>
     public GameFixture(
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
         long clockStart = 1_700_000_000,
-        MemoryPreferenceBackend? prefs = null)
+        MemoryPreferenceBackend? prefs = null,
+        Kestrel.KestrelSettings? framework = null)
     {
+        _framework = framework;
         Prefs = prefs ?? new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
@@ -38,6 +42,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public MemoryPreferenceBackend Prefs { get; }
+
+    /// <summary>The maker's framework of the scene's host (a restart makes a new host, as a new process would).</summary>
+    public Kestrel.KestrelApp Framework => Context.Host.Framework;
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; }
 
@@ -97,16 +104,18 @@ public sealed class GameFixture : IDisposable
     private void Build(bool start)
     {
         var log = new Log { ToStandardError = false };
+        var content = _contentRoot ?? ContentStore.DefaultRoot();
         var services = new SceneServices
         {
             Log = log,
             Prefs = new PreferenceStore(Prefs, log),
-            Content = new ContentStore(_contentRoot ?? ContentStore.DefaultRoot(), log),
+            Content = new ContentStore(content, log),
             Input = Input,
             Clock = Clock,
             Audio = Audio,
+            Urls = new NullUrlOpener(content),
         };
-        Context = GameScene.Create(services);
+        Context = GameScene.Create(services, new GameHost(_framework));
         Runner = new HeadlessRunner(Context.Scene, 1f / 60f);
         if (start) Runner.Step();
     }

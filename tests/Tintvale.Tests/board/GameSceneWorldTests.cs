@@ -62,7 +62,7 @@ public class GameSceneWorldTests
         Assert.InRange(maxZ, 0f, inner);
         // Cubes stay cubes: the frame scales all three axes alike.
         var scale = ctx.Board.SpawnedCubes[0].LossyScale;
-        Assert.Equal(scale.X / scale.Z, 1f, 3);
+        Assert.Equal(1f, scale.X / scale.Z, 3);
     }
 
     [Fact]

@@ -276,7 +276,8 @@ public class EconomyTests
         game.Game.OnSettingsPolicyClicked();
         var opener = Assert.IsType<NullUrlOpener>(game.Scene.Urls);
         Assert.Single(opener.Opened);
-        Assert.StartsWith("https://", opener.Opened[0]);
+        Assert.StartsWith("file://", opener.Opened[0]);
+        Assert.EndsWith("/policy/privacy.html", opener.Opened[0]);
     }
 
     [Fact]

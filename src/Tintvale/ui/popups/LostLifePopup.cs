@@ -6,7 +6,7 @@ namespace Tintvale;
 /// Asks the player to confirm a restart or a return home in the middle of a level, which costs a life.
 /// The first accepted press locks every button until the popup is shown again, so a double tap spends one life.
 /// </summary>
-public partial class LostLifePopup : BasePopup
+public class LostLifePopup : BasePopup
 {
     internal const string RestartTitle = "Restart Level?";
     internal const string HomeTitle = "Leave Level?";

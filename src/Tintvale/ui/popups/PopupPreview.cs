@@ -8,11 +8,12 @@ namespace Tintvale;
 /// (see <see cref="Names"/>); any other value is ignored. It only opens screens through the controller,
 /// exactly as play would, and changes no saved data.
 /// </summary>
-public partial class PopupPreview : Component, ILinked, IUpdatable
+public class PopupPreview : Component, ILinked, IUpdatable
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
-        ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game"];
+        ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
+         "payment", "tip", "rateus", "quit", "colourblind"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -25,8 +26,23 @@ public partial class PopupPreview : Component, ILinked, IUpdatable
     }
 
     private GameManager? game;
+    private AppFaceMgr? face;
+    private ColourBlindMarks? marks;
 
-    public void Link(GameLinks links) => game = links.Game;
+    public void Link(GameLinks links)
+    {
+        game = links.Game;
+        face = links.Face;
+        marks = links.Marks;
+    }
+
+    // Level 10 as a try-out level: the player's saved level stays as it is.
+    private void PlayLevel10()
+    {
+        game!.isTestMode = true;
+        game.levelTestIndex = 10;
+        game.StartGameplay();
+    }
 
     void IUpdatable.Update()
     {
@@ -45,6 +61,11 @@ public partial class PopupPreview : Component, ILinked, IUpdatable
             case "lostlife-restart": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Restart); break;
             case "lostlife-home": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Home); break;
             case "onlylife": game.StartGameplay(); game.PauseGameplay(); game.ShowOnlyLifePopup(); break;
+            case "payment": game.ShowShopPanel(); game.UIManager?.ShopPanel?.HandleBuyCoins5000(); break;
+            case "tip": face?.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
+            case "rateus": face?.OpenRateUs(); break;
+            case "quit": face?.OpenUIExit(); break;
+            case "colourblind": PlayLevel10(); marks?.ShowForThisRun(); break;
         }
     }
 }
