@@ -71,11 +71,10 @@ public sealed class HostedScene : IDisposable
 
 public static class SceneFactory
 {
-    /// <summary>Where the belt drawer finds the belt: the game's conveyor path, else the demo's.</summary>
+    /// <summary>Where the belt drawer finds the belt: the game's conveyor path.</summary>
     public static IReadOnlyList<Func<Scene, IBeltPath?>> BeltFinders() =>
     [
         scene => scene.FindFirst<ConveyorPolylinePath>() is { } path ? new ConveyorBeltPath(path) : null,
-        scene => scene.FindFirst<DemoBeltPath>(),
     ];
 
     public static HostedScene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
@@ -147,19 +146,12 @@ public static class SceneFactory
             DataFolder = ownsFolder ? data : null,
         });
 
-        Scene scene;
-        GameSceneContext? game = null;
-        if (options.Demo) scene = DemoScene.Create(services);
-        else
+        GameSceneContext? game = GameScene.Create(services, host);
+        var scene = game.Scene;
+        if (scene.MainCamera == null)
         {
-            game = GameScene.Create(services, host);
-            scene = game.Scene;
-            if (scene.MainCamera == null)
-            {
-                stderr.WriteLine("[warning] the game scene has no camera; showing the demo scene");
-                game = null;
-                scene = DemoScene.Create(services);
-            }
+            stderr.WriteLine("[warning] the game scene has no camera; only the interface is drawn");
+            game = null;
         }
         var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
