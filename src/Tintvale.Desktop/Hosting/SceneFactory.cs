@@ -43,7 +43,8 @@ public sealed class HostedScene : IDisposable
         if (Autoplayer is { } auto)
         {
             var flow = auto.Player.Context.GameManager.FlowState;
-            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            if (auto.Player.TryDismissTip()) { }
+            else if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
             else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }

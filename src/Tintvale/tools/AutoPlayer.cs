@@ -130,6 +130,14 @@ public sealed class AutoPlayer
         int frames = 0, lastProgressFrame = 0, lastCubes = CubesLeft(), lastTaps = 0, lastShooterFrame = 0;
         while (frames < options.MaxFrames)
         {
+            // A first-time tip pauses the level until a tap: tap it away, as a player would.
+            if (TryDismissTip() || ctx.Tips is { Showing: not null })
+            {
+                runner.Step();
+                frames++;
+                lastProgressFrame = frames;
+                continue;
+            }
             if (game.FlowState == GameFlowState.LEVEL_COMPLETE) return Result(AutoPlayOutcome.Win, frames, "");
             if (game.FlowState == GameFlowState.OUT_OF_SPACE) return Result(AutoPlayOutcome.OutOfSpace, frames, "");
             if (game.FlowState != GameFlowState.IN_GAME) return Result(AutoPlayOutcome.Error, frames, $"flow state {game.FlowState}");
@@ -213,6 +221,15 @@ public sealed class AutoPlayer
                 foreach (var f in ParkedFollowers()) { pick = f; break; }
         }
         return pick != null && TapFollower(pick);
+    }
+
+    /// <summary>Taps a showing first-time tip away; false when none shows (or a tap is already on its way).</summary>
+    public bool TryDismissTip()
+    {
+        if (ctx.Tips is not { Showing: not null } tips || runner.Input.HasPending) return false;
+        EventSystem.Of(ctx.Scene).UpdateLayout();
+        runner.Input.Tap(tips.DismissPoint);
+        return true;
     }
 
     /// <summary>
