@@ -13,9 +13,9 @@ public static class LevelCommands
     {
         levels.Subcommands.Add(BuildCommand(stdout, stderr));
         levels.Subcommands.Add(SolveCommand(stdout, stderr));
-        //levels.Subcommands.Add(LevelImageCommands.ImportCommand(stdout, stderr));
-        //levels.Subcommands.Add(LevelImageCommands.PreviewCommand(stdout, stderr));
-        //levels.Subcommands.Add(LevelImageCommands.ReportCommand(stdout, stderr));
+        levels.Subcommands.Add(LevelImageCommands.ImportCommand(stdout, stderr));
+        levels.Subcommands.Add(LevelImageCommands.PreviewCommand(stdout, stderr));
+        levels.Subcommands.Add(LevelImageCommands.ReportCommand(stdout, stderr));
     }
 
     private static Option<string> ContentOption() => new("--content")
