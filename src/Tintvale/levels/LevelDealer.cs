@@ -16,7 +16,7 @@ public sealed class LevelDealer
     public double Difficulty { get; init; } = 3;
 
     /// <summary>Deals tried for the difficulty.</summary>
-    public int Tries { get; init; } = 10;
+    public int Tries { get; init; } = 14;
     public int Seed { get; init; } = 1;
 
     public sealed record Deal(LevelSource Source, string Json, LevelRating Rating);
@@ -27,39 +27,53 @@ public sealed class LevelDealer
     /// </summary>
     public Deal? Run(LevelSource picture, ColorPaletteConfig palette, out string reason)
     {
-        var chunks = new List<(char Letter, int Ammo)>();
-        foreach (var (letter, count) in picture.CubeCounts().OrderBy(p => p.Key))
-            foreach (int n in Chunks(count, MaxChunk)) chunks.Add((letter, n));
-        if (chunks.Count == 0) { reason = "the picture has no cubes"; return null; }
-
-        // Every chunk at the front: the solver's order is one way to win.
-        var open = Clone(picture);
-        open.Columns.Clear();
-        foreach (var c in chunks) open.Columns.Add(new List<(char, int)> { c });
-        var openJson = open.ToLevelJson(palette, out var problems);
-        if (openJson == null) { reason = string.Join("; ", problems); return null; }
+        // Smaller chunks until the solver wins with every chunk at the front and no follower parks beside
+        // cubes of its colour in view: a follower should not carry more than its laps can spend.
         var solver = new LevelSolver { NodeBound = 4000, CarelessPlayers = 100 };
-        var order = solver.Solve(SolverState.FromLevelJson(openJson));
-        var sequence = order.Won
-            ? order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => chunks[m.Index]).ToList()
-            : new List<(char, int)>();
-        // Chunks the line never needed (the board was clear before) go last.
-        foreach (var c in chunks)
-            if (sequence.Count(s => s == c) < chunks.Count(s => s == c)) sequence.Add(c);
+        List<(char Letter, int Ammo)> sequence = new();
+        string lastProblem = "the picture has no cubes";
+        foreach (int max in new[] { MaxChunk, 15, 10, 5 }.Where(m => m <= MaxChunk).Distinct())
+        {
+            var chunks = new List<(char Letter, int Ammo)>();
+            foreach (var (letter, count) in picture.CubeCounts().OrderBy(p => p.Key))
+                foreach (int n in Chunks(count, max)) chunks.Add((letter, n));
+            if (chunks.Count == 0) break;
+            var open = Clone(picture);
+            foreach (var c in chunks) open.Columns.Add(new List<(char, int)> { c });
+            var openJson = open.ToLevelJson(palette, out var openProblems);
+            if (openJson == null) { reason = string.Join("; ", openProblems); return null; }
+            var order = solver.Solve(SolverState.FromLevelJson(openJson));
+            // At the smallest chunks an order that strands still serves: the deals below are checked one by one.
+            if (!order.Won || (order.StrandedParks > 0 && max > 5))
+            {
+                lastProblem = order.Won ? "every line found parks a follower beside cubes of its colour in view" : "the solver found no order that wins even with every follower at the front";
+                continue;
+            }
+            sequence = order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => chunks[m.Index]).ToList();
+            // Chunks the line never needed (the board was clear before) go last.
+            foreach (var c in chunks)
+                if (sequence.Count(s => s == c) < chunks.Count(s => s == c)) sequence.Add(c);
+            break;
+        }
+        if (sequence.Count == 0) { reason = lastProblem; return null; }
+        List<string> problems;
 
         var random = new Random(Seed);
         Deal? best = null;
         double bestGap = double.MaxValue;
-        string lastProblem = order.Won ? "" : "the solver found no order that wins even with every follower at the front";
         for (int t = 0; t < Tries; t++)
         {
             var dealt = new List<(char, int)>(sequence);
-            // Each try moves more chunks out of the winning order, up to about a third of them.
-            int swaps = (int)Math.Round(t * dealt.Count / (3.0 * Math.Max(1, Tries - 1)));
-            for (int s = 0; s < swaps && dealt.Count > 1; s++)
+            // Each try brings more late chunks (inner colours, the ones that free up last) forward, up to
+            // half of them: columns whose front follower has nothing to shoot yet.
+            int moves = (int)Math.Round(t * dealt.Count / (2.0 * Math.Max(1, Tries - 1)));
+            for (int m = 0; m < moves && dealt.Count > 3; m++)
             {
-                int i = random.Next(dealt.Count - 1);
-                (dealt[i], dealt[i + 1]) = (dealt[i + 1], dealt[i]);
+                int from = dealt.Count / 2 + random.Next(dealt.Count - dealt.Count / 2);
+                int to = random.Next(Math.Max(1, dealt.Count / 3));
+                var chunk = dealt[from];
+                dealt.RemoveAt(from);
+                dealt.Insert(to, chunk);
             }
             var source = Clone(picture);
             source.Columns.Clear();
@@ -68,9 +82,12 @@ public sealed class LevelDealer
             for (int i = 0; i < dealt.Count; i++) source.Columns[i % columns].Add(dealt[i]);
             var json = source.ToLevelJson(palette, out problems);
             if (json == null) { lastProblem = string.Join("; ", problems); continue; }
-            var rating = solver.Rate(SolverState.FromLevelJson(json));
-            if (!rating.Best.Won) { lastProblem = "the solver found no winning line"; continue; }
-            if (rating.Best.StrandedParks > 0) { lastProblem = "every winning line found parks a follower beside cubes of its colour in view"; continue; }
+            var start = SolverState.FromLevelJson(json);
+            var line = solver.Solve(start);
+            if (!line.Won) { lastProblem = "the solver found no winning line"; continue; }
+            if (line.StrandedParks > 0) { lastProblem = "every winning line found parks a follower beside cubes of its colour in view"; continue; }
+            var rating = solver.Rate(start);
+            if (rating.Best.StrandedParks > 0) continue;
             double gap = Math.Abs(rating.Difficulty - Difficulty);
             if (gap < bestGap) { best = new Deal(source, json, rating); bestGap = gap; }
         }

@@ -42,7 +42,7 @@ public sealed class LevelSolver
     /// <summary>Positions one search may expand before it gives up.</summary>
     public int NodeBound { get; init; } = 6000;
 
-    /// <summary>Careless players in a rating: each sends a random front or parked follower whenever it can.</summary>
+    /// <summary>Careless players in a rating: each sends a random front follower whenever it can, a parked one when no front is left.</summary>
     public int CarelessPlayers { get; init; } = 200;
 
     public int Seed { get; init; } = 16;
@@ -126,6 +126,8 @@ public sealed class LevelSolver
             {
                 play.ListMoves(moves);
                 moves.RemoveAll(m => m.Kind == SolverMoveKind.Wait);
+                // A careless player sends front followers in a random order and a parked one only when the columns are empty.
+                if (moves.Any(m => m.Kind == SolverMoveKind.Column)) moves.RemoveAll(m => m.Kind == SolverMoveKind.Parked);
                 if (moves.Count == 0) { play.RunUntilChoice(); if (!play.CanSend) break; continue; }
                 play.Apply(moves[random.Next(moves.Count)]);
             }
@@ -133,6 +135,22 @@ public sealed class LevelSolver
         }
         int slack = best.Won ? s.Board.WaitingSlotCount - best.PeakParked : 0;
         return new LevelRating(best, firsts.Count, good, slack, CarelessPlayers > 0 ? wins / (double)CarelessPlayers : 0, !best.Won, clock.Elapsed.TotalSeconds);
+    }
+
+    private static readonly (int Release, int Transfer)[] Jitters = { (-1, 0), (1, 0), (0, 1), (0, -1) };
+    private SolverState? root;
+    private SolverBoard?[] jittered = new SolverBoard?[Jitters.Length];
+
+    /// <summary>Whether the line still wins when the game's tweens end a frame off the model's count.</summary>
+    private bool Robust(List<SolverMove> line)
+    {
+        if (root == null) return true;
+        for (int i = 0; i < Jitters.Length; i++)
+        {
+            if (jittered[i]?.CubeColour != root.Board.CubeColour) jittered[i] = root.Board.Jittered(Jitters[i].Release, Jitters[i].Transfer);
+            if (root.On(jittered[i]!).PlayLine(line) != SolverOutcome.Won) return false;
+        }
+        return true;
     }
 
     private bool Search(SolverState start, List<SolverMove> line, int parkedLimit, bool strict, int nodeBound, out SolverState? end)
@@ -144,13 +162,19 @@ public sealed class LevelSolver
         this.strict = strict;
         var s = start.Clone();
         s.RunUntilChoice();
+        root = s.Clone();
         return Dfs(s, line, 0, out end);
     }
 
     private bool Dfs(SolverState s, List<SolverMove> line, int depth, out SolverState? end)
     {
         end = null;
-        if (s.Outcome == SolverOutcome.Won) { end = s; return true; }
+        if (s.Outcome == SolverOutcome.Won)
+        {
+            if (!Robust(line)) return false;
+            end = s;
+            return true;
+        }
         if (s.Outcome != SolverOutcome.Playing || s.PeakParked > maxParked || (strict && s.StrandedParks > 0)) return false;
         if (nodes >= bound || depth >= moveLists.Length) return false;
         nodes++;

@@ -32,7 +32,7 @@ public sealed partial class SolverBoard
 
     public int BeltCapacity { get; private init; }
     public int WaitingSlotCount { get; private init; }
-    public int BoardingSpacingFrames { get; private init; }
+    public float BoardingSpacingSeconds { get; private init; }
     public int ReleaseFrames { get; private init; }
     internal int[] BoardFramesFromColumn { get; private init; } = [];
     internal int[] BoardFramesFromSlot { get; private init; } = [];
@@ -135,8 +135,8 @@ public sealed partial class SolverBoard
             LinesOfCube = linesOfCube.Select(l => l.ToArray()).ToArray(),
             BeltCapacity = belt.MaxSlots,
             WaitingSlotCount = slots.Count,
-            BoardingSpacingFrames = spacing <= 0f ? 0 : (int)MathF.Ceiling(spacing / FrameSeconds - 1e-3f),
-            ReleaseFrames = (int)MathF.Ceiling(Math.Max(0.02f, template?.releaseRootScaleDuration ?? 0.3f) / FrameSeconds) + 1,
+            BoardingSpacingSeconds = Math.Max(0f, spacing),
+            ReleaseFrames = (int)MathF.Round(Math.Max(0.02f, template?.releaseRootScaleDuration ?? 0.3f) / FrameSeconds),
             BoardFramesFromColumn = fromColumn,
             BoardFramesFromSlot = fromSlot,
             ParkFramesToSlot = toSlot,
@@ -146,6 +146,33 @@ public sealed partial class SolverBoard
             bulletArrive = 0.1f,
         };
     }
+
+    /// <summary>
+    /// The same board with the releases and transfers a frame or so off: the game's tweens may end a frame
+    /// either side of the model's count, and a line that still wins here does not hang on that frame.
+    /// </summary>
+    public SolverBoard Jittered(int releaseFrames, int transferFrames) => new()
+    {
+        CubeColour = CubeColour,
+        CubePosition = CubePosition,
+        LapFrames = LapFrames,
+        LineAt = LineAt,
+        RiderPosition = RiderPosition,
+        RayAxis = RayAxis,
+        Lines = Lines,
+        LinesOfCube = LinesOfCube,
+        BeltCapacity = BeltCapacity,
+        WaitingSlotCount = WaitingSlotCount,
+        BoardingSpacingSeconds = BoardingSpacingSeconds,
+        ReleaseFrames = Math.Max(1, ReleaseFrames + releaseFrames),
+        BoardFramesFromColumn = BoardFramesFromColumn.Select(f => Math.Max(1, f + transferFrames)).ToArray(),
+        BoardFramesFromSlot = BoardFramesFromSlot.Select(f => Math.Max(1, f + transferFrames)).ToArray(),
+        ParkFramesToSlot = ParkFramesToSlot.Select(f => Math.Max(1, f + transferFrames)).ToArray(),
+        bulletStep = bulletStep,
+        bulletArrive = bulletArrive,
+        BeltStepPerFrame = BeltStepPerFrame,
+        TransferStepPerFrame = TransferStepPerFrame,
+    };
 
     private static Follower? FirstFollower(GameSceneContext ctx)
     {

@@ -71,8 +71,9 @@ public sealed partial class SolverState
                     break;
             }
         }
-        if (ctx.GameManager is { } gm)
-            s.nextBoardFrame = (int)MathF.Ceiling(gm.GetWaitBeforeNextConveyorBoardAttempt() / SolverBoard.FrameSeconds);
+        s.clock = ctx.Scene.Time.Time;
+        if (ctx.GameManager is { } gm && gm.GetWaitBeforeNextConveyorBoardAttempt() is > 0f and var wait)
+            s.nextBoardTime = s.clock + wait;
         s.PeakParked = s.ParkedCount;
         if (s.CubesLeft == 0) s.Outcome = SolverOutcome.Won;
         return s;

@@ -60,7 +60,10 @@ public sealed partial class SolverState
     private int[] slotReady;
     private List<Mover> belt;
     private List<(int Cube, int Frame)> bullets;
-    private int nextBoardFrame;
+    // Game time in the game's own float steps, so the boarding pace lands on the same frames.
+    private float clock;
+    private float nextBoardTime = float.NegativeInfinity;
+    private bool commitPending;
 
     private enum Phase : byte { Boarding, Riding, Releasing }
     private record struct Mover(int Follower, Phase Phase, int Frame, int K);
@@ -96,9 +99,9 @@ public sealed partial class SolverState
         if (CubesLeft == 0) Outcome = SolverOutcome.Won;
     }
 
-    private SolverState(SolverState o)
+    private SolverState(SolverState o, SolverBoard? board = null)
     {
-        Board = o.Board;
+        Board = board ?? o.Board;
         Frame = o.Frame;
         Outcome = o.Outcome;
         CubesLeft = o.CubesLeft;
@@ -113,12 +116,35 @@ public sealed partial class SolverState
         slotReady = (int[])o.slotReady.Clone();
         belt = new List<Mover>(o.belt);
         bullets = new List<(int, int)>(o.bullets);
-        nextBoardFrame = o.nextBoardFrame;
+        clock = o.clock;
+        nextBoardTime = o.nextBoardTime;
+        commitPending = o.commitPending;
     }
 
     public SolverState Clone() => new(this);
 
+    /// <summary>This position on a board with other timings (see <see cref="SolverBoard.Jittered"/>).</summary>
+    public SolverState On(SolverBoard board) => new(this, board);
+
+    /// <summary>Plays the moves in turn, each at the next chance to send, then the level to its end.</summary>
+    public SolverOutcome PlayLine(IEnumerable<SolverMove> line)
+    {
+        RunUntilChoice();
+        foreach (var m in line)
+        {
+            if (Outcome != SolverOutcome.Playing) break;
+            if (!Apply(m)) return SolverOutcome.Stuck;
+        }
+        while (Outcome == SolverOutcome.Playing)
+        {
+            if (belt.Count == 0 && bullets.Count == 0 && !AnyParking()) { Outcome = SolverOutcome.Stuck; break; }
+            Step();
+        }
+        return Outcome;
+    }
+
     public int ColumnCount => columns.Length;
+    internal bool IsCubeGone(int i) => cube[i] == Gone;
     public int BeltUsed => belt.Count;
     public int ParkedCount { get { int n = 0; foreach (int f in slot) if (f >= 0) n++; return n; } }
 
@@ -135,7 +161,7 @@ public sealed partial class SolverState
     {
         get
         {
-            if (Outcome != SolverOutcome.Playing || belt.Count >= Board.BeltCapacity || Frame < nextBoardFrame) return false;
+            if (Outcome != SolverOutcome.Playing || belt.Count >= Board.BeltCapacity || commitPending || clock < nextBoardTime) return false;
             for (int c = 0; c < columns.Length; c++) if (front[c] < columns[c].Length) return true;
             for (int s = 0; s < slot.Length; s++) if (ParkedIn(s) != null) return true;
             return false;
@@ -189,9 +215,10 @@ public sealed partial class SolverState
 
     private void StartBoarding(int follower, int transferFrames)
     {
-        // The tap lands on the next frame; the transfer starts then.
-        belt.Add(new Mover(follower, Phase.Boarding, Frame + 1 + transferFrames, 0));
-        nextBoardFrame = Frame + 1 + Board.BoardingSpacingFrames;
+        // The tap lands on the next frame and the transfer starts then; the ride begins the frame it arrives.
+        belt.Add(new Mover(follower, Phase.Boarding, Frame + transferFrames, 0));
+        // The game takes the pace from the time of the frame the tap lands in.
+        commitPending = true;
     }
 
     /// <summary>Plays frames until a send is possible or the level ends.</summary>
@@ -219,6 +246,12 @@ public sealed partial class SolverState
     {
         if (Outcome != SolverOutcome.Playing) return;
         Frame++;
+        clock += SolverBoard.FrameSeconds;
+        if (commitPending)
+        {
+            commitPending = false;
+            if (Board.BoardingSpacingSeconds > 0f) nextBoardTime = clock + Board.BoardingSpacingSeconds;
+        }
         if (Frame > MaxFrames) { Outcome = SolverOutcome.Stuck; return; }
         for (int i = 0; i < belt.Count; i++)
         {
@@ -341,7 +374,8 @@ public sealed partial class SolverState
         for (int s = 0; s < slot.Length; s++) { h.Add(slot[s]); if (slot[s] >= 0) h.Add(Math.Max(0, slotReady[s] - Frame)); }
         foreach (var m in belt) { h.Add(m.Follower); h.Add((int)m.Phase); h.Add(m.K); h.Add(m.Frame - Frame); h.Add(ammo[m.Follower]); }
         foreach (var b in bullets) { h.Add(b.Cube); h.Add(b.Frame - Frame); }
-        h.Add(Math.Max(0, nextBoardFrame - Frame));
+        h.Add(commitPending);
+        h.Add(Math.Max(0f, nextBoardTime - clock));
         long a = h.ToHashCode();
         var g = new HashCode();
         for (int i = 0; i < cube.Length; i += 4)
