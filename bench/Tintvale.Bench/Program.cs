@@ -36,10 +36,13 @@ public static class Program
         var chosen = args.Length > 0 ? suites.FirstOrDefault(s => s.Name == args[0]) : null;
         if (chosen == null)
         {
-            if (args.Length > 0 && args[0] is not ("-h" or "--help")) Console.Error.WriteLine($"unknown suite '{args[0]}'");
-            Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Tintvale.Bench -- SUITE [options]");
-            foreach (var s in suites) Console.Error.WriteLine($"  {s.Name,-12} {s.Description}");
-            return args.Length > 0 && args[0] is "-h" or "--help" ? 0 : 2;
+            // Asking for the list (no suite, or --help) is not a mistake: the list goes to standard output.
+            bool asked = args.Length == 0 || args[0] is "-h" or "--help";
+            var to = asked ? Console.Out : Console.Error;
+            if (!asked) to.WriteLine($"unknown suite '{args[0]}'");
+            to.WriteLine("usage: dotnet run -c Release --project bench/Tintvale.Bench -- SUITE [options]");
+            foreach (var s in suites) to.WriteLine($"  {s.Name,-12} {s.Description}");
+            return asked ? 0 : 2;
         }
 #if DEBUG
         Console.Error.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");

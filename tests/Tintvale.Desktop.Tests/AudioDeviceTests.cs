@@ -7,12 +7,16 @@ namespace Tintvale.Desktop.Tests;
 
 /// <summary>
 /// The Raylib audio backend on a real sound device: a private PulseAudio server with a null sink
-/// (.ci/run installs PulseAudio).
+/// (.ci/run installs PulseAudio), whose monitor parec records. Each test starts and stops its own server.
+/// In the game scenes' collection: the game's singletons allow one game scene at a time.
 /// </summary>
+[Collection(nameof(GameSceneDrawingTests))]
 public sealed partial class AudioDeviceTests
 {
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
+
+    private const int Rate = 44100;
 
     private sealed class NullSinkServer : IDisposable
     {
@@ -21,8 +25,9 @@ public sealed partial class AudioDeviceTests
 
         public NullSinkServer()
         {
-            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "pulseaudio"))))
-                throw new InvalidOperationException("pulseaudio not found: install it (apt-get install pulseaudio); .ci/run does");
+            foreach (var tool in new[] { "pulseaudio", "parec" })
+                if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool))))
+                    throw new InvalidOperationException($"{tool} not found: install pulseaudio and pulseaudio-utils; .ci/run does");
             _dir = Directory.CreateTempSubdirectory("tintvale-pulse-");
             Socket = Path.Combine(_dir.FullName, "pulse.sock");
             var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -38,6 +43,73 @@ public sealed partial class AudioDeviceTests
         }
 
         public string Socket { get; }
+        public string Address => "unix:" + Socket;
+
+        /// <summary>
+        /// The device on this server. Only this process's native environment learns the address (the sound
+        /// library reads it there); the managed one has it just while opening, so the games that other
+        /// tests start meanwhile never play into this sink.
+        /// </summary>
+        public RaylibAudioBackend Open()
+        {
+            SetNativeEnvironment("PULSE_SERVER", Address, 1);
+            var before = Environment.GetEnvironmentVariable("PULSE_SERVER");
+            Environment.SetEnvironmentVariable("PULSE_SERVER", Address);
+            try
+            {
+                return RaylibAudioBackend.TryOpen() ?? throw new InvalidOperationException("no audio device on the private server");
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("PULSE_SERVER", before);
+            }
+        }
+
+        /// <summary>Records the sink's monitor while <paramref name="act"/> runs, then for the rest of <paramref name="seconds"/>.</summary>
+        public short[] Record(float seconds, Action act, Action pump)
+        {
+            var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-d", "nullsink.monitor", "--raw", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=20" })
+                start.ArgumentList.Add(a);
+            start.Environment["PULSE_SERVER"] = Address;
+            using var parec = Process.Start(start) ?? throw new InvalidOperationException("parec did not start");
+            parec.BeginErrorReadLine();
+            var bytes = new MemoryStream();
+            long received = 0;
+            var reader = Task.Run(() =>
+            {
+                var buffer = new byte[8192];
+                var output = parec.StandardOutput.BaseStream;
+                int n;
+                while ((n = output.Read(buffer)) > 0)
+                {
+                    bytes.Write(buffer, 0, n);
+                    Interlocked.Add(ref received, n);
+                }
+            });
+            try
+            {
+                // The monitor streams silence from the start: the first bytes say the recording is live.
+                for (int i = 0; i < 200 && Interlocked.Read(ref received) == 0; i++) Thread.Sleep(10);
+                act();
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed.TotalSeconds < seconds)
+                {
+                    pump();
+                    Thread.Sleep(10);
+                }
+            }
+            finally
+            {
+                try { parec.Kill(); } catch (InvalidOperationException) { }
+                parec.WaitForExit(5000);
+                reader.Wait(5000);
+            }
+            var raw = bytes.ToArray();
+            var samples = new short[raw.Length / 2];
+            Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
+            return samples;
+        }
 
         public void Dispose()
         {
@@ -47,7 +119,9 @@ public sealed partial class AudioDeviceTests
         }
     }
 
-    private static AudioClip Tone(float seconds, int rate = 44100)
+    private static int Peak(short[] samples) => samples.Length == 0 ? 0 : samples.Max(s => Math.Abs((int)s));
+
+    private static AudioClip Tone(float seconds, int rate = Rate)
     {
         var samples = new short[(int)(seconds * rate)];
         for (int i = 0; i < samples.Length; i++) samples[i] = (short)(MathF.Sin(MathF.Tau * 440f * i / rate) * 12000f);
@@ -58,10 +132,7 @@ public sealed partial class AudioDeviceTests
     public void Clips_play_stop_when_done_and_loop_until_stopped()
     {
         using var server = new NullSinkServer();
-        SetNativeEnvironment("PULSE_SERVER", "unix:" + server.Socket, 1);
-        Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:" + server.Socket);
-        using var backend = RaylibAudioBackend.TryOpen();
-        Assert.NotNull(backend);
+        using var backend = server.Open();
 
         var scene = new Scene(new SceneServices { Audio = backend, Log = new Log { ToStandardError = false } });
         var source = scene.CreateNode("Voice").AddComponent<AudioSource>();
@@ -71,7 +142,7 @@ public sealed partial class AudioDeviceTests
         Assert.True(source.IsPlaying);
         // A quarter-second clip is over soon after the device starts pulling (it takes a moment to start).
         for (int i = 0; i < 60 && source.IsPlaying; i++) Thread.Sleep(50);
-        backend!.Update();
+        backend.Update();
         Assert.False(source.IsPlaying);
 
         source.Loop = true;
@@ -85,8 +156,50 @@ public sealed partial class AudioDeviceTests
         Assert.False(source.IsPlaying);
 
         // More one-shots of one clip at once than it has voices: they take turns, nothing breaks.
-        for (int i = 0; i < 10; i++) source.PlayOneShot(source.Clip, 0.5f);
+        for (int i = 0; i < 10; i++) source.PlayOneShot(source.Clip, 0.5f, 1f + i * 0.05f);
         scene.Clear();
         backend.Update(); // forgets the destroyed source
+    }
+
+    [Fact]
+    public void The_home_music_and_a_cube_pop_are_heard_and_nothing_is_with_the_switches_off()
+    {
+        using var server = new NullSinkServer();
+        using var backend = server.Open();
+        var log = new Log { ToStandardError = false };
+        var ctx = GameScene.Create(new SceneServices { Audio = backend, Log = log, Prefs = new PreferenceStore(new MemoryPreferenceBackend(), log) });
+        try
+        {
+            var runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
+            void Pump() { runner.Step(); backend.Update(); }
+            var sound = SoundManager.Instance!;
+            Assert.NotNull(sound.soundConfig?.homePanelBackgroundMusic);
+
+            // The home screen opens on the first frame, with its music: streamed from the shipped file.
+            var home = server.Record(1f, () => runner.Step(), Pump);
+            Assert.True(sound.musicSource!.IsPlaying);
+            Assert.True(Peak(home) > 1000, $"home music peak {Peak(home)}");
+
+            // Music off: the level's first cube pop alone.
+            sound.SetMusicEnabled(false, saveToPrefs: false);
+            ctx.GameManager.StartGameplayAtLevel(1);
+            runner.Step();
+            var cubes = ctx.Scene.FindAll<PixelCube>().ToList();
+            Assert.True(cubes.Count >= 2);
+            Thread.Sleep(200); // the music's last buffer drains
+            var pop = server.Record(1f, () => cubes[0].PlayDestroyPopThenDestroy(), Pump);
+            Assert.True(Peak(pop) > 1000, $"pop peak {Peak(pop)}");
+
+            // Effects off too: the next pop is silent.
+            sound.SetSoundEnabled(false, saveToPrefs: false);
+            Thread.Sleep(200);
+            var quiet = server.Record(1f, () => cubes[1].PlayDestroyPopThenDestroy(), Pump);
+            Assert.True(quiet.Length > Rate, "the recording ran");
+            Assert.True(Peak(quiet) < 50, $"silent peak {Peak(quiet)}");
+        }
+        finally
+        {
+            ctx.Scene.Clear();
+        }
     }
 }

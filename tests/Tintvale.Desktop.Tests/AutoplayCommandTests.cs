@@ -1,3 +1,5 @@
+using Tintvale.Engine;
+
 namespace Tintvale.Desktop.Tests;
 
 // The autoplayer builds real game scenes, whose singletons are process-wide: one at a time.
@@ -33,5 +35,38 @@ public class AutoplayCommandTests
             Assert.Contains($"{path}: lost (out of space)", output);
         }
         finally { File.Delete(path); }
+    }
+}
+
+[Collection(nameof(GameSceneDrawingTests))]
+public class InWindowAutoplayTests
+{
+    [Fact]
+    public void The_autoplayer_in_the_window_goes_on_to_the_next_level_and_saves_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-autoplay-");
+        try
+        {
+            var data = new DataFolder(dir.FullName);
+            // The host's own scene, stepped as the window would step it, without the window.
+            using var hosted = SceneFactory.Create(new HostOptions { Autoplay = true, Mute = true, DataDir = dir.FullName }, new FrameInput(), data, TextWriter.Null);
+            hosted.Scene.Screen.SetSize(540, 960);
+            hosted.Step(1f / 60f);
+            hosted.FrameDone();
+            var flow = hosted.Autoplayer!.Value.Player.Context.GameManager;
+            int first = flow.ActiveLevelIndex;
+            bool completed = false;
+            for (int frame = 0; frame < 60 * 120 && !(completed && flow.FlowState == GameFlowState.IN_GAME); frame++)
+            {
+                hosted.Step(1f / 60f);
+                completed |= flow.FlowState == GameFlowState.LEVEL_COMPLETE;
+            }
+            Assert.True(completed, "the first level was never won");
+            Assert.Equal(GameFlowState.IN_GAME, flow.FlowState);
+            Assert.Equal(first + 1, flow.ActiveLevelIndex);
+            Assert.False(File.Exists(data.PrefsFile), "the autoplayer's run wrote the player's progress");
+            hosted.Scene.Clear();
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

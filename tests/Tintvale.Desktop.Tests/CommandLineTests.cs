@@ -22,11 +22,62 @@ public class CommandLineTests
     [InlineData("autoplay", "--nope")]
     [InlineData("levels", "frobnicate")]
     [InlineData("levels")]
+    [InlineData("levels", "check", "--xml")]
+    [InlineData("--screenshot", "shot.jpg")]
     public void Bad_command_lines_print_usage_and_exit_2(params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains("tintvale", err);
+    }
+
+    [Theory]
+    [InlineData("--level abc", "--level must be a whole number (not 'abc')")]
+    [InlineData("--level 2.5", "--level must be a whole number")]
+    [InlineData("autoplay --level x", "--level must be a whole number")]
+    [InlineData("--bench-frames many", "--bench-frames must be a whole number")]
+    [InlineData("--screenshot a.png --frames -3", "--frames must be 1 or more")]
+    [InlineData("--screenshot shot.jpg", "give a file name ending in .png")]
+    [InlineData("--screenshot shot", "give a file name ending in .png")]
+    [InlineData("levels check --xml", "levels check does not know the option '--xml'")]
+    [InlineData("--bogus --bogus", "Unrecognized command or argument '--bogus'")]
+    public void Each_usage_error_says_what_is_wrong_once(string line, string message)
+    {
+        var (code, _, err) = Run(line.Split(' '));
+        Assert.Equal(2, code);
+        var lines = err.Split('\n').Where(l => l.Contains(message, StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1, $"expected '{message}' once in:\n{err}");
+        Assert.DoesNotContain("System.", err);
+        Assert.Contains("Usage:\n  tintvale", err.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_directory_given_as_a_level_file_is_named_as_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-notafile-");
+        try
+        {
+            foreach (var args in new[] { new[] { "--level-file", dir.FullName }, ["autoplay", "--level-file", dir.FullName] })
+            {
+                var (code, _, err) = Run(args);
+                Assert.Equal(2, code);
+                Assert.Contains("is a directory", err);
+            }
+        }
+        finally { dir.Delete(); }
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "DISPLAY is not set")]
+    [InlineData(null, "wayland-0", null, "WAYLAND_DISPLAY is set but DISPLAY is not")]
+    [InlineData(":5", null, false, "cannot open the display ':5'")]
+    [InlineData(":5", null, null, "libX11")]
+    [InlineData(":0", null, true, null)]
+    public void No_display_tells_an_unset_display_from_one_that_does_not_open(string? display, string? wayland, bool? opens, string? message)
+    {
+        var problem = DisplayProbe.Problem(n => n switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null }, _ => opens);
+        if (message == null) Assert.Null(problem);
+        else Assert.Contains(message, problem);
     }
 
     [Fact]

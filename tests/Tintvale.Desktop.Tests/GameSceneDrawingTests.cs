@@ -37,27 +37,26 @@ public class GameSceneDrawingTests
         var (ctx, runner) = StartLevel(1);
         try
         {
-            int cubeLayer = ctx.Scene.Physics.Layers.NameToLayer("PixelCube");
             var fit = new TrayFit();
-            Assert.True(fit.Update(ctx.Scene.Renderers, cubeLayer));
-            fit.Update(ctx.Scene.Renderers, cubeLayer);
+            Assert.True(fit.Update(ctx.Scene.Renderers));
+            fit.Update(ctx.Scene.Renderers);
             // PERF: it runs every frame; the scene's renderer list is a struct view, never boxed.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) fit.Update(ctx.Scene.Renderers, cubeLayer);
+            for (int i = 0; i < 100; i++) fit.Update(ctx.Scene.Renderers);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             var (min, max) = (fit.Min, fit.Max);
-            int cubes = ctx.Scene.Renderers.Count(r => r.Node.Layer == cubeLayer);
+            int cubes = ctx.Scene.Renderers.Count(r => (r.Hints & RenderHints.Voxel) != 0);
             TapFollowers(ctx, runner);
             for (int i = 0; i < 600; i++)
             {
                 runner.Step();
-                bool any = fit.Update(ctx.Scene.Renderers, cubeLayer);
+                bool any = fit.Update(ctx.Scene.Renderers);
                 if (!any) break;
                 // Popping cubes swell past the board's edge a little; the floor height never moves.
                 Assert.True(Vector3.Distance(fit.Min, min) < 0.5f && Vector3.Distance(fit.Max, max) < 0.5f, $"frame {i}: tray {fit.Min}..{fit.Max}, was {min}..{max}");
                 Assert.Equal(min.Y, fit.Min.Y);
             }
-            Assert.True(ctx.Scene.Renderers.Count(r => r.Node.Layer == cubeLayer && !r.IsDestroyed) < cubes, "no cube was shot");
+            Assert.True(ctx.Scene.Renderers.Count(r => (r.Hints & RenderHints.Voxel) != 0 && !r.IsDestroyed) < cubes, "no cube was shot");
         }
         finally
         {

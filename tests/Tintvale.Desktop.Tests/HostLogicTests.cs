@@ -152,3 +152,49 @@ public class UiLayerTests
             Assert.False(UiLayer.SameCommand(a, changed(a)));
     }
 }
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(1366, 768, null, null, 397, 707)]     // a small laptop: the whole height less room for a title bar
+    [InlineData(1920, 1040, null, null, 538, 957)]    // full HD less a panel: about the design size
+    [InlineData(3840, 2160, null, null, 1118, 1988)]
+    [InlineData(800, 400, null, null, 198, 352)]
+    [InlineData(600, 1920, null, null, 576, 1024)]    // a portrait screen: the width decides
+    [InlineData(1366, 768, 300, 500, 300, 500)]       // the player's size, when it fits
+    [InlineData(1366, 768, 1200, 1000, 1200, 707)]    // cut to the screen after a move to a smaller one
+    [InlineData(1366, 768, 50, 50, 397, 707)]         // nonsense remembered: fitted afresh
+    [InlineData(100, 100, null, null, 180, 320)]      // never below the smallest window
+    public void The_first_window_is_the_largest_nine_by_sixteen_that_fits_or_the_remembered_size(int w, int h, int? rw, int? rh, int ew, int eh)
+    {
+        (int, int)? remembered = rw is int a && rh is int b ? (a, b) : null;
+        Assert.Equal((ew, eh), WindowPlacement.Choose(new DesktopArea(0, 0, w, h), remembered));
+    }
+
+    [Fact]
+    public void The_remembered_size_survives_a_restart_and_a_damaged_file_is_ignored()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-window-");
+        try
+        {
+            var data = new DataFolder(dir.FullName);
+            Assert.Null(WindowPlacement.Load(data));
+            Assert.True(WindowPlacement.Save(data, 450, 800));
+            Assert.Equal((450, 800), WindowPlacement.Load(data));
+            foreach (var damaged in new[] { "", "{", "{\"width\":\"wide\"}", "[1,2]", "{\"height\":5}" })
+            {
+                File.WriteAllText(Path.Combine(dir.FullName, WindowPlacement.FileName), damaged);
+                Assert.Null(WindowPlacement.Load(data));
+            }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void The_work_area_is_cut_to_the_monitor()
+    {
+        var monitor = new DesktopArea(1920, 0, 1366, 768);
+        Assert.Equal(new DesktopArea(1920, 32, 1366, 736), monitor.Intersect(new DesktopArea(0, 32, 3286, 736)));
+        Assert.Equal(monitor, monitor.Intersect(new DesktopArea(0, 0, 100, 100))); // elsewhere: the monitor itself
+    }
+}

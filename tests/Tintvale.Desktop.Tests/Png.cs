@@ -27,6 +27,8 @@ public sealed class Png
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static Png Read(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -109,5 +111,24 @@ public sealed class Png
             if (Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance) count++;
         }
         return count;
+    }
+
+    /// <summary>Leftmost and rightmost columns (−1, −1 when none) where any of the colours shows in rows y0..y1.</summary>
+    public (int Min, int Max) ColumnSpan(IReadOnlyList<uint> colours, int tolerance, int y0, int y1)
+    {
+        int min = -1, max = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        for (int x = 0; x < Width; x++)
+        {
+            var p = this[x, y];
+            foreach (uint rgb in colours)
+            {
+                if (Math.Abs(p.R - (byte)(rgb >> 16)) > tolerance || Math.Abs(p.G - (byte)(rgb >> 8)) > tolerance || Math.Abs(p.B - (byte)rgb) > tolerance) continue;
+                if (min < 0 || x < min) min = x;
+                if (x > max) max = x;
+                break;
+            }
+        }
+        return (min, max);
     }
 }

@@ -68,13 +68,19 @@ public static class TintvaleProcess
         else start.FileName = Executable;
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
+        return RunToEnd(start, timeoutMs);
+    }
+
+    /// <summary>Starts the process (output redirected), waits for it and keeps what it printed.</summary>
+    public static Result RunToEnd(ProcessStartInfo start, int timeoutMs)
+    {
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutMs))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"tintvale {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+            throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not finish in {timeoutMs} ms");
         }
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }

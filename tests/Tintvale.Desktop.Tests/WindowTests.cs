@@ -12,7 +12,8 @@ public class WindowTests
             env.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("no display found: set DISPLAY, or run under xvfb-run", result.Stderr);
+        Assert.Contains(DisplayProbe.UnsetMessage, result.Stderr);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("no display", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -45,6 +46,78 @@ public class WindowTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The board is framed to the view whatever its size: on the smallest level, the largest shipped one
+    /// and a board of the largest size levels are made at, the cube colours (their tops show the level's
+    /// colours exactly) span most of the window's width, and the belt's dark track shows on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData("level_1")]
+    [InlineData("largest")]
+    [InlineData("30x30")]
+    public void The_board_fills_the_view_width_from_the_smallest_to_the_largest_board(string which)
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-frame-");
+        try
+        {
+            string levels = Path.Combine(TintvaleProcess.RepoRoot(), "content", "Levels");
+            string file = which switch
+            {
+                "level_1" => Path.Combine(levels, "level_1.json"),
+                "largest" => Directory.GetFiles(levels, "level_*.json")
+                    .Select(f => LevelReport.Load(f)).Where(r => r.Loaded)
+                    .OrderByDescending(r => Math.Max(r.Width, r.Height)).ThenBy(r => r.File, StringComparer.Ordinal).First().File,
+                _ => WriteRings(dir.FullName, 30),
+            };
+            var level = LevelReport.Load(file);
+            Assert.True(level.Loaded, level.Error);
+            var shot = Path.Combine(dir.FullName, "frame.png");
+            var result = TintvaleProcess.Run(["--level-file", file, "--screenshot", shot, "--frames", "30", "--data-dir", dir.FullName, "--mute"], underXvfb: true);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+            var png = Png.Read(shot);
+
+            var colours = level.Colours.Select(c =>
+            {
+                Assert.True(Tintvale.LevelFile.TryParseHtmlColor(c.Colour, out var k));
+                return (uint)(k.R8 << 16 | k.G8 << 8 | k.B8);
+            }).ToList();
+            // The board's band: below the HUD, above the slots and the columns.
+            var (min, max) = png.ColumnSpan(colours, 3, png.Height / 6, png.Height * 57 / 100);
+            Assert.True(min >= 0, $"no cube colour on the board of {which}");
+            float span = (max - min + 1) / (float)png.Width;
+            Assert.True(span >= MinBoardSpan, $"{which} ({level.Width} × {level.Height}): the cubes span {span:P0} of the width ({min}..{max})");
+            // The belt runs down both sides, inside the window.
+            int belt(int x0, int x1) => png.Count(0x2B303B, 8, x0, png.Height / 4, x1, png.Height / 2);
+            Assert.True(belt(0, min) > 200 && belt(max + 1, png.Width) > 200, $"{which}: the belt's sides are not both in view");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Share of the view's width the cubes' tops must span (71 % on 8 × 8, where big cubes have wide bevels; about 75 % on large boards): the belt and a rider's width on each side take the rest.</summary>
+    private const float MinBoardSpan = 0.70f;
+
+    // A square board of concentric rings in six colours, with one shooter per colour.
+    private static string WriteRings(string dir, int size)
+    {
+        string[] colours = ["#E53935", "#1E88E5", "#FDD835", "#43A047", "#F5F5F5", "#8E24AA"];
+        var cells = new List<string>();
+        var ammo = new int[colours.Length];
+        for (int r = 0; r < size; r++)
+            for (int c = 0; c < size; c++)
+            {
+                int ring = Math.Min(Math.Min(r, c), Math.Min(size - 1 - r, size - 1 - c)) % colours.Length;
+                ammo[ring]++;
+                cells.Add($"{{\"row\":{r},\"col\":{c},\"color\":\"{colours[ring]}\"}}");
+            }
+        var followers = colours.Select((c, i) => $"{{\"index\":{i},\"color\":\"{c}\",\"num\":{ammo[i]},\"elementType\":0}}");
+        var path = Path.Combine(dir, $"rings_{size}.json");
+        File.WriteAllText(path, $"{{\"width\":{size},\"height\":{size},\"ColumnLimit\":3,\"cells\":[{string.Join(',', cells)}],\"followers\":[{string.Join(',', followers)}]}}");
+        return path;
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class EngineStressScene
     public EngineStressScene()
     {
         Scene = new Scene(new SceneServices { Log = new Log { ToStandardError = false } });
-        int cubeLayer = Scene.Physics.Layers.NameToLayer("PixelCube");
+        int cubeLayer = 8; // a layer of the stress cubes own, for the ray masks
 
         var camera = Scene.CreateNode("Camera");
         camera.Position = new Vector3(Side * Spacing / 2f, 60f, -10f);
@@ -77,7 +77,7 @@ public sealed class EngineStressScene
         private readonly WaitForSeconds _wait = new(0.05f);
         public int Wakes;
 
-        protected internal override void Start() => StartRoutine(Tick());
+        protected override void Start() => StartRoutine(Tick());
 
         private IEnumerator Tick()
         {
@@ -91,13 +91,13 @@ public sealed class EngineStressScene
     }
 
     /// <summary>Ten ray queries a frame: five buffered casts straight down and five nearest-hit casts across the board.</summary>
-    public sealed class RayProbe : Component
+    public sealed class RayProbe : Component, IUpdatable
     {
         private readonly RaycastHit[] _buffer = new RaycastHit[4];
         public int LayerMask = PhysicsWorld.AllLayers;
         public int Hits;
 
-        protected internal override void Update()
+        void IUpdatable.Update()
         {
             int f = Time.FrameCount;
             for (int i = 0; i < 5; i++)

@@ -5,43 +5,63 @@ using Tintvale.Engine;
 namespace Tintvale.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's clips through Raylib. Each clip becomes one Raylib sound (built from its samples
-/// as an in-memory WAV) plus a few aliases, so that one-shots of the same clip can overlap; each source
-/// voice owns an alias of its own. Looping voices are restarted by <see cref="Update"/> when they end.
-/// Without an audio device (no sound card) Raylib fails quietly and the host uses no backend instead.
+/// Plays the engine's clips through Raylib. A clip that is not streamed becomes one Raylib sound (from
+/// its file, or from its samples as an in-memory WAV) with a few aliases, the voices its one-shots take
+/// turns on, so that quick pops overlap. A streamed clip (music) is read from its file as it plays, by
+/// a music stream per source; Raylib refills it from <see cref="Update"/> and wraps a looping stream
+/// around without a gap. Without an audio device (no sound card) the host uses no backend instead.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    private const int OneShotVoicesPerClip = 4;
+    /// <summary>One-shots of one clip that can sound at once; a further one takes over the oldest.</summary>
+    internal const int OneShotVoicesPerClip = 6;
+
+    /// <summary>
+    /// One-shots of one clip started in the same frame past this are dropped: a volley of pops landing
+    /// together would only add up to a louder (and clipped) copy of the same sound.
+    /// </summary>
+    internal const int OneShotStartsPerFrame = 2;
+
+    // About 0.19 s per half of a stream's buffer (Raylib's default is 1/30 s): a frame that hitches
+    // while a level is built must not run the music dry.
+    private const int MusicBufferFrames = 8192;
 
     private sealed class ClipSound
     {
         public Sound Sound;
+        public bool Valid;
         public readonly Sound[] OneShots = new Sound[OneShotVoicesPerClip];
         public int Next;
+        public int StartedThisFrame;
     }
 
     private sealed class Voice
     {
-        public Sound Sound;
-        public ClipSound? Clip;
+        public AudioClip? Clip;
+        public Sound Sound;     // an alias of the clip's sound …
+        public Music Music;     // … or a stream of its file
+        public bool IsStream;
+        public bool Valid;
         public bool Loop;
+        public bool Playing;    // asked to play and not stopped (a loop between restarts still plays)
     }
 
     private readonly Dictionary<AudioClip, ClipSound> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly Log? _log;
     private bool _disposed;
+    private bool _muted;
 
-    private RaylibAudioBackend() { }
+    private RaylibAudioBackend(Log? log) => _log = log;
 
     /// <summary>A backend on the default device, or null when there is no usable device.</summary>
-    public static RaylibAudioBackend? TryOpen()
+    public static RaylibAudioBackend? TryOpen(Log? log = null)
     {
         // Without a sound server or card, opening the device only fills the terminal with the sound
         // library's complaints: the game runs silent instead.
         if (!SoundOutputLikely()) return null;
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend(log) : null;
     }
 
     /// <summary>A PulseAudio (or PipeWire) server to talk to, or a sound card for ALSA.</summary>
@@ -60,128 +80,198 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         catch (UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Silences everything for this run (the mute key); the player's switches are not touched.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            if (!_disposed) Raylib.SetMasterVolume(value ? 0f : 1f);
+        }
+    }
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
-        var sound = SoundFor(clip);
-        if (sound == null) return;
-        var voice = VoiceFor(source, sound);
+        var voice = VoiceFor(source, clip);
+        if (voice == null) return;
         voice.Loop = loop;
-        Raylib.SetSoundVolume(voice.Sound, volume);
-        Raylib.StopSound(voice.Sound);
-        Raylib.PlaySound(voice.Sound);
+        voice.Playing = true;
+        if (voice.IsStream)
+        {
+            voice.Music.Looping = loop;
+            Raylib.SetMusicVolume(voice.Music, volume);
+            Raylib.StopMusicStream(voice.Music); // back to the start
+            Raylib.PlayMusicStream(voice.Music);
+            // Fill the buffer now, so the track is heard from this frame rather than after the next update.
+            Raylib.UpdateMusicStream(voice.Music);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(voice.Sound, volume);
+            Raylib.StopSound(voice.Sound);
+            Raylib.PlaySound(voice.Sound);
+        }
     }
 
     public void Stop(AudioSource source)
     {
-        if (!_voices.TryGetValue(source, out var voice)) return;
-        voice.Loop = false;
-        Raylib.StopSound(voice.Sound);
+        if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
+        voice.Playing = false;
+        if (voice.IsStream) Raylib.StopMusicStream(voice.Music);
+        else Raylib.StopSound(voice.Sound);
     }
 
-    public bool IsPlaying(AudioSource source) =>
-        _voices.TryGetValue(source, out var voice) && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound));
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var voice) || !voice.Playing) return false;
+        if (voice.Loop) return true;
+        return voice.IsStream ? Raylib.IsMusicStreamPlaying(voice.Music) : Raylib.IsSoundPlaying(voice.Sound);
+    }
 
     /// <summary>Whether the device is sounding the source's voice right now (a loop between restarts is not).</summary>
-    internal bool IsSounding(AudioSource source) => _voices.TryGetValue(source, out var voice) && Raylib.IsSoundPlaying(voice.Sound);
+    internal bool IsSounding(AudioSource source) =>
+        _voices.TryGetValue(source, out var voice) && voice.Valid &&
+        (voice.IsStream ? Raylib.IsMusicStreamPlaying(voice.Music) : Raylib.IsSoundPlaying(voice.Sound));
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (_voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, volume);
+        if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
+        if (voice.IsStream) Raylib.SetMusicVolume(voice.Music, volume);
+        else Raylib.SetSoundVolume(voice.Sound, volume);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch)
     {
         var sound = SoundFor(clip);
-        if (sound == null) return;
-        var alias = sound.OneShots[sound.Next];
-        sound.Next = (sound.Next + 1) % OneShotVoicesPerClip;
+        if (sound == null || sound.StartedThisFrame >= OneShotStartsPerFrame) return;
+        sound.StartedThisFrame++;
+        // A free voice if there is one, else the one that started longest ago.
+        int pick = sound.Next;
+        for (int i = 0; i < OneShotVoicesPerClip; i++)
+        {
+            int candidate = (sound.Next + i) % OneShotVoicesPerClip;
+            if (!Raylib.IsSoundPlaying(sound.OneShots[candidate])) { pick = candidate; break; }
+        }
+        sound.Next = (pick + 1) % OneShotVoicesPerClip;
+        var alias = sound.OneShots[pick];
+        Raylib.StopSound(alias);
         Raylib.SetSoundVolume(alias, volume);
+        Raylib.SetSoundPitch(alias, pitch);
         Raylib.PlaySound(alias);
     }
 
-    /// <summary>Once per frame: restarts looping voices that reached their end; forgets destroyed sources.</summary>
+    /// <summary>
+    /// Once per frame: refills the music streams, restarts looping sounds that reached their end, and
+    /// forgets destroyed sources. Allocates nothing unless a source went away.
+    /// </summary>
     public void Update()
     {
+        if (_disposed) return;
+        foreach (var clip in _clips.Values) clip.StartedThisFrame = 0;
         List<AudioSource>? gone = null;
         foreach (var (source, voice) in _voices)
         {
             if (source.IsDestroyed) { (gone ??= new()).Add(source); continue; }
-            if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+            if (!voice.Valid || !voice.Playing) continue;
+            if (voice.IsStream) Raylib.UpdateMusicStream(voice.Music);
+            else if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
         }
         if (gone == null) return;
         foreach (var source in gone)
         {
-            Raylib.StopSound(_voices[source].Sound);
-            Raylib.UnloadSoundAlias(_voices[source].Sound);
+            Release(_voices[source]);
             _voices.Remove(source);
         }
     }
 
-    private Voice VoiceFor(AudioSource source, ClipSound clip)
+    private Voice? VoiceFor(AudioSource source, AudioClip clip)
     {
-        if (_voices.TryGetValue(source, out var voice))
+        if (_disposed) return null;
+        if (!_voices.TryGetValue(source, out var voice)) _voices[source] = voice = new Voice();
+        else if (voice.Clip == clip) return voice.Valid ? voice : null;
+        else Release(voice);
+
+        voice.Clip = clip;
+        voice.Playing = false;
+        if (clip.Streamed && clip.FilePath != null)
         {
-            if (voice.Clip == clip) return voice;
+            voice.IsStream = true;
+            Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+            voice.Music = Raylib.LoadMusicStream(clip.FilePath);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            voice.Valid = Raylib.IsMusicValid(voice.Music);
+            if (!voice.Valid) _log?.Warning($"music '{clip.FilePath}' could not be opened; it stays silent");
+        }
+        else
+        {
+            voice.IsStream = false;
+            var sound = SoundFor(clip);
+            voice.Valid = sound != null;
+            // An alias of an invalid sound crashes Raylib: only valid ones get here.
+            if (sound != null) voice.Sound = Raylib.LoadSoundAlias(sound.Sound);
+        }
+        return voice.Valid ? voice : null;
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (!voice.Valid) return;
+        if (voice.IsStream)
+        {
+            Raylib.StopMusicStream(voice.Music);
+            Raylib.UnloadMusicStream(voice.Music);
+        }
+        else
+        {
             Raylib.StopSound(voice.Sound);
             Raylib.UnloadSoundAlias(voice.Sound);
         }
-        else _voices[source] = voice = new Voice();
-        voice.Clip = clip;
-        voice.Sound = Raylib.LoadSoundAlias(clip.Sound);
-        return voice;
+        voice.Valid = false;
+        voice.Clip = null;
     }
 
     private ClipSound? SoundFor(AudioClip clip)
     {
         if (_disposed) return null;
-        if (_clips.TryGetValue(clip, out var known)) return Raylib.IsSoundValid(known.Sound) ? known : null;
+        if (_clips.TryGetValue(clip, out var known)) return known.Valid ? known : null;
         var made = new ClipSound();
         _clips[clip] = made;
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0 || clip.Channels is < 1 or > 2) return null;
-        var wave = Raylib.LoadWaveFromMemory(".wav", ToWav(clip));
-        made.Sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
+        if (clip.FilePath != null) made.Sound = Raylib.LoadSound(clip.FilePath);
+        else
+        {
+            if (clip.Samples.Length == 0 || clip.SampleRate <= 0 || clip.Channels is < 1 or > 2) return null;
+            var wave = Raylib.LoadWaveFromMemory(".wav", ToWav(clip));
+            made.Sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+        }
         // An alias of an invalid sound crashes Raylib: check first.
-        if (!Raylib.IsSoundValid(made.Sound)) return null;
+        if (!Raylib.IsSoundValid(made.Sound))
+        {
+            _log?.Warning($"sound '{clip.FilePath ?? clip.Name}' could not be loaded; it stays silent");
+            return null;
+        }
+        made.Valid = true;
         for (int i = 0; i < OneShotVoicesPerClip; i++) made.OneShots[i] = Raylib.LoadSoundAlias(made.Sound);
         return made;
     }
 
     /// <summary>The clip's samples as a 16-bit PCM WAV file in memory.</summary>
-    public static byte[] ToWav(AudioClip clip)
-    {
-        int dataBytes = clip.Samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)clip.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.SampleRate * clip.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(clip.Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], clip.Samples[i]);
-        return bytes;
-    }
+    public static byte[] ToWav(AudioClip clip) => Wav.Encode(clip.Samples, clip.SampleRate, clip.Channels);
 
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
-        foreach (var voice in _voices.Values) Raylib.UnloadSoundAlias(voice.Sound);
+        foreach (var voice in _voices.Values) Release(voice);
         foreach (var clip in _clips.Values)
         {
-            if (!Raylib.IsSoundValid(clip.Sound)) continue;
+            if (!clip.Valid) continue;
             foreach (var alias in clip.OneShots) Raylib.UnloadSoundAlias(alias);
             Raylib.UnloadSound(clip.Sound);
         }
         _voices.Clear();
         _clips.Clear();
+        _disposed = true;
         Raylib.CloseAudioDevice();
     }
 }

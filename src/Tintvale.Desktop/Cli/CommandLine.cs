@@ -13,13 +13,18 @@ public static class CommandLine
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs with the environment read through <paramref name="env"/> (tests give install a HOME of their own).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        var root = Build(stdout, stderr);
+        var root = Build(stdout, stderr, env);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var error in parse.Errors) stderr.WriteLine($"tintvale: {error.Message}");
+            // One message per fault, even when a fault is reported once per token (a repeated unknown option).
+            foreach (var message in parse.Errors.Select(e => e.Message).Distinct()) stderr.WriteLine($"tintvale: {message}");
             stderr.WriteLine();
             PrintUsage(root, parse.CommandResult, stderr);
             return ExitUsage;
@@ -44,23 +49,34 @@ public static class CommandLine
         root.Parse(path).Invoke(new InvocationConfiguration { Output = to, Error = to });
     }
 
-    private static RootCommand Build(TextWriter stdout, TextWriter stderr)
+    private static RootCommand Build(TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
         var level = LevelOption("start that level at once");
-        var levelFile = new Option<string>("--level-file") { Description = "play a level file from anywhere (for level designers)", HelpName = "PATH" };
+        var levelFile = LevelFileOption("play a level file from anywhere (for level designers)");
         var dataDir = new Option<string>("--data-dir") { Description = "keep preferences, logs and screenshots in DIR", HelpName = "DIR" };
-        var mute = new Option<bool>("--mute") { Description = "no music or sound effects" };
-        var screenshot = new Option<string>("--screenshot") { Description = "draw --frames frames, save the picture as a PNG and exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "frames to draw before --screenshot", HelpName = "N", DefaultValueFactory = _ => 90 };
-        var bench = new Option<int>("--bench-frames") { Description = "draw N frames as fast as possible and print frame-time figures", HelpName = "N" };
+        var mute = new Option<bool>("--mute") { Description = "no music or sound effects for this run (in the window, F8 mutes and unmutes)" };
+        var screenshot = new Option<string>("--screenshot") { Description = "draw --frames frames, save the picture as FILE (.png) and exit", HelpName = "FILE" };
+        screenshot.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !r.Tokens[0].Value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot saves PNG pictures: give a file name ending in .png (not '{r.Tokens[0].Value}')");
+        });
+        var frames = WholeNumberOption("--frames", "frames to draw before --screenshot");
+        frames.DefaultValueFactory = _ => 90;
+        var bench = WholeNumberOption("--bench-frames", "draw N frames as fast as possible and print frame-time figures");
         var demo = new Option<bool>("--demo") { Description = "draw the renderer showcase scene instead of the game" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "let the autoplayer play the level in the window" };
-        Positive(frames);
-        Positive(bench);
+        var autoplay = new Option<bool>("--autoplay") { Description = "let the autoplayer play in the window, level after level (saved progress is not touched)" };
+        var store = new Option<string>("--store") { Description = "where purchases go: sandbox (a local test store, no money taken; the default) or none", HelpName = "sandbox|none" };
+        store.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Kestrel.KestrelSettings.TryParseStore(r.Tokens[0].Value, out _))
+                r.AddError($"--store must be sandbox or none, not '{r.Tokens[0].Value}'");
+        });
+        var kestrelTest = new Option<bool>("--kestrel-test") { Description = "open the framework's developer test screen (not part of the game)" };
 
         var root = new RootCommand("Tintvale: a colour-matching shooter puzzle. With no command, opens the game window.")
         {
-            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay,
+            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay, store, kestrelTest,
         };
         root.Validators.Add(r =>
         {
@@ -84,6 +100,8 @@ public static class CommandLine
                 BenchFrames = p.GetValue(bench),
                 Demo = p.GetValue(demo),
                 Autoplay = p.GetValue(autoplay),
+                Store = Kestrel.KestrelSettings.TryParseStore(p.GetValue(store), out var kind) ? kind : Kestrel.StoreKind.Sandbox,
+                KestrelTest = p.GetValue(kestrelTest),
             };
             // A level file is checked before any window opens, so a typo costs nothing.
             if (options.LevelFile != null && LevelReport.Load(options.LevelFile) is { Loaded: false } bad)
@@ -91,16 +109,19 @@ public static class CommandLine
                 stderr.WriteLine($"tintvale: --level-file {bad.File}: {bad.Error}");
                 return ExitUsage;
             }
-            if (!DisplayProbe.HasDisplay())
+            if (DisplayProbe.Problem() is { } noDisplay)
             {
-                stderr.WriteLine(DisplayProbe.NoDisplayMessage);
+                stderr.WriteLine($"tintvale: {noDisplay}");
                 return ExitUsage;
             }
             return GameHost.Run(options, stdout, stderr);
         });
 
+        root.HelpName = "tintvale";
         root.Subcommands.Add(BuildAutoplay(stdout, stderr));
         root.Subcommands.Add(BuildLevels(stdout, stderr));
+        root.Subcommands.Add(SoundCommand.Build(stdout, stderr));
+        foreach (var command in BuildInstall(stdout, stderr, env)) root.Subcommands.Add(command);
         return root;
     }
 
@@ -108,7 +129,7 @@ public static class CommandLine
     {
         var level = LevelOption("play only that level");
         var all = new Option<bool>("--all") { Description = "play every shipped level (the default)" };
-        var levelFile = new Option<string>("--level-file") { Description = "play a level file from anywhere", HelpName = "PATH" };
+        var levelFile = LevelFileOption("play a level file from anywhere");
         var cmd = new Command("autoplay", "Play levels headless (no window) with the autoplayer; one line per level. Exit 1 when a level is lost or stuck.")
         {
             level, all, levelFile,
@@ -130,6 +151,13 @@ public static class CommandLine
         {
             paths, json,
         };
+        // An option this command does not know would otherwise be taken for a file name.
+        paths.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+                if (token.Value.StartsWith('-') && token.Value.Length > 1 && !File.Exists(token.Value))
+                    r.AddError($"levels check does not know the option '{token.Value}'");
+        });
         check.SetAction(p => LevelTools.Check(p.GetValue(paths) ?? [], p.GetValue(json), stdout, stderr));
         var levels = new Command("levels", "Tools for level files.") { check };
         LevelCommands.AddTo(levels, stdout, stderr);
@@ -137,27 +165,58 @@ public static class CommandLine
         return levels;
     }
 
+    private static Command[] BuildInstall(TextWriter stdout, TextWriter stderr, Func<string, string?> env)
+    {
+        var install = new Command("install", "Install this copy for you alone (no root): the program under ~/.local/share/tintvale, "
+            + "the tintvale command in ~/.local/bin, a menu entry and icons. Run it from the published folder.");
+        install.SetAction(_ => Installer.Install(InstallLayout.From(env), AppContext.BaseDirectory, stdout, stderr));
+        var uninstall = new Command("uninstall", "Remove exactly what install placed; your progress stays.");
+        uninstall.SetAction(_ => Installer.Uninstall(InstallLayout.From(env), stdout, stderr));
+        return [install, uninstall];
+    }
+
     private static Option<int?> LevelOption(string description)
     {
         var option = new Option<int?>("--level") { Description = description, HelpName = "N" };
-        option.Validators.Add(r =>
-        {
-            if (TokenInt(r) is int n && n < 1) r.AddError("--level must be 1 or more");
-        });
+        option.CustomParser = r => WholeNumber(r, "--level");
         return option;
     }
 
-    private static void Positive(Option<int> option)
+    private static Option<int> WholeNumberOption(string name, string description)
     {
-        option.Validators.Add(r =>
-        {
-            if (!r.Implicit && TokenInt(r) is int n && n < 1) r.AddError($"{option.Name} must be 1 or more");
-        });
+        var option = new Option<int>(name) { Description = description, HelpName = "N" };
+        option.CustomParser = r => WholeNumber(r, name) ?? 0;
+        return option;
     }
 
-    // Validators run even when the value failed to convert (that error is reported on its own).
-    private static int? TokenInt(OptionResult r) =>
-        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
+    // "abc", "1.5" and "0" each get a sentence a player can act on, not a .NET type name.
+    private static int? WholeNumber(ArgumentResult r, string name)
+    {
+        if (r.Tokens.Count != 1) return null;
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            r.AddError($"{name} must be a whole number (not '{text}')");
+            return null;
+        }
+        if (n < 1)
+        {
+            r.AddError($"{name} must be 1 or more");
+            return null;
+        }
+        return n;
+    }
+
+    private static Option<string> LevelFileOption(string description)
+    {
+        var option = new Option<string>("--level-file") { Description = description, HelpName = "PATH" };
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && Directory.Exists(r.Tokens[0].Value))
+                r.AddError($"--level-file '{r.Tokens[0].Value}' is a directory: give one level file (.json)");
+        });
+        return option;
+    }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }

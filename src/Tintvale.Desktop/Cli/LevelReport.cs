@@ -44,12 +44,15 @@ public sealed class LevelReport
     /// <summary>A level is a few kilobytes: anything far larger is refused before it is read whole.</summary>
     public const long MaxLevelFileBytes = 4 * 1024 * 1024;
 
-    /// <summary>The text of a level file; throws IOException for a file too large to be a level.</summary>
+    /// <summary>
+    /// The text of a level file; throws IOException for anything but a regular file of at most
+    /// <see cref="MaxLevelFileBytes"/> (a FIFO, /dev/zero or a directory is refused, not read).
+    /// </summary>
     public static string ReadLevelText(string path)
     {
-        long size = new FileInfo(path).Length;
-        if (size > MaxLevelFileBytes) throw new IOException($"{size} bytes is too large for a level file");
-        return System.IO.File.ReadAllText(path);
+        var bytes = RegularFile.TryRead(path, MaxLevelFileBytes, out string why)
+            ?? throw new IOException(why == "not found" ? $"file '{path}' not found" : why);
+        return ContentStore.DecodeText(bytes);
     }
 
     public static LevelReport Describe(string path, LevelBoardDto data)

@@ -64,8 +64,34 @@ public static class LevelTools
         return files;
     }
 
+    /// <summary>
+    /// Level files past a gap in the shipped numbering: the game counts levels from 1 up to the first
+    /// missing number, so these would never be played.
+    /// </summary>
+    public static List<string> ShippedNumberingGaps(string? contentRoot = null)
+    {
+        var content = new ContentStore(contentRoot ?? ContentStore.DefaultRoot(), new Log { ToStandardError = false });
+        int count = new LevelCatalog(content).ShippedLevelCount;
+        var folder = Path.GetDirectoryName(content.Resolve(LevelCatalog.GetResourcePath(1), quiet: true) ?? "");
+        var stranded = new List<int>();
+        if (folder != null && Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "level_*.json"))
+            {
+                var digits = Path.GetFileNameWithoutExtension(file)["level_".Length..];
+                if (int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > count + 1)
+                    stranded.Add(n);
+            }
+        }
+        stranded.Sort();
+        return stranded.Count == 0
+            ? new List<string>()
+            : [$"level_{count + 1}.json is missing: {stranded.Count} level file(s) after it (level_{stranded[0]}.json …) would never be played"];
+    }
+
     public static int Check(string[] paths, bool json, TextWriter stdout, TextWriter stderr)
     {
+        var gaps = paths.Length > 0 ? new List<string>() : ShippedNumberingGaps();
         var files = paths.Length > 0
             ? paths.Select(p => (Path: Path.GetFullPath(p), Shown: p)).ToList()
             : ShippedLevelFiles().Select(p => (Path: p, Shown: "Levels/" + Path.GetFileName(p))).ToList();
@@ -97,6 +123,7 @@ public static class LevelTools
         }
         int failed = reports.Count(r => !r.Loaded);
         if (failed > 0) stderr.WriteLine($"levels check: {failed} of {reports.Count} files failed to load");
-        return failed > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
+        foreach (var gap in gaps) stderr.WriteLine($"levels check: {gap}");
+        return failed > 0 || gaps.Count > 0 ? CommandLine.ExitFailure : CommandLine.ExitOk;
     }
 }

@@ -41,7 +41,6 @@ public static class DemoScene
     public static Scene Create(SceneServices? services = null)
     {
         var scene = new Scene(services);
-        int cubeLayer = scene.Physics.Layers.NameToLayer("PixelCube");
         var root = scene.CreateNode("Demo");
 
         var cameraNode = scene.CreateNode("Main Camera", root);
@@ -61,10 +60,10 @@ public static class DemoScene
             char c = Picture[row][col];
             if (!Colors.TryGetValue(c, out var color)) continue;
             var cube = scene.CreateNode($"Cube {col},{row}", board);
-            cube.Layer = cubeLayer;
             cube.LocalPosition = new Vector3((col - (cols - 1) / 2f) * Cell, Cell / 2f, ((rows - 1) / 2f - row) * Cell);
             cube.LocalScale = new Vector3(Cell);
             var r = cube.AddComponent<MeshRenderer>();
+            r.Hints = RenderHints.Voxel;
             r.SetColor(color);
         }
 
@@ -164,6 +163,8 @@ public sealed class DemoBeltPath : Component, IBeltPath
     public float CornerRadius { get; set; } = 1f;
 
     public bool IsLive => IsActiveAndEnabled;
+
+    public float Width => BeltDecor.WidthFor(this);
 
     public float Length
     {

@@ -16,6 +16,9 @@ public sealed class GameHost : IDisposable
     private const float FixedStep = 1f / 60f;
     private const int BenchWarmUpFrames = 30;
 
+    /// <summary>Mutes and unmutes all sound for this run (M is the Magnet's key); the settings switches stay as they are.</summary>
+    public const KeyboardKey MuteKey = KeyboardKey.F8;
+
     private readonly HostOptions _options;
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
@@ -28,6 +31,7 @@ public sealed class GameHost : IDisposable
     private UiLayer? _ui;
     private HostedScene? _hosted;
     private Scene? _scene;
+    private (int Width, int Height)? _openedSize;
 
     private GameHost(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -48,7 +52,11 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (e is not UsageException)
         {
             // Preferences are written as they change, so nothing is lost; say what happened, in the log too.
-            host._scene?.Log.Error($"tintvale stopped on an unexpected error: {e}");
+            if (host._scene?.Log is { } log)
+            {
+                log.ToStandardError = false; // the line below says it on the terminal, once
+                log.Error($"tintvale stopped on an unexpected error: {e}");
+            }
             stderr.WriteLine($"tintvale: stopped on an unexpected error: {e.Message} (details in {host._data.LogFile})");
             return CommandLine.ExitFailure;
         }
@@ -59,7 +67,10 @@ public sealed class GameHost : IDisposable
         // No MSAA: on software GL it costs about 6 ms a frame at 540 × 960, most of the budget; the
         // chamfered, lit shapes read well without it.
         var flags = ConfigFlags.ResizableWindow;
-        if (!_options.FixedStep) flags |= ConfigFlags.VSyncHint;
+        // Runs that must look the same each time keep the design size; a player's window fits the screen,
+        // sized while still hidden so that it never shows at the wrong size first.
+        bool fitScreen = !_options.FixedStep;
+        if (fitScreen) flags |= ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         EnterScreenshotFolder();
@@ -68,6 +79,12 @@ public sealed class GameHost : IDisposable
         {
             _stderr.WriteLine("tintvale: the window could not be opened");
             return CommandLine.ExitFailure;
+        }
+        AppIcon.SetWindowIcon();
+        if (fitScreen)
+        {
+            _openedSize = WindowPlacement.Apply(_data);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
@@ -89,14 +106,23 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
 
-        while (!Raylib.WindowShouldClose())
+        // The close button asks "Quit?" first. Raylib keeps its close flag once set, so it is asked once;
+        // after "Stay", Esc on the home screen still reaches the same prompt.
+        bool closeAsked = false;
+        while (!_hosted.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closeAsked)
+            {
+                closeAsked = true;
+                if (!_hosted.AskToClose()) break;
+            }
             long start = clock.ElapsedTicks;
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _scene.Screen.SetSize(area.Width, area.Height);
             _poller.Poll(area);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) KeepF12Screenshot();
+            if (Raylib.IsKeyPressed(MuteKey) && _hosted.AudioDevice is { } audio) audio.Muted = !audio.Muted;
 
             if (!_options.FixedStep && _scene.Time.TargetFrameRate != targetFps)
             {
@@ -135,7 +161,17 @@ public sealed class GameHost : IDisposable
                 }
             }
         }
+        RememberResizedWindow();
         return CommandLine.ExitOk;
+    }
+
+    // A size the player dragged the window to is the next launch's first size (not a fullscreen one).
+    private void RememberResizedWindow()
+    {
+        if (_openedSize is not var (width, height) || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if ((w, h) != (width, height) && !WindowPlacement.Save(_data, w, h))
+            _scene?.Log.Warning($"the window size could not be remembered in {_data.Path}");
     }
 
     private void Draw(Letterbox area)

@@ -21,6 +21,12 @@ public sealed record HostOptions
     /// <summary>The autoplayer plays in the window (its taps replace the mouse).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The store purchases go to: the local sandbox (default) or none.</summary>
+    public Kestrel.StoreKind Store { get; init; } = Kestrel.StoreKind.Sandbox;
+
+    /// <summary>Open the framework's developer test screen over the home screen.</summary>
+    public bool KestrelTest { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

@@ -13,6 +13,24 @@ public sealed class HostedScene : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>The maker's framework the scene runs in (its quit prompt decides when the window closes).</summary>
+    public Kestrel.KestrelApp? Framework { get; init; }
+
+    /// <summary>True once the player confirmed quitting (the game has saved).</summary>
+    public bool QuitRequested => Framework?.IsQuitRequested ?? false;
+
+    /// <summary>
+    /// The window's close button: ask first, as Esc on the home screen does. False when there is nothing
+    /// to ask with (no framework or quit prompt): the window may close at once.
+    /// </summary>
+    public bool AskToClose()
+    {
+        var prompt = Framework?.Ui.Get<Kestrel.ExitPrompt>();
+        if (prompt == null) return false;
+        prompt.Ask();
+        return true;
+    }
+
     /// <summary>The sound device, when there is one (it needs a call each frame for looping voices).</summary>
     public Audio.RaylibAudioBackend? AudioDevice { get; init; }
 
@@ -24,7 +42,9 @@ public sealed class HostedScene : IDisposable
     {
         if (Autoplayer is { } auto)
         {
-            if (GameManager.Instance?.FlowState == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            var flow = auto.Player.Context.GameManager.FlowState;
+            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }
         else Scene.Step(delta);
@@ -66,11 +86,11 @@ public static class SceneFactory
 
         var file = new FilePreferenceBackend(data);
         IPreferenceBackend prefs = file;
-        bool trying = options.Level != null || options.LevelFile != null;
+        bool trying = options.Level != null || options.LevelFile != null || options.Autoplay;
         if (trying)
         {
-            // A level picked on the command line is a try-out: it starts from the player's saved
-            // state but never writes it (progress, coins and lives stay as they were).
+            // A level picked on the command line, or the autoplayer's run, is a try-out: it starts from the
+            // player's saved state but never writes it (progress, coins and lives stay as they were).
             var copy = new MemoryPreferenceBackend();
             copy.Save(file.Load(log), log);
             file.Dispose();
@@ -99,12 +119,14 @@ public static class SceneFactory
 
         IAudioBackend audio = new NullAudioBackend();
         Audio.RaylibAudioBackend? device = null;
-        if (!options.Mute && !options.FixedStep)
+        // Screenshots stay silent (they are taken in a blink); a benchmark run plays, so its figures include the sound.
+        if (!options.Mute && options.ScreenshotPath == null)
         {
-            device = Audio.RaylibAudioBackend.TryOpen();
+            device = Audio.RaylibAudioBackend.TryOpen(log);
             if (device != null) { audio = device; owned.Add(device); }
             else log.Info("no audio device: the game runs silent");
         }
+        var contentRoot = content?.Root ?? ContentStore.DefaultRoot();
         var services = new SceneServices
         {
             Log = log,
@@ -112,14 +134,22 @@ public static class SceneFactory
             Prefs = new PreferenceStore(prefs, log),
             Content = content,
             Audio = audio,
+            // The policy pages ship in content/: the browser may open files there and nowhere else.
+            Urls = new SystemUrlOpener(log, contentRoot),
         };
+        // The framework keeps its files beside the preferences; a try-out run writes none of them.
+        var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
+        {
+            Store = options.Store,
+            DataFolder = trying ? null : data,
+        });
 
         Scene scene;
         GameSceneContext? game = null;
         if (options.Demo) scene = DemoScene.Create(services);
         else
         {
-            game = GameScene.Create(services);
+            game = GameScene.Create(services, host);
             scene = game.Scene;
             if (scene.MainCamera == null)
             {
@@ -128,15 +158,18 @@ public static class SceneFactory
                 scene = DemoScene.Create(services);
             }
         }
-        var hosted = new HostedScene(scene) { AudioDevice = device };
+        var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
         if (game == null) return hosted;
+
+        if (options.KestrelTest)
+            hosted.AfterFirstFrame(() => host.Framework.Ui.Get<Kestrel.KestrelTest>()?.Show());
 
         int? level = options.LevelFile != null ? ContentOverlay.Level : options.Level;
         if (level != null || options.Autoplay)
             hosted.AfterFirstFrame(() =>
             {
-                var flow = GameManager.Instance;
+                var flow = game.GameManager;
                 if (flow == null)
                 {
                     stderr.WriteLine("[warning] no game flow controller in the scene; the level is not started");
@@ -159,6 +192,11 @@ public sealed class ConveyorBeltPath(ConveyorPolylinePath path) : IBeltPath
 {
     public bool IsLive => path.IsActiveAndEnabled;
     public float Length => path.TotalLength;
+
+    // PERF: asked once a frame; the track's component is looked up once.
+    public float Width => (_track ??= path.Node.GetComponent<ConveyorTrack>())?.width ?? 1f;
+    private ConveyorTrack? _track;
+
     public System.Numerics.Vector3 PointAt(float distance) => path.GetPointAtDistance(distance);
 }
 

@@ -8,17 +8,20 @@ public interface IBeltPath
 {
     bool IsLive { get; }
     float Length { get; }
+
+    /// <summary>Width of the drawn track, centred on the path.</summary>
+    float Width { get; }
     Vector3 PointAt(float distance);
 }
 
 /// <summary>
 /// The belt as a dark rounded track along its path (straight sides and curved corners exactly as the
-/// path reports them), re-baked when the path changes.
+/// path reports them), re-baked when the path changes. Its surface is plain: what makes it run are the
+/// slats and chevrons the scene moves along it.
 /// </summary>
 public sealed class BeltDecor : Decor
 {
     private const uint SurfaceColor = 0x2B303B;
-    private const uint StripeColor = 0x353B48;
     private const uint RimColor = 0x4A5263;
     private const uint WallColor = 0x232730;
 
@@ -30,9 +33,10 @@ public sealed class BeltDecor : Decor
     private IBeltPath? _path;
     private int _searchCooldown;
     private float _bakedLength = -1f;
+    private float _bakedWidth;
     private Vector3 _bakedStart;
 
-    public override void Update(Scene scene, int cubeLayer)
+    public override void Update(Scene scene)
     {
         if (_path is { IsLive: false }) _path = null;
         if (_path == null)
@@ -46,13 +50,16 @@ public sealed class BeltDecor : Decor
         }
         float length = _path.Length;
         var start = _path.PointAt(0f);
-        if (HasMesh && MathF.Abs(length - _bakedLength) < 1e-4f && Vector3.DistanceSquared(start, _bakedStart) < 1e-8f) return;
+        float width = _path.Width;
+        if (HasMesh && MathF.Abs(length - _bakedLength) < 1e-4f && MathF.Abs(width - _bakedWidth) < 1e-4f
+            && Vector3.DistanceSquared(start, _bakedStart) < 1e-8f) return;
         _bakedLength = length;
+        _bakedWidth = width;
         _bakedStart = start;
         SetMesh(length > 1e-3f ? Build(_path) : null);
     }
 
-    /// <summary>Belt width from the size of its loop.</summary>
+    /// <summary>A belt width in proportion to the size of its loop (for a path that has no width of its own).</summary>
     public static float WidthFor(IBeltPath path)
     {
         var min = new Vector3(float.MaxValue);
@@ -70,7 +77,7 @@ public sealed class BeltDecor : Decor
     private static MeshData Build(IBeltPath path)
     {
         float length = path.Length;
-        float width = WidthFor(path);
+        float width = Math.Clamp(path.Width, 0.05f, 10f);
         int samples = Math.Clamp((int)(length / (width * 0.25f)), 64, 2000);
         float half = width / 2f, rim = width * 0.12f, wall = width * 0.35f;
         // Cross-section from the inner edge to the outer: (across, height, normal across, normal up, colour).
@@ -97,13 +104,12 @@ public sealed class BeltDecor : Decor
         {
             var (a, sideA) = Frame(points, i, samples, centroid);
             var (b, sideB) = Frame(points, i + 1, samples, centroid);
-            bool stripe = (i / 3) % 2 == 0;
             for (int k = 0; k < profile.Length - 1; k++)
             {
                 var p = profile[k];
                 var q = profile[k + 1];
                 bool surface = k == 3;
-                uint colorP = surface ? (stripe ? StripeColor : SurfaceColor) : p.color;
+                uint colorP = surface ? SurfaceColor : p.color;
                 uint colorQ = surface ? colorP : q.color;
                 var na = Vector3.Normalize(sideA * p.nx + up * p.ny);
                 var nb = Vector3.Normalize(sideB * p.nx + up * p.ny);

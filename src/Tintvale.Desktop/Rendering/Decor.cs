@@ -17,7 +17,7 @@ public abstract class Decor : IDisposable
     public virtual Matrix4x4 Transform => Matrix4x4.Identity;
 
     /// <summary>Called once per frame before drawing.</summary>
-    public abstract void Update(Scene scene, int cubeLayer);
+    public abstract void Update(Scene scene);
 
     protected void SetMesh(MeshData? data)
     {

@@ -8,8 +8,8 @@ namespace Tintvale.Desktop.Rendering;
 /// <summary>
 /// Draws a scene from its engine data alone: the background, the baked decor (tray, belt), every mesh
 /// renderer instanced by shape (one draw call per shape and pass, whatever the colours), debug lines and
-/// world labels. Cubes on the "PixelCube" layer are drawn as chamfered voxels (the game's cube size
-/// leaves the gap between them); bright moving spheres (bullets) leave a short fading trail.
+/// world labels. Renderers hinted <see cref="RenderHints.Voxel"/> are drawn as chamfered voxels (the game's
+/// cube size leaves the gap between them); those hinted Trail or Glow leave a short fading trail or glow while they move.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -86,9 +86,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        int cubeLayer = scene.Physics.Layers.NameToLayer("PixelCube");
-        Collect(scene, cubeLayer, camera, area.Height);
-        foreach (var d in _decor) d.Update(scene, cubeLayer);
+        Collect(scene, camera, area.Height);
+        foreach (var d in _decor) d.Update(scene);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.Viewport(area.X, windowHeight - area.Y - area.Height, area.Width, area.Height);
@@ -129,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private void Collect(Scene scene, int cubeLayer, Engine.Camera camera, float screenHeight)
+    private void Collect(Scene scene, Engine.Camera camera, float screenHeight)
     {
         // A sphere a few pixels across (eyes, pupils, bullets) needs only a few triangles: it takes a
         // coarser mesh. Pixels per world unit at unit depth, for the size test below.
@@ -148,7 +147,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             int mesh = (int)r.Shape;
             if ((uint)mesh >= VoxelMesh) continue;
             var world = r.WorldMatrix;
-            if (r.Node.Layer == cubeLayer && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
+            var hints = r.Hints;
+            if ((hints & RenderHints.Voxel) != 0 && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
             else if (r.Shape == MeshShape.Capsule) mesh = CapsuleMesh(world);
             else if (r.Shape == MeshShape.Sphere && !camera.Orthographic)
             {
@@ -159,7 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
-            if (opaque && !r.Lit && r.Shape == MeshShape.Sphere) _trails.Track(r, world, color, _translucent[TinySphere]);
+            if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
         }
         _trails.EndFrame();
     }

@@ -4,8 +4,8 @@ using Tintvale.Engine;
 namespace Tintvale.Desktop.Rendering;
 
 /// <summary>
-/// Short fading trails and a glow around bright (unlit, opaque) spheres while they move: bullets. Each tracked
-/// sphere keeps its last few positions; trail copies go into the translucent sphere batch.
+/// Short fading trails and a glow around renderers hinted Trail or Glow while they move (bullets). Each tracked
+/// renderer keeps its last few positions; trail copies go into the translucent sphere batch.
 /// </summary>
 public sealed class Trails
 {
@@ -29,7 +29,7 @@ public sealed class Trails
 
     public void BeginFrame() => _frame++;
 
-    public void Track(MeshRenderer renderer, in Matrix4x4 world, Engine.Color color, InstanceBatch translucent)
+    public void Track(MeshRenderer renderer, in Matrix4x4 world, Engine.Color color, RenderHints hints, InstanceBatch translucent)
     {
         if (!_tracks.TryGetValue(renderer, out var track))
         {
@@ -52,7 +52,8 @@ public sealed class Trails
         }
         var basis = world with { M41 = 0, M42 = 0, M43 = 0 };
         // While it flies, a soft glow makes a small bullet readable from the camera's distance.
-        if (track.Count > 1) translucent.Add(basis * Matrix4x4.CreateScale(2.1f) * Matrix4x4.CreateTranslation(position), color with { A = 0.22f }, lit: false);
+        if (track.Count > 1 && (hints & RenderHints.Glow) != 0) translucent.Add(basis * Matrix4x4.CreateScale(2.1f) * Matrix4x4.CreateTranslation(position), color with { A = 0.22f }, lit: false);
+        if ((hints & RenderHints.Trail) == 0) return;
         // Two copies per frame step (at the step and halfway to the newer one), so a fast bullet draws a
         // streak rather than a row of dots.
         for (int k = 1; k < track.Count; k++)

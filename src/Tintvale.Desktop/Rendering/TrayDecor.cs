@@ -16,9 +16,9 @@ public sealed class TrayDecor : Decor
     private readonly TrayFit _fit = new();
     private (Vector3 Min, Vector3 Max, float Cell) _baked;
 
-    public override void Update(Scene scene, int cubeLayer)
+    public override void Update(Scene scene)
     {
-        if (!_fit.Update(scene.Renderers, cubeLayer))
+        if (!_fit.Update(scene.Renderers))
         {
             if (HasMesh) SetMesh(null);
             return;
@@ -118,7 +118,7 @@ public sealed class TrayFit
     public float Cell { get; private set; }
 
     /// <summary>Refits to this frame's cubes; false when there are none.</summary>
-    public bool Update(ListView<MeshRenderer> renderers, int cubeLayer)
+    public bool Update(ListView<MeshRenderer> renderers)
     {
         int count = 0;
         var min = new Vector3(float.MaxValue);
@@ -127,7 +127,7 @@ public sealed class TrayFit
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Node.Layer != cubeLayer || !r.IsActiveAndEnabled) continue;
+            if ((r.Hints & RenderHints.Voxel) == 0 || !r.IsActiveAndEnabled) continue;
             var m = r.WorldMatrix;
             // World half extents of a rotated box, from the basis rows.
             var half = new Vector3(

@@ -46,8 +46,8 @@ public static class UiDemo
 
         // Top bar, in the safe area.
         var top = Ui.Rect(screen.Node, "TopBar").StretchHorizontally(150, bottom: false, left: 36, right: 36).Position(0, 48);
-        ResourceBar(top, "CoinBar", UiIcon.Coin, "1,250", UiAnchor.Left);
-        ResourceBar(top, "HeartBar", UiIcon.Heart, "Full", UiAnchor.Right, badge: "5");
+        ResourceBar(top, "CoinBar", GameIcons.Coin, "1,250", UiAnchor.Left);
+        ResourceBar(top, "HeartBar", GameIcons.Heart, "Full", UiAnchor.Right, badge: "5");
 
         // The level card.
         var card = Ui.Image(screen.Node, "Card", Palette.Card, 64);
@@ -80,16 +80,16 @@ public static class UiDemo
 
         // Booster row under the card.
         var row = Ui.Rect(screen.Node, "Boosters").Anchor(UiAnchor.Bottom).Size(900, 240).Position(0, -230);
-        Booster(row, "Magnet", UiIcon.Magnet, -300, count: 2);
-        Booster(row, "Shuffle", UiIcon.Shuffle, 0, count: 0);
-        Booster(row, "Fever", UiIcon.Fever, 300, count: -1, unlockLevel: 8);
+        Booster(row, "Magnet", GameIcons.Magnet, -300, count: 2);
+        Booster(row, "Shuffle", GameIcons.Shuffle, 0, count: 0);
+        Booster(row, "Fever", GameIcons.Fever, 300, count: -1, unlockLevel: 8);
 
         // Settings in the bottom corner.
-        var gear = Ui.Button(screen, "Settings", Palette.SkyDeep, radius: 50, icon: UiIcon.Gear);
+        var gear = Ui.Button(screen, "Settings", Palette.SkyDeep, radius: 50, icon: GameIcons.Gear);
         gear.RectTransform!.Anchor(UiAnchor.BottomRight).Size(130, 130).Position(-40, -50);
 
         // A tutorial hand pointing at Play, as the first level shows it.
-        var hand = Ui.Icon(card, "Hand", UiIcon.Hand);
+        var hand = Ui.Icon(card, "Hand", GameIcons.Hand);
         hand.RectTransform!.Anchor(UiAnchor.Bottom).Size(150, 150).Position(210, 40);
         hand.IconRotation = -20;
 
@@ -101,16 +101,15 @@ public static class UiDemo
     {
         var canvas = Ui.Canvas(scene, name: "IconSheet");
         Ui.Image(canvas.Node, "Backdrop", Palette.Sky).RectTransform!.Stretch();
-        var icons = Enum.GetValues<UiIcon>();
         int i = 0;
-        foreach (var icon in icons)
+        foreach (var icon in scene.Icons.Icons)
         {
-            if (icon == UiIcon.None) continue;
-            var tile = Ui.Image(canvas.Node, icon.ToString(), Palette.SkyDeep, 36);
+            string label = scene.Icons.Name(icon) ?? icon.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var tile = Ui.Image(canvas.Node, label, Palette.SkyDeep, 36);
             tile.RectTransform!.Anchor(UiAnchor.TopLeft).Size(230, 260).Position(50 + (i % 4) * 250, 60 + (i / 4) * 290);
             var ic = Ui.Icon(tile, "Icon", icon);
             ic.RectTransform!.Anchor(UiAnchor.Top).Size(150, 150).Position(0, 25);
-            var name = Ui.Text(tile, "Name", icon.ToString(), 40, Palette.White, TextAlign.Bottom);
+            var name = Ui.Text(tile, "Name", label, 40, Palette.White, TextAlign.Bottom);
             name.RectTransform!.Stretch(10, 0, 10, 20);
             i++;
         }
@@ -134,7 +133,7 @@ public static class UiDemo
         text.RectTransform!.Stretch(80, 0, 90, 0);
         text.OutlineColor = new Color(0.08f, 0.1f, 0.25f, 0.8f);
         text.OutlineWidth = 4;
-        var plus = Ui.Button(bar, "More", Palette.Green, radius: 30, icon: UiIcon.Plus);
+        var plus = Ui.Button(bar, "More", Palette.Green, radius: 30, icon: GameIcons.Plus);
         plus.RectTransform!.Anchor(UiAnchor.Right).Size(84, 84).Position(-10, -2);
         plus.GetComponent<Image>()!.ShadowOffset = new Vector2(0, 7);
     }
@@ -176,7 +175,7 @@ public static class UiDemo
             // Locked: the button keeps its own grey look instead of the generic dimming.
             b.Interactable = false;
             b.DisabledBrightness = 1f;
-            var lockIcon = Ui.Icon(b, "Lock", UiIcon.Lock, Color.FromHex(0x8A93A8FF));
+            var lockIcon = Ui.Icon(b, "Lock", GameIcons.Lock, Color.FromHex(0x8A93A8FF));
             lockIcon.RectTransform!.Anchor(UiAnchor.Center).Size(110, 110).Position(0, -22);
             var lv = Ui.Text(b, "Unlock", $"Lv {unlockLevel}", 44, Palette.White);
             lv.RectTransform!.Anchor(UiAnchor.Bottom).Size(180, 60).Position(0, -14);
@@ -196,7 +195,7 @@ public static class UiDemo
         }
         else
         {
-            var plus = Ui.Icon(badge, "Plus", UiIcon.Plus);
+            var plus = Ui.Icon(badge, "Plus", GameIcons.Plus);
             plus.RectTransform!.Stretch(20, 20, 20, 20);
         }
     }
@@ -218,7 +217,7 @@ public static class UiDemo
         var font = Raylib.LoadFontEx(fontPath ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", 96, null, 0);
         if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
 
-        var scene = new Scene();
+        var scene = new Scene(GameTables.Fill(null));
         scene.Screen.SetSize(width, height);
         if (iconSheet) BuildIconSheet(scene); else Build(scene);
         afterBuild?.Invoke(scene);

@@ -48,7 +48,7 @@ public static unsafe class UiPainter
                     OutlineRounded(r, cmd.Radius * map.Unit, cmd.Thickness * map.Unit, ToRaylib(cmd.Color));
                     break;
                 case UiDrawKind.Icon:
-                    UiIconPainter.Draw(cmd.Icon, r, cmd.Rotation, cmd.Color);
+                    UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color);
                     break;
                 case UiDrawKind.Text:
                     DrawText(cmd, r, map.Unit, font);

@@ -37,8 +37,8 @@ public abstract class Collider : Component
     /// <summary>World-space box around the shape.</summary>
     internal abstract void ComputeWorldBounds(out Vector3 min, out Vector3 max);
 
-    protected internal override void OnEnable() => Scene.Physics.Add(this);
-    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+    protected override void OnEnable() => Scene.Physics.Add(this);
+    protected override void OnDisable() => Scene.Physics.Remove(this);
 
     internal ref readonly Matrix4x4 WorldToLocal
     {

@@ -1,13 +1,14 @@
 namespace Tintvale.Engine;
 
-/// <summary>Layer names, fixed for the life of a scene.</summary>
+/// <summary>Layer names, fixed for the life of a scene. The game adds its own to <see cref="Default"/> and hands
+/// the table to the scene through <see cref="SceneServices.Layers"/>.</summary>
 public sealed class LayerTable
 {
     private readonly string?[] _names = new string?[32];
 
+    /// <summary>A new table holding the engine's own layers.</summary>
     public static LayerTable Default => new LayerTable()
-        .Define(0, "Default").Define(1, "TransparentFX").Define(2, "Ignore Raycast").Define(5, "UI")
-        .Define(8, "PixelCube").Define(9, "Follower");
+        .Define(0, "Default").Define(1, "TransparentFX").Define(2, "Ignore Raycast").Define(5, "UI");
 
     public LayerTable Define(int layer, string name)
     {

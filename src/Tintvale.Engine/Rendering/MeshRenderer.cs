@@ -5,6 +5,19 @@ namespace Tintvale.Engine;
 /// <summary>Primitive shapes the host knows how to draw (unit sized, centred on the node).</summary>
 public enum MeshShape { Cube, RoundedBox, Cylinder, Sphere, Capsule, Quad, Disc, Cone }
 
+/// <summary>What a renderer is, for hosts that draw some things their own way; a host may ignore any of them.</summary>
+[Flags]
+public enum RenderHints
+{
+    None = 0,
+    /// <summary>A cell of a voxel picture: a box drawn with chamfered edges that leave a gap to its neighbours.</summary>
+    Voxel = 1,
+    /// <summary>Leaves a short fading trail while it moves.</summary>
+    Trail = 2,
+    /// <summary>Has a soft glow around it while it moves.</summary>
+    Glow = 4,
+}
+
 /// <summary>Draws one primitive with the node's world transform and one colour property.</summary>
 public sealed class MeshRenderer : Component
 {
@@ -18,6 +31,9 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Unlit shapes (shadows, pads) are drawn without shading.</summary>
     public bool Lit { get; set; } = true;
+
+    /// <summary>How the host should treat it beyond its shape and colour.</summary>
+    public RenderHints Hints { get; set; }
 
     /// <summary>Bumped on every colour change, so the host can cache per-colour batches.</summary>
     public int ColorVersion { get; private set; }

@@ -25,15 +25,25 @@ public sealed class ContentStore
     {
         var full = Resolve(path, extension);
         if (full == null) return null;
-        try
+        if (RegularFile.KindOf(full) == RegularFile.Kind.Missing) return null;
+        var bytes = RegularFile.TryRead(full, MaxFileBytes, out string why);
+        if (bytes == null)
         {
-            return File.Exists(full) ? File.ReadAllText(full) : null;
-        }
-        catch (Exception e)
-        {
-            _log.Error($"content '{path}' could not be read: {e.Message}");
+            _log.Error($"content '{path}' could not be read: {why}");
             return null;
         }
+        return DecodeText(bytes);
+    }
+
+    /// <summary>Largest content file read; designer files are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>UTF-8 text of a file's bytes, a byte-order mark first dropped (as File.ReadAllText does).</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
     }
 
     public bool Exists(string path, string extension = ".json")

@@ -11,6 +11,8 @@ namespace Tintvale.Engine;
 /// Update / LateUpdate (every frame while active and enabled) →
 /// OnDisable (each time it stops being active and enabled, including destruction) →
 /// OnDestroy (once, at the end of the frame it was destroyed in, when it had been awoken).
+/// Update and LateUpdate run only for components that implement <see cref="IUpdatable"/> or
+/// <see cref="ILateUpdatable"/>; the scene reads that once, when the component is added.
 /// </summary>
 public abstract class Component
 {
@@ -22,14 +24,19 @@ public abstract class Component
     /// <summary>The scene of the node.</summary>
     public Scene Scene => Node.Scene;
 
-    // Engine bookkeeping; prefixed so that no game field hides it (the game sees engine internals).
-    internal bool LcAwoken;
-    internal bool LcStarted;
-    internal bool LcEnabled;
-    internal bool LcDestroyed;
-    internal bool LcDestroyPending;
+    // Engine bookkeeping.
+    internal LifeStage LcStage;
+    internal bool LcEnabled;        // OnEnable delivered and OnDisable not yet
+    internal bool LcDestroyPending; // Destroy called; destroyed at the end of the frame
     internal int LcUpdateSlot = -1;
     internal int LcLateUpdateSlot = -1;
+
+    internal bool LcAwoken => LcStage >= LifeStage.Awoken;
+    internal bool LcStarted => LcStage is LifeStage.Started;
+    internal bool LcDestroyed => LcStage is LifeStage.Destroyed;
+
+    /// <summary>Where the component is in its life; it only moves forward.</summary>
+    public LifeStage Stage => LcStage;
 
     /// <summary>Whether the component wants Update and OnEnable calls.</summary>
     public bool Enabled
@@ -56,13 +63,18 @@ public abstract class Component
     public GameClock Time => Node.Scene.Time;
     public TweenManager Tweens => Node.Scene.Tweens;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The scene's way in to the protected lifecycle.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
@@ -74,4 +86,29 @@ public abstract class Component
     public void StopAllRoutines() => Node.Scene.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {Node?.Name}";
+}
+
+/// <summary>The stages of a component's life, in order.</summary>
+public enum LifeStage
+{
+    /// <summary>Added, but its node has not been active yet.</summary>
+    Created,
+    /// <summary>Awake has run.</summary>
+    Awoken,
+    /// <summary>Start has run; it updates while active and enabled.</summary>
+    Started,
+    /// <summary>Torn down at an end of frame (OnDisable and, when awoken, OnDestroy have run).</summary>
+    Destroyed,
+}
+
+/// <summary>A component that runs in the frame's Update phase.</summary>
+public interface IUpdatable
+{
+    void Update();
+}
+
+/// <summary>A component that runs in the frame's LateUpdate phase, after routines and tweens.</summary>
+public interface ILateUpdatable
+{
+    void LateUpdate();
 }

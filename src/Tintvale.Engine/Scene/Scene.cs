@@ -14,6 +14,10 @@ namespace Tintvale.Engine;
 ///   6. LateUpdate
 ///   7. deferred destroys (OnDisable, OnDestroy, detach)
 ///   8. the host renders
+/// Within one phase (Start, Update, LateUpdate) components run in the order they woke: the order they were
+/// added to an active node, or, for a tree built inactive, depth first (a node's components in the order
+/// added, then its children in order) when it first becomes active. Only components implementing
+/// <see cref="IUpdatable"/> / <see cref="ILateUpdatable"/> take part in Update / LateUpdate.
 /// An exception from a lifecycle method, routine or tween callback is logged as an error naming the component
 /// and the frame goes on. A destroyed object keeps answering until step 7 of the frame it was destroyed in.
 /// </summary>
@@ -26,10 +30,12 @@ public sealed class Scene
     private readonly List<Component> _frameBuffer = new();
     private readonly List<Node> _pendingNodeDestroys = new();
     private readonly List<Component> _pendingComponentDestroys = new();
-    private readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<TextLabel> _labels = new();
     private bool _inFrame;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    internal bool InFrame => _inFrame;
     private bool _updatersDirty;
     private bool _renderersDirty;
 
@@ -48,6 +54,7 @@ public sealed class Scene
         Tweens = new TweenManager(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(services.Layers ?? LayerTable.Default);
+        Icons = services.Icons ?? new IconTable();
         Screen = new ScreenInfo();
         Debug = new DebugDraw();
     }
@@ -66,6 +73,9 @@ public sealed class Scene
     public IAudioBackend Audio { get; set; }
     public ScreenInfo Screen { get; }
     public DebugDraw Debug { get; }
+
+    /// <summary>What each UI icon id looks like; the game defines its icons here.</summary>
+    public IconTable Icons { get; }
 
     /// <summary>The camera the game renders and picks with.</summary>
     public Camera? MainCamera { get; set; }
@@ -234,7 +244,7 @@ public sealed class Scene
             // One faulty component is logged and skipped; it must not stop the frame for the rest.
             try
             {
-                if (late) c.LateUpdate(); else c.Update();
+                if (late) ((ILateUpdatable)c).LateUpdate(); else ((IUpdatable)c).Update();
             }
             catch (Exception e)
             {
@@ -245,8 +255,8 @@ public sealed class Scene
 
     private void RunStart(Component c)
     {
-        c.LcStarted = true;
-        try { c.Start(); }
+        c.LcStage = LifeStage.Started;
+        try { c.RunStart(); }
         catch (Exception e) { LogThrow(c, "Start", e); }
     }
 
@@ -287,7 +297,7 @@ public sealed class Scene
         for (int i = 0; i < node.Components.Count; i++)
         {
             var c = node.Components[i];
-            if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.OnDisable()); }
+            if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.RunOnDisable()); }
         }
         for (int i = 0; i < node.ChildCount; i++) DisableSubtree(node.GetChild(i));
     }
@@ -306,12 +316,12 @@ public sealed class Scene
 
     private void DestroyComponentNow(Component c, bool detach)
     {
-        if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.OnDisable()); }
+        if (c.LcEnabled) { c.LcEnabled = false; SafeCall(c, static x => x.RunOnDisable()); }
         bool awoken = c.LcAwoken;
-        c.LcDestroyed = true;
+        c.LcStage = LifeStage.Destroyed;
         Unregister(c);
         Routines.StopAll(c);
-        if (awoken) SafeCall(c, static x => x.OnDestroy());
+        if (awoken) SafeCall(c, static x => x.RunOnDestroy());
         if (detach) c.Node.Components.Remove(c);
     }
 
@@ -325,30 +335,18 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        var t = c.GetType();
-        if (!_overrides.TryGetValue(t, out var o))
-        {
-            o = (Overrides(t, "Update"), Overrides(t, "LateUpdate"));
-            _overrides[t] = o;
-        }
         if (c is MeshRenderer mr) _renderers.Add(mr);
         if (c is TextLabel tl) _labels.Add(tl);
-        if (c.Node.ActiveInHierarchy) Wake(c, o);
+        if (c.Node.ActiveInHierarchy) Wake(c);
     }
 
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
-
-    private void Wake(Component c, (bool update, bool late) o)
+    private void Wake(Component c)
     {
         if (c.LcAwoken) return;
-        c.LcAwoken = true;
-        if (o.update) { c.LcUpdateSlot = 0; _updaters.Add(c); }
-        if (o.late) { c.LcLateUpdateSlot = 0; _lateUpdaters.Add(c); }
-        SafeCall(c, static x => x.Awake());
+        c.LcStage = LifeStage.Awoken;
+        if (c is IUpdatable) { c.LcUpdateSlot = 0; _updaters.Add(c); }
+        if (c is ILateUpdatable) { c.LcLateUpdateSlot = 0; _lateUpdaters.Add(c); }
+        SafeCall(c, static x => x.RunAwake());
         if (c.LcDestroyed) return;
         RefreshEnabled(c);
     }
@@ -386,13 +384,13 @@ public sealed class Scene
         c.LcEnabled = want;
         if (want)
         {
-            SafeCall(c, static x => x.OnEnable());
+            SafeCall(c, static x => x.RunOnEnable());
             if (!c.LcStarted && !c.LcDestroyed) _needStart.Add(c);
         }
         else
         {
             Routines.StopAll(c);
-            SafeCall(c, static x => x.OnDisable());
+            SafeCall(c, static x => x.RunOnDisable());
         }
     }
 
@@ -408,7 +406,7 @@ public sealed class Scene
             // A handler switched the node back (SetActive in Awake/OnEnable/OnDisable): that call has done the rest.
             if (node.ActiveInHierarchy != newActive || node.IsDestroyed) return;
             var c = node.Components[i];
-            if (newActive && !c.LcAwoken) Wake(c, _overrides[c.GetType()]);
+            if (newActive && !c.LcAwoken) Wake(c);
             else RefreshEnabled(c);
         }
         for (int i = 0; i < node.ChildCount; i++)
@@ -427,7 +425,7 @@ public sealed class Scene
 }
 
 /// <summary>What a scene is built with; anything left null gets a default.</summary>
-public sealed class SceneServices
+public sealed record SceneServices
 {
     public Log? Log { get; init; }
     public PreferenceStore? Prefs { get; init; }
@@ -436,6 +434,9 @@ public sealed class SceneServices
     public IWallClock? Clock { get; init; }
     public IUrlOpener? Urls { get; init; }
     public IAudioBackend? Audio { get; init; }
+    /// <summary>Layer names; the engine's own (Default, TransparentFX, Ignore Raycast, UI) when null.</summary>
     public LayerTable? Layers { get; init; }
+    /// <summary>The UI icons; none when null.</summary>
+    public IconTable? Icons { get; init; }
     public int Seed { get; init; } = 12345;
 }

@@ -4,29 +4,40 @@ namespace Tintvale.Engine;
 
 /// <summary>
 /// Preferences in one JSON file (an object of integers and strings) in the data folder.
-/// Saves are atomic: the new text goes to a temporary file that is flushed to disk and then renamed over
-/// the old file, whose previous version is kept as a backup. A damaged file falls back to the backup, then
-/// to an empty store, with an error naming the file. One running copy owns the folder through an exclusive
-/// lock file held until <see cref="Dispose"/>; a second copy reads the saved values but never writes
-/// (its changes live for its session only), and says so once in the log.
+/// Saves are atomic: the new text goes to a temporary file that is flushed to disk, the current file
+/// is linked as the backup, the new one is renamed over it and the folder is flushed. A damaged file
+/// falls back to the backup, then to an empty store, with an error naming the file. One running copy
+/// owns the folder through an exclusive lock file held until <see cref="Dispose"/>; a second copy
+/// reads the saved values but never writes (its changes live for its session only), and says so once
+/// in the log. Any other failure (read-only folder, full disk) keeps the values in memory, is reported
+/// once per cause through <see cref="Problem"/> and the log, and is retried at the next save; a failed
+/// save never touches the previous file.
 /// </summary>
 public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
 {
     public const string LockFileName = "prefs.lock";
 
-    private FileStream? _lock;
-    private bool _lockTried;
+    /// <summary>Largest preferences file read; a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    private enum LockState { NotTried, Held, HeldByOther, Failed }
+
+    private readonly IPrefsFileSystem _fs;
+    private Stream? _lock;
+    private LockState _lockState;
     private bool _mainDamaged;
     private readonly Dictionary<string, PrefValue> _lastSaved = new();
     private bool _savedOnce;
+    private StorageProblem _problem;
 
     /// <summary>Preferences in the default data folder, or in the given folder.</summary>
     public FilePreferenceBackend(string? folder = null) : this(new DataFolder(folder)) { }
 
-    public FilePreferenceBackend(DataFolder folder)
+    public FilePreferenceBackend(DataFolder folder, IPrefsFileSystem? fileSystem = null)
     {
         Folder = folder;
         FilePath = folder.PrefsFile;
+        _fs = fileSystem ?? PrefsFileSystem.Real;
     }
 
     public DataFolder Folder { get; }
@@ -36,8 +47,10 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     public string DamagedCopyPath => FilePath + ".damaged";
     public string LockPath => Path.Combine(Folder.Path, LockFileName);
 
-    /// <summary>True when this copy does not own the folder (another copy runs, or it cannot be written): saves are refused.</summary>
-    public bool IsReadOnly => _lockTried && _lock == null;
+    /// <summary>True when this copy does not hold the folder (another copy runs, or it cannot be written now): saves are refused.</summary>
+    public bool IsReadOnly => _lockState is LockState.HeldByOther or LockState.Failed;
+
+    public StorageProblem Problem => _problem;
 
     /// <summary>Test hook: the next save writes and flushes the temporary file, then stops as if the process died.</summary>
     internal bool SimulateCrashBeforeRename;
@@ -45,14 +58,14 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     public Dictionary<string, PrefValue> Load(Log log)
     {
         EnsureLock(log);
-        if (!IsReadOnly) DeleteQuietly(TempPath); // a save that never reached its rename
+        if (_lockState == LockState.Held) DeleteQuietly(TempPath); // a save that never reached its rename
 
-        bool mainExists = File.Exists(FilePath);
+        bool mainExists = _fs.Exists(FilePath);
         if (mainExists)
         {
             if (TryRead(FilePath, log, out var values, out var why)) return values;
             _mainDamaged = true;
-            if (!IsReadOnly) TryCopy(FilePath, DamagedCopyPath);
+            if (_lockState == LockState.Held) TryCopy(FilePath, DamagedCopyPath);
             if (TryRead(BackupPath, log, out var backup, out var bakWhy))
             {
                 log.Error($"preferences file '{FilePath}' is unreadable ({why}); using the backup '{BackupPath}'");
@@ -61,7 +74,7 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
             log.Error($"preferences file '{FilePath}' is unreadable ({why}) and so is its backup '{BackupPath}' ({bakWhy}); starting with empty preferences");
             return new Dictionary<string, PrefValue>();
         }
-        if (File.Exists(BackupPath))
+        if (_fs.Exists(BackupPath))
         {
             if (TryRead(BackupPath, log, out var backup, out var bakWhy))
             {
@@ -76,7 +89,7 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     public bool Save(IReadOnlyDictionary<string, PrefValue> values, Log log)
     {
         EnsureLock(log);
-        if (IsReadOnly) return false; // said once, when the lock was refused
+        if (_lockState != LockState.Held) return false; // said when the lock was refused
 
         // PERF: the game saves after every write; an unchanged store costs neither a disk flush nor an allocation.
         if (_savedOnce && SameAsLastSaved(values)) return true;
@@ -84,35 +97,35 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
 
         try
         {
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = _fs.Create(TempPath))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                _fs.Write(stream, bytes);
+                _fs.FlushToDisk(stream);
             }
             if (SimulateCrashBeforeRename) { SimulateCrashBeforeRename = false; return false; }
 
-            if (File.Exists(FilePath) && !_mainDamaged)
-            {
-                // Keeps the old file as the backup and renames the new one over it in one step.
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                // A damaged file must not become the backup: the backup may be the only good copy.
-                File.Move(TempPath, FilePath, overwrite: true);
-                _mainDamaged = false;
-            }
-            _lastSaved.Clear();
-            foreach (var kv in values) _lastSaved[kv.Key] = kv.Value;
-            _savedOnce = true;
-            return true;
+            // A damaged file must not become the backup: the backup may be the only good copy.
+            if (!_mainDamaged && _fs.Exists(FilePath)) _fs.LinkBackup(FilePath, BackupPath);
+            _fs.Rename(TempPath, FilePath);
+            _mainDamaged = false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preferences could not be saved to '{FilePath}': {e.Message}");
             DeleteQuietly(TempPath);
+            Report(StorageProblems.Classify(e), $"preferences could not be saved to '{FilePath}'", e, log);
             return false;
         }
+
+        _lastSaved.Clear();
+        foreach (var kv in values) _lastSaved[kv.Key] = kv.Value;
+        _savedOnce = true;
+        FlushFolder(log);
+        if (_problem != StorageProblem.None)
+        {
+            log.Info($"preferences saved to '{FilePath}' again");
+            _problem = StorageProblem.None;
+        }
+        return true;
     }
 
     /// <summary>Releases the lock (the lock file stays: deleting it would let two copies lock different files).</summary>
@@ -120,36 +133,73 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+        if (_lockState == LockState.Held) _lockState = LockState.NotTried;
     }
+
+    private void FlushFolder(Log log)
+    {
+        // The rename is done and the file whole; a folder that cannot be flushed only weakens the
+        // promise against a power cut, so it is a warning (once), not a failed save.
+        try { _fs.FlushFolder(Folder.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_folderFlushWarned) return;
+            _folderFlushWarned = true;
+            log.Warning($"preferences folder '{Folder.Path}' could not be flushed after a save: {e.Message}");
+        }
+    }
+
+    private bool _folderFlushWarned;
 
     private void EnsureLock(Log log)
     {
-        if (_lockTried) return;
-        _lockTried = true;
-        if (!Folder.Ensure(log))
-        {
-            log.Error($"preferences '{FilePath}' cannot be written; changes will not be saved");
-            return;
-        }
+        // Another copy keeps the folder for as long as it runs; any other failure is tried again.
+        if (_lockState is LockState.Held or LockState.HeldByOther) return;
         try
         {
-            // FileShare.None takes an exclusive advisory lock on Unix (flock) and a share lock on Windows.
-            _lock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            _lock.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            _lock.Write(pid);
-            _lock.Flush();
+            _fs.CreateFolder(Folder.Path);
+            var stream = _fs.OpenExclusiveLock(LockPath);
+            try
+            {
+                stream.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                stream.Write(pid);
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                // The pid is only a hint for people; the lock itself is what counts, even on a full disk.
+            }
+            _lock = stream;
+            _lockState = LockState.Held;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _lock = null;
-            log.Error($"preferences '{FilePath}' are in use by another running copy of the game (lock '{LockPath}' is held); this copy reads them but will not save its changes");
+            if (StorageProblems.IsHeldElsewhere(e))
+            {
+                _lockState = LockState.HeldByOther;
+                _problem = StorageProblem.AnotherCopy;
+                log.Error($"preferences '{FilePath}' are in use by another running copy of the game (lock '{LockPath}' is held); this copy reads them but will not save its changes");
+                return;
+            }
+            _lockState = LockState.Failed;
+            Report(StorageProblems.Classify(e), $"preferences lock '{LockPath}' could not be taken", e, log);
         }
-        catch (Exception e)
+    }
+
+    /// <summary>Logs a failure once per cause (the game saves on every change) and keeps it for the home screen.</summary>
+    private void Report(StorageProblem problem, string what, Exception e, Log log)
+    {
+        if (problem == _problem) return;
+        _problem = problem;
+        string cause = problem switch
         {
-            _lock = null;
-            log.Error($"preferences lock '{LockPath}' could not be taken ({e.Message}); changes will not be saved");
-        }
+            StorageProblem.ReadOnly => "the folder is read-only or not writable",
+            StorageProblem.NoSpace => "no space is left on the device",
+            _ => "an input/output error",
+        };
+        log.Error($"{what}: {cause} ({e.Message}); progress is kept in memory and saved at the next change that can be written");
     }
 
     private bool SameAsLastSaved(IReadOnlyDictionary<string, PrefValue> values)
@@ -179,24 +229,23 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
         return ms.ToArray();
     }
 
-    private static bool TryRead(string path, Log log, out Dictionary<string, PrefValue> values, out string why)
+    private bool TryRead(string path, Log log, out Dictionary<string, PrefValue> values, out string why)
     {
         values = new Dictionary<string, PrefValue>();
+        byte[]? bytes = _fs.TryRead(path, MaxFileBytes, out why);
+        if (bytes == null) return false;
+        return TryParse(bytes, path, log, values, out why);
+    }
+
+    /// <summary>Parses a preferences file's bytes (a UTF-8 byte-order mark first is allowed: editors write one).</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, string path, Log log, Dictionary<string, PrefValue> values, out string why)
+    {
         why = "";
-        byte[] bytes;
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
-            if (!File.Exists(path)) { why = "missing"; return false; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            why = e.Message;
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+            using var doc = JsonDocument.ParseValue(ref reader);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -213,6 +262,12 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
                         break;
                 }
             }
+            if (reader.BytesConsumed < bytes.Length && !IsWhitespace(bytes[(int)reader.BytesConsumed..]))
+            {
+                why = "not valid JSON: text after the object";
+                values.Clear();
+                return false;
+            }
             return true;
         }
         catch (JsonException e)
@@ -223,13 +278,20 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
         }
     }
 
-    private static void TryCopy(string from, string to)
+    private static bool IsWhitespace(ReadOnlySpan<byte> rest)
     {
-        try { File.Copy(from, to, overwrite: true); } catch (Exception) { /* best effort: only kept for inspection */ }
+        foreach (byte b in rest)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
     }
 
-    private static void DeleteQuietly(string path)
+    private void TryCopy(string from, string to)
     {
-        try { if (File.Exists(path)) File.Delete(path); } catch (Exception) { /* a leftover temp file is harmless */ }
+        try { _fs.Copy(from, to); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* best effort: only kept for inspection */ }
+    }
+
+    private void DeleteQuietly(string path)
+    {
+        try { _fs.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a leftover temp file is harmless */ }
     }
 }

@@ -167,15 +167,19 @@ public sealed class TweenManager
             if (!t.Started) Begin(t);
             if (t.Kind == TweenKind.Sequence) FinishSequence(t);
             else { t.Elapsed = t.Duration; Apply(t, 1f); }
-            if (!t.Active) return;
-            t.Active = false;
-            Fire(t.OnComplete);
+            if (t.Active) Complete(t);
+            return;
         }
-        else
-        {
-            t.Active = false;
-            if (t.Kind == TweenKind.Sequence) KillChildren(t);
-        }
+        t.Active = false;
+        if (t.Kind == TweenKind.Sequence) KillChildren(t);
+        Fire(t.OnKill);
+    }
+
+    /// <summary>The one way a tween ends at its end: inactive, then its completion, then its kill callback.</summary>
+    private void Complete(Tween t)
+    {
+        t.Active = false;
+        Fire(t.OnComplete);
         Fire(t.OnKill);
     }
 
@@ -254,26 +258,22 @@ public sealed class TweenManager
         t.Elapsed += dt;
         if (t.Elapsed < 0f) return; // still delayed
         if (!t.Started) Begin(t);
+        DriveTo(t, t.Elapsed);
+    }
+
+    /// <summary>Drives a started tween (or sequence) to its own time <paramref name="local"/>; at its end it completes.</summary>
+    private void DriveTo(Tween t, float local)
+    {
         if (t.Kind == TweenKind.Sequence)
         {
-            DriveSequence(t, t.Elapsed);
-            if (t.Active && t.Elapsed >= t.TotalDuration && AllCallbacksFired(t))
-            {
-                t.Active = false;
-                Fire(t.OnComplete);
-                Fire(t.OnKill);
-            }
+            DriveSequence(t, local);
+            if (t.Active && local >= t.TotalDuration && AllCallbacksFired(t)) Complete(t);
             return;
         }
-        float p = t.Duration <= 0f ? 1f : MathF.Min(1f, t.Elapsed / t.Duration);
+        float p = t.Duration <= 0f ? 1f : MathF.Min(1f, local / t.Duration);
         Apply(t, p);
         Fire(t.OnUpdate);
-        if (p >= 1f && t.Active)
-        {
-            t.Active = false;
-            Fire(t.OnComplete);
-            Fire(t.OnKill);
-        }
+        if (p >= 1f && t.Active) Complete(t);
     }
 
     private static bool AllCallbacksFired(Tween seq)
@@ -305,16 +305,7 @@ public sealed class TweenManager
             if (local < 0f) continue;
             if (!c.Started) Begin(c);
             c.Elapsed = local;
-            if (c.Kind == TweenKind.Sequence)
-            {
-                DriveSequence(c, local);
-                if (c.Active && local >= c.TotalDuration && AllCallbacksFired(c)) { c.Active = false; Fire(c.OnComplete); Fire(c.OnKill); }
-                continue;
-            }
-            float p = c.Duration <= 0f ? 1f : MathF.Min(1f, local / c.Duration);
-            Apply(c, p);
-            Fire(c.OnUpdate);
-            if (p >= 1f && c.Active) { c.Active = false; Fire(c.OnComplete); Fire(c.OnKill); }
+            DriveTo(c, local);
         }
     }
 

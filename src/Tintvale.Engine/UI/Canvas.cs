@@ -47,15 +47,15 @@ public sealed class Canvas : Component
 
     internal int Registration;
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _eventSystem = EventSystem.Of(Scene);
         _eventSystem.Register(this);
     }
 
-    protected internal override void OnDisable() => _eventSystem?.Unregister(this);
+    protected override void OnDisable() => _eventSystem?.Unregister(this);
 
     /// <summary>The scale factor for a screen of this size.</summary>
     public float ComputeScaleFactor(float screenWidth, float screenHeight)

@@ -25,36 +25,6 @@ public abstract class Graphic : Component
     public Rect ScreenRect { get; internal set; }
 }
 
-/// <summary>Icons drawn from primitives by the host; each has a natural colour (<see cref="UiIcons.NaturalColor"/>).</summary>
-public enum UiIcon
-{
-    None,
-    Coin, Heart, Lock, Plus, Minus, Gear, Pause, Play, Star, Close, Check,
-    SoundOn, SoundOff, Music, Vibration,
-    Magnet, Shuffle, Fever,
-    Hand, Arrow,
-    Home, Restart, Video, Cart, Info,
-}
-
-public static class UiIcons
-{
-    /// <summary>The colour an icon is drawn in when its image does not set one.</summary>
-    public static Color NaturalColor(UiIcon icon) => icon switch
-    {
-        UiIcon.Coin => Color.FromHex(0xFFC62BFF),
-        UiIcon.Heart => Color.FromHex(0xFF4D6AFF),
-        UiIcon.Star => Color.FromHex(0xFFD23FFF),
-        UiIcon.Lock => Color.FromHex(0xB9C3D6FF),
-        UiIcon.Magnet => Color.FromHex(0xE8424BFF),
-        UiIcon.Shuffle => Color.FromHex(0x49B8FFFF),
-        UiIcon.Fever => Color.FromHex(0xFF8A1FFF),
-        UiIcon.Check => Color.FromHex(0x5BD45BFF),
-        UiIcon.Close => Color.FromHex(0xFFFFFFFF),
-        UiIcon.Hand => Color.FromHex(0xFFE0C2FF),
-        _ => Color.White,
-    };
-}
-
 /// <summary>
 /// A rounded rectangle with optional outline, drop shadow, top sheen and a drawn icon.
 /// Set <see cref="Graphic.Color"/> to <see cref="Color.Clear"/> for an icon alone.
@@ -85,7 +55,7 @@ public sealed class Image : Graphic
     /// <summary>Clockwise, in degrees (an arrow points up at 0).</summary>
     public float IconRotation { get; set; }
 
-    public Color ResolvedIconColor => IconColor ?? UiIcons.NaturalColor(Icon);
+    public Color ResolvedIconColor => IconColor ?? Scene.Icons.NaturalColor(Icon);
 }
 
 /// <summary>Where text sits in its rectangle.</summary>

@@ -104,7 +104,7 @@ public sealed class Toggle : Selectable
         IsOn = !_isOn;
     }
 
-    protected internal override void Awake() => ApplyVisual();
+    protected override void Awake() => ApplyVisual();
 
     private void ApplyVisual()
     {

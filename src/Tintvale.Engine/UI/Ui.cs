@@ -82,14 +82,14 @@ public static class Ui
     /// A button with a rounded background (a darker lip below it) and, optionally, a label or an icon;
     /// the background image is on the button's node.
     /// </summary>
-    public static Button Button(Node parent, string name, Color color, float radius = 40f, string? label = null, UiIcon icon = UiIcon.None, float labelSize = 64f)
+    public static Button Button(Node parent, string name, Color color, float radius = 40f, string? label = null, UiIcon icon = default, float labelSize = 64f)
     {
         var bg = Image(parent, name, color, radius);
         bg.ShadowColor = color.Scaled(0.62f);
         bg.ShadowOffset = new Vector2(0, 12);
         bg.Sheen = 0.16f;
         var button = bg.Node.AddComponent<Button>();
-        if (icon != UiIcon.None)
+        if (!icon.IsNone)
         {
             var ic = Icon(bg.Node, "Icon", icon);
             ic.RectTransform!.Stretch(18, 18, 18, 18);
@@ -103,7 +103,7 @@ public static class Ui
         return button;
     }
 
-    public static Button Button(Component parent, string name, Color color, float radius = 40f, string? label = null, UiIcon icon = UiIcon.None, float labelSize = 64f)
+    public static Button Button(Component parent, string name, Color color, float radius = 40f, string? label = null, UiIcon icon = default, float labelSize = 64f)
         => Button(parent.Node, name, color, radius, label, icon, labelSize);
 
     /// <summary>A toggle on a rounded background; give it on/off looks with <see cref="Toggle.OnNode"/> and <see cref="Toggle.OffNode"/>.</summary>

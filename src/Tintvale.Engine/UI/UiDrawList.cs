@@ -39,6 +39,9 @@ public struct UiDrawCommand
 
     public UiIcon Icon;
 
+    /// <summary>The icon's drawing from the scene's icon table (null: nothing to draw).</summary>
+    public IconDrawing? IconDrawing;
+
     /// <summary>Icon rotation, clockwise degrees.</summary>
     public float Rotation;
 

@@ -10,7 +10,7 @@ namespace Tintvale;
 /// the belt, the waiting slots and the follower queue. The Shuffle and Fever handlers live in
 /// BoardManager.Boosters.cs.
 /// </summary>
-public partial class BoardManager : Component
+public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 {
     /// <summary>Name of the child that holds the cubes, and of the container searched for it.</summary>
     public const string LevelRootName = "LevelRoot";
@@ -26,9 +26,6 @@ public partial class BoardManager : Component
     public const int DebugRemovedValue = -2;
 
     private static readonly Color DebugFallbackColor = new(1f, 0f, 1f);
-
-    public static BoardManager? Instance => live;
-    private static BoardManager? live;
 
     // ---- designer fields ----
 
@@ -84,25 +81,40 @@ public partial class BoardManager : Component
     /// <summary>The colour map of the level last built.</summary>
     public LevelColorIndexMap ColorIndexMap => colorIndexMap;
 
+    /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
+    public event Action<int, int>? BoardBuilt;
+
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    private GameManager? game;
+    private BoosterManager? boosters;
+    private SoundManager? sound;
+    private BoardEffects? effects;
+
+    /// <summary>The controller, the booster manager and the sound front; each optional (a board alone still builds levels).</summary>
+    public void Link(GameLinks links)
     {
-        if (!Singleton.Claim(ref live, this, warn: true, sameSceneOnly: true)) return;
+        game = links.Game;
+        boosters = links.Boosters;
+        sound = links.Sound;
+        effects = links.Effects;
+    }
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(warn: true)) return;
         ResolveAllReferences();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         isGameBoardInitialized = false;
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         UnsubscribeBoosterEvents();
         ClearBoard();
-        Singleton.Release(ref live, this);
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!isGameBoardInitialized) return;
         var flow = ResolveGameManager();
@@ -135,13 +147,13 @@ public partial class BoardManager : Component
         else if (!BuildBoardFromResources(path)) lastBuildFailed = true;
 
         isGameBoardInitialized = true;
-        TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
+        if (lastBuildFailed) flow?.NotifyLevelFailedToLoad();
+        else TryNotifyLevelCompleteIfNoTrackedPixelCubesAfterBoardReady();
     }
 
     public void CleanGameplayRuntimeStateBeforeNextLevel()
     {
-        StopFeverShotRoutine();
-        RestoreFeverWaitingFollowersWorldYOffset();
+        ClearBoostersOnBoard();
         ResolveBoosterManager()?.ClearBoosterState();
         isGameBoardInitialized = false;
 
@@ -217,6 +229,9 @@ public partial class BoardManager : Component
                 int index = colorIndexMap.GetColorIndex(cell.color);
                 cell.colorIndex = index;
                 cube.SetColorIndex(index);
+                cube.board = this;
+                cube.sound = sound;
+                cube.effects = effects;
                 if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
                 cubeGridPositions[cube] = (cell.row, cell.col);
             }
@@ -226,6 +241,7 @@ public partial class BoardManager : Component
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
         UpdateDebugColorIndexMatrix(data);
+        BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
 
@@ -242,6 +258,8 @@ public partial class BoardManager : Component
     public void NotifyPixelCubeRemovedFromBoard(PixelCube? pixel)
     {
         if (pixel == null) return;
+        // A cube destroyed with a whole branch (the scene closing, the level root going) was not shot.
+        if (IsDestroyRequested || IsInBranchBeingDestroyed(pixel.Node)) return;
         // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
         // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
         if (!cubeGridPositions.Remove(pixel, out var cell)) { PruneDestroyedCubes(); ReportIfBoardEmpty(); return; }
@@ -251,8 +269,18 @@ public partial class BoardManager : Component
         ReportIfBoardEmpty();
     }
 
+    private static bool IsInBranchBeingDestroyed(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.IsDestroyRequested) return true;
+        return false;
+    }
+
     private void ReportIfBoardEmpty()
     {
+        // Cubes of a board already cleared still report at the end of the frame: an empty list means a
+        // win only for a board that was built and not yet cleared.
+        if (!isGameBoardInitialized || lastBuildFailed) return;
         if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
     }
 
@@ -285,7 +313,7 @@ public partial class BoardManager : Component
     private void DestroyPixelCube(PixelCube? pixel)
     {
         if (pixel == null) return;
-        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        sound?.PlayPixelCubeDestroySound();
         NotifyPixelCubeRemovedFromBoard(pixel);
         // At once, so no ray later in this frame can still find it.
         Scene.DestroyImmediate(pixel.Node);
@@ -358,18 +386,9 @@ public partial class BoardManager : Component
         return Node.GetComponentInChildren<T>(includeInactive: true) ?? Scene.FindFirst<T>(includeInactive: true);
     }
 
-    // Controllers of another scene (an abandoned one) are not ours.
-    private GameManager? ResolveGameManager()
-    {
-        var gm = GameManager.Instance;
-        return gm != null && !gm.IsDestroyed && gm.Scene == Scene ? gm : null;
-    }
+    private GameManager? ResolveGameManager() => game is { IsDestroyed: false } ? game : null;
 
-    private BoosterManager? ResolveBoosterManager()
-    {
-        var bm = BoosterManager.Instance;
-        return bm != null && !bm.IsDestroyed && bm.Scene == Scene ? bm : null;
-    }
+    private BoosterManager? ResolveBoosterManager() => boosters is { IsDestroyed: false } ? boosters : null;
 
     private Template<Component> LoadDefaultCubeTemplate() => PixelCube.CreateTemplate(cellSize);
 
@@ -382,9 +401,7 @@ public partial class BoardManager : Component
         var camera = tapCamera != null && !tapCamera.IsDestroyed ? tapCamera : Scene.MainCamera;
         if (camera == null) return;
         var ray = camera.ScreenPointToRay(position);
-        int layer = Scene.Physics.NameToLayer("PixelCube");
-        int mask = layer >= 0 ? 1 << layer : PhysicsWorld.AllLayers;
-        if (!Scene.Physics.Raycast(ray, camera.FarClip, mask, out var hit)) return;
+        if (!Scene.Physics.Raycast(ray, camera.FarClip, 1 << GameLayers.PixelCube, out var hit)) return;
         var cube = hit.Node.GetComponentInParent<PixelCube>();
         if (cube == null) return;
         DestroyPixelCube(cube);

@@ -139,7 +139,7 @@ public sealed class ColorPaletteConfig
             log.Warning($"colour palette '{ContentPath}' not found; the palette is empty");
             return new ColorPaletteConfig();
         }
-        if (!TryParse(text, out var palette, out string error))
+        if (!TryParse(text, out var palette, out string error, log))
         {
             log.Error($"colour palette '{ContentPath}' is broken: {error}; the palette is empty");
             return new ColorPaletteConfig();
@@ -147,8 +147,12 @@ public sealed class ColorPaletteConfig
         return palette!;
     }
 
-    /// <summary>Reads palette text; every code is re-derived from its colour (a stale code in the file is mended).</summary>
-    public static bool TryParse(string json, out ColorPaletteConfig? palette, out string error)
+    /// <summary>
+    /// Reads palette text; every code is re-derived from its colour (a stale code in the file is mended).
+    /// What is mended on the way (an empty entry, a missing colour, a channel outside 0..1, a repeated
+    /// id, a stale code) is a warning in the log, when one is given.
+    /// </summary>
+    public static bool TryParse(string json, out ColorPaletteConfig? palette, out string error, Log? log = null)
     {
         palette = null;
         FileDto? dto;
@@ -169,20 +173,43 @@ public sealed class ColorPaletteConfig
         var result = new ColorPaletteConfig();
         if (dto.Entries != null)
         {
-            foreach (var e in dto.Entries)
+            var ids = new HashSet<int>();
+            for (int i = 0; i < dto.Entries.Count; i++)
             {
-                if (e == null) continue;
+                var e = dto.Entries[i];
+                if (e == null)
+                {
+                    log?.Warning($"colour palette '{ContentPath}': entry {i} is empty; skipped");
+                    continue;
+                }
+                if (!ids.Add(e.Id)) log?.Warning($"colour palette '{ContentPath}': id {e.Id} is used more than once (entry {i})");
+                if (e.Color == null) log?.Warning($"colour palette '{ContentPath}': entry {i} (id {e.Id}) has no colour; white is used");
                 var c = e.Color ?? new ColorDto();
+                if (!InUnitRange(c.R) || !InUnitRange(c.G) || !InUnitRange(c.B) || !InUnitRange(c.A))
+                    log?.Warning($"colour palette '{ContentPath}': entry {i} (id {e.Id}) has a channel outside 0..1; clamped");
                 result.entries.Add(new ColorPaletteEntry(e.Id, new Color(
                     MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), MathUtil.Clamp01(c.A)))
                 { name = e.Name ?? "" });
             }
         }
         result.SyncAllCodesFromColors();
+        if (log != null && dto.Entries != null)
+        {
+            int k = 0;
+            foreach (var e in dto.Entries)
+            {
+                if (e == null) continue;
+                var entry = result.entries[k++];
+                if (e.ColorCode != null && !string.Equals(e.ColorCode, entry.ColorCode, StringComparison.OrdinalIgnoreCase))
+                    log.Warning($"colour palette '{ContentPath}': id {e.Id} code {e.ColorCode} does not match its colour; {entry.ColorCode} is used");
+            }
+        }
         palette = result;
         error = "";
         return true;
     }
+
+    private static bool InUnitRange(float v) => v >= 0f && v <= 1f; // NaN fails both
 
     /// <summary>The palette as file text, codes in step with the colours.</summary>
     public string ToJson()

@@ -29,6 +29,13 @@ public static class LevelFile
     public const int MaxBoardSide = 200;
     public const int MaxCells = 10_000;
 
+    /// <summary>Follower columns (designed levels use 2 to 5) and followers (a few dozen).</summary>
+    public const int MaxColumns = 16;
+    public const int MaxFollowers = 1_000;
+
+    /// <summary>One follower's ammunition: never more than a board's cells, so the sum of a level cannot overflow.</summary>
+    public const int MaxAmmunition = MaxCells;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -85,6 +92,27 @@ public static class LevelFile
         {
             error = $"the level is too big ({parsed.width} × {parsed.height}, {parsed.cells.Count} cells; at most {MaxBoardSide} × {MaxBoardSide} and {MaxCells} cells)";
             return false;
+        }
+        if (parsed.ColumnLimit > MaxColumns)
+        {
+            error = $"the level has {parsed.ColumnLimit} follower columns; at most {MaxColumns}";
+            return false;
+        }
+        int followerCount = parsed.followers?.Count ?? 0;
+        if (followerCount > MaxFollowers)
+        {
+            error = $"the level has {followerCount} followers; at most {MaxFollowers}";
+            return false;
+        }
+        for (int i = 0; i < followerCount; i++)
+        {
+            // A follower without ammunition would ride for ever and hold a belt slot.
+            int num = parsed.followers![i].num;
+            if (num < 1 || num > MaxAmmunition)
+            {
+                error = $"follower {i} has ammunition {num}; it must be 1 to {MaxAmmunition}";
+                return false;
+            }
         }
         data = parsed;
         error = "";

@@ -3,12 +3,12 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>Tints the renderer on its own object with an editable colour, for scene dressing.</summary>
-public partial class PerObjectColor : Component
+public class PerObjectColor : Component
 {
     public Color color = Color.White;
     public MeshRenderer? rend;
 
-    protected internal override void OnEnable() => Apply();
+    protected override void OnEnable() => Apply();
 
     /// <summary>What an edit in the editor does: re-apply the tint.</summary>
     public void OnValidate() => Apply();

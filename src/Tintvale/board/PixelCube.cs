@@ -8,12 +8,14 @@ namespace Tintvale;
 /// its way, and the pop it plays when hit before it disappears. It counts as on the board until its
 /// object is destroyed, so a popping cube still keeps the level running.
 /// </summary>
-public partial class PixelCube : Component
+public class PixelCube : Component
 {
     /// <summary>The cube's share of a cell: a small gap keeps neighbouring cubes readable.</summary>
     public const float CubeFillOfCell = 0.92f;
 
-    private const float PopPeakScale = 1.3f;
+    // A small squash before the cube shrinks away: it bursts into chunks (BoardEffects) rather than
+    // swelling over its neighbours.
+    private const float PopPeakScale = 1.06f;
     private const float PopEndScale = 0f;
     private const float PopStepFraction = 0.5f;
     private const float MinPopDuration = 0.01f;
@@ -30,6 +32,11 @@ public partial class PixelCube : Component
 
     // ---- run time ----
 
+    // Handed over by the board that spawned the cube.
+    internal BoardManager? board;
+    internal SoundManager? sound;
+    internal BoardEffects? effects;
+
     private TweenHandle destroyPopSequence;
     private Action? popFinished;
     private readonly List<Collider> colliderBuffer = new();
@@ -41,19 +48,18 @@ public partial class PixelCube : Component
     /// <summary>True from the first frame of the pop: rays and bullets no longer find the cube.</summary>
     public bool IsPopping => destroyPopSequence.IsActive;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EnsureRenderer();
         popFinished = OnPopFinished;
     }
 
-    protected internal override void OnEnable() => ApplyColorToRenderer();
+    protected override void OnEnable() => ApplyColorToRenderer();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         KillDestroyPopTween();
-        var board = BoardManager.Instance;
-        if (board != null && board.Scene == Scene) board.NotifyPixelCubeRemovedFromBoard(this);
+        if (board is { IsDestroyed: false }) board.NotifyPixelCubeRemovedFromBoard(this);
     }
 
     /// <summary>What an edit in the editor does.</summary>
@@ -86,7 +92,9 @@ public partial class PixelCube : Component
     public void PlayDestroyPopThenDestroy()
     {
         if (Node.IsDestroyRequested) return;
-        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        sound?.PlayPixelCubeDestroySound();
+        if (effects != null && pixelRenderer != null)
+            effects.CubeBurst(Node.Position, pixelColor, pixelRenderer.LocalSize.X * Node.LossyScale.X);
         KillDestroyPopTween();
 
         colliderBuffer.Clear();
@@ -127,8 +135,8 @@ public partial class PixelCube : Component
     }
 
     /// <summary>
-    /// The built-in cube: a rounded box filling most of a cell, with a box collider on the "PixelCube"
-    /// layer. Used when the scene assigns no cube template.
+    /// The built-in cube: a rounded box filling most of a cell, drawn as a voxel, with a box collider on the
+    /// cube layer. Used when the scene assigns no cube template.
     /// </summary>
     public static Template<Component> CreateTemplate(float cellSize)
     {
@@ -136,12 +144,12 @@ public partial class PixelCube : Component
         return new Template<Component>("PixelCube", (scene, parent) =>
         {
             var node = scene.CreateNode("PixelCube", parent);
-            int layer = scene.Physics.NameToLayer("PixelCube");
-            if (layer >= 0) node.Layer = layer;
+            node.Layer = GameLayers.PixelCube;
             // Resting on the board plane: the cube's centre sits half a cube above it.
             node.LocalPosition = new Vector3(0f, size * 0.5f, 0f);
             var renderer = node.AddComponent<MeshRenderer>();
             renderer.Shape = MeshShape.RoundedBox;
+            renderer.Hints = RenderHints.Voxel;
             renderer.LocalSize = new Vector3(size);
             var collider = node.AddComponent<BoxCollider>();
             collider.Size = new Vector3(size);

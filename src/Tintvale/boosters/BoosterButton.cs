@@ -8,7 +8,7 @@ namespace Tintvale;
 /// opens it, or a plus sign that offers one more when none is left. Everything it shows comes from the
 /// booster manager, which refreshes it through its registry; a press spends the booster or asks for the offer.
 /// </summary>
-public partial class BoosterButton : Component
+public class BoosterButton : Component, ILinked
 {
     public enum BoosterButtonState
     {
@@ -37,28 +37,35 @@ public partial class BoosterButton : Component
     public bool IsForceLocked => forceLockState;
     public BoosterButtonState CurrentState => currentState;
 
-    protected internal override void Awake()
+    private BoosterManager? boosters;
+    private GameManager? game;
+
+    public void Link(GameLinks links)
+    {
+        boosters = GameLinks.Require(links.Boosters, this);
+        game = links.Game;
+    }
+
+    protected override void Awake()
     {
         button ??= GetComponent<Button>();
         clickHandler = HandleClick;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (button != null)
         {
             button.OnClick.RemoveListener(clickHandler!);
             button.OnClick.AddListener(clickHandler!);
         }
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && !boosters.IsDestroyed) boosters.RegisterBoosterButton(this);
+        if (boosters is { IsDestroyed: false }) boosters.RegisterBoosterButton(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         button?.OnClick.RemoveListener(clickHandler!);
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && !boosters.IsDestroyed) boosters.UnregisterBoosterButton(this);
+        if (boosters is { IsDestroyed: false }) boosters.UnregisterBoosterButton(this);
     }
 
     public void SetAmount(int amount) => valueText?.SetNumber(Math.Max(0, amount));
@@ -93,12 +100,10 @@ public partial class BoosterButton : Component
         switch (currentState)
         {
             case BoosterButtonState.Show:
-                var boosters = BoosterManager.Instance;
-                if (boosters != null && !boosters.IsDestroyed) boosters.UseBooster(boosterType);
+                if (boosters is { IsDestroyed: false }) boosters.UseBooster(boosterType);
                 break;
             case BoosterButtonState.MoreBooster:
-                var game = GameManager.Instance;
-                if (game != null && !game.IsDestroyed) game.ShowRefillBoosterPopup(boosterType);
+                if (game is { IsDestroyed: false }) game.ShowRefillBoosterPopup(boosterType);
                 break;
         }
     }

@@ -10,14 +10,11 @@ public record struct BoosterInventoryEntry(BoosterType boosterType, int amount);
 /// the one-time gift, spending, and the active booster state. Announces changes through its events;
 /// the board reacts to use and state, the buttons show amounts and locks.
 /// </summary>
-public partial class BoosterManager : Component
+public class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
 {
     // Preference keys owned here: one amount per type under the prefix, and the gift flag.
     internal const string BoosterAmountPrefKeyPrefix = "booster.amount.";
     internal const string FirstGiftPrefKey = "booster.firstGiftGiven";
-
-    public static BoosterManager? Instance => live;
-    private static BoosterManager? live;
 
     // Designer values.
     internal List<BoosterInventoryEntry> defaultBoosterData = new()
@@ -31,6 +28,7 @@ public partial class BoosterManager : Component
     internal bool enableKeyboardMagnetShortcut = true;
     internal Key magnetShortcutKey = Key.M;
 
+    private readonly BoosterDefinition[] definitions = BoosterTable.Create();
     private readonly Dictionary<BoosterType, int> boosterAmounts = new();
     private readonly List<BoosterButton> buttonSearchBuffer = new();
 
@@ -47,34 +45,68 @@ public partial class BoosterManager : Component
 
     public IReadOnlyList<BoosterButton> BoosterButtons => boosterButtons;
 
-    protected internal override void Awake()
+    /// <summary>This manager's boosters, in the order of the buttons.</summary>
+    public IReadOnlyList<BoosterDefinition> Definitions => definitions;
+
+    /// <summary>The booster of a type, or null for a type no booster defines.</summary>
+    public BoosterDefinition? Definition(BoosterType type)
     {
-        if (!Singleton.Claim(ref live, this, warn: true)) return;
+        foreach (var d in definitions)
+            if (d.Type == type) return d;
+        return null;
+    }
+
+    /// <summary>The booster whose state is active, or null (<see cref="BoosterState.None_Booster"/>).</summary>
+    public BoosterDefinition? ActiveDefinition => Definition(CurrentBoosterState);
+
+    private BoosterDefinition? Definition(BoosterState state)
+    {
+        if (state == BoosterState.None_Booster) return null;
+        foreach (var d in definitions)
+            if (d.ActiveState == state) return d;
+        return null;
+    }
+
+    /// <summary>The one booster of a definition class (tools and tests reach a booster's own state this way).</summary>
+    public T? Definition<T>() where T : BoosterDefinition
+    {
+        foreach (var d in definitions)
+            if (d is T t) return t;
+        return null;
+    }
+
+    // The controller, for the tuning asset and the level; without one every booster is unlocked and there is no gift.
+    private GameManager? game;
+    private SoundManager? sound;
+
+    public void Link(GameLinks links)
+    {
+        game = links.Game;
+        sound = links.Sound;
+    }
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(warn: true)) return;
         CurrentBoosterState = BoosterState.None_Booster;
         LoadBoosterData();
         ApplyFirstTimeBoosterGiftIfNeeded();
         RefreshAllButtons();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (Instance != this) return;
+        if (!IsInstance) return;
         if (autoFindBoosterButtons) RegisterButtonsInChildren();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
-        if (Instance != this || !enableKeyboardMagnetShortcut) return;
+        if (!IsInstance || !enableKeyboardMagnetShortcut) return;
         if (!Scene.Input.GetKeyDown(magnetShortcutKey) || CurrentBoosterState != BoosterState.None_Booster) return;
         // Only during play: a key pressed on the home screen or under a popup must not spend a booster.
-        var game = GameManager.Instance;
         if (game != null && game.FlowState != GameFlowState.IN_GAME) return;
         UseBooster(BoosterType.Magnet);
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
     }
 
     // ---- amounts ----
@@ -119,8 +151,9 @@ public partial class BoosterManager : Component
 
     internal void EnsureAllDefinedBoostersExist()
     {
-        foreach (var type in Enum.GetValues<BoosterType>())
+        foreach (var booster in definitions)
         {
+            var type = booster.Type;
             if (boosterAmounts.ContainsKey(type)) continue;
             boosterAmounts[type] = Math.Max(0, Scene.Prefs.GetInt(GetBoosterAmountPrefKey(type), 0));
         }
@@ -130,11 +163,16 @@ public partial class BoosterManager : Component
     {
         var prefs = Scene.Prefs;
         if (prefs.GetInt(FirstGiftPrefKey, 0) == 1) return;
-        int gift = Math.Max(0, GameManager.Instance?.GameConfig?.firstTimeBoosterRewardEachType ?? 0);
-        if (gift > 0)
+        // The amounts and the flag reach the file in one save: a kill between them would pay the gift again.
+        using var batch = prefs.Batch();
+        var config = game?.GameConfig;
+        if (config != null)
         {
-            foreach (var type in Enum.GetValues<BoosterType>())
-                SetBoosterAmount(type, (int)Math.Min((long)GetBoosterAmount(type) + gift, int.MaxValue));
+            foreach (var booster in definitions)
+            {
+                int gift = Math.Max(0, booster.FirstGift(config));
+                if (gift > 0) SetBoosterAmount(booster.Type, (int)Math.Min((long)GetBoosterAmount(booster.Type) + gift, int.MaxValue));
+            }
         }
         // Recorded also for a gift of 0, so an install never receives it later.
         prefs.SetInt(FirstGiftPrefKey, 1);
@@ -152,12 +190,8 @@ public partial class BoosterManager : Component
         SetBoosterAmount(type, amount - 1);
         ActivateBoosterState(type);
         OnBoosterUsed?.Invoke(type);
-        switch (type)
-        {
-            case BoosterType.Magnet: Scene.Log.Info("booster used: Magnet"); break;
-            case BoosterType.Shuffle: Scene.Log.Info("booster used: Shuffle"); break;
-            case BoosterType.Fever: Scene.Log.Info("booster used: Fever"); break;
-        }
+        sound?.PlayBoosterUseSound();
+        if (Definition(type) is { } booster) Scene.Log.Info($"booster used: {booster.Name}");
         return true;
     }
 
@@ -175,13 +209,7 @@ public partial class BoosterManager : Component
 
     public void ClearBoosterState() => SetBoosterState(BoosterState.None_Booster);
 
-    internal void ActivateBoosterState(BoosterType type) => SetBoosterState(type switch
-    {
-        BoosterType.Magnet => BoosterState.In_Magnet,
-        BoosterType.Shuffle => BoosterState.In_Shuffle,
-        BoosterType.Fever => BoosterState.In_Fever,
-        _ => BoosterState.None_Booster,
-    });
+    internal void ActivateBoosterState(BoosterType type) => SetBoosterState(Definition(type)?.ActiveState ?? BoosterState.None_Booster);
 
     internal void SetBoosterState(BoosterState state)
     {
@@ -194,20 +222,14 @@ public partial class BoosterManager : Component
 
     public int GetBoosterUnlockLevel(BoosterType type)
     {
-        var config = GameManager.Instance?.GameConfig;
-        if (config == null) return 1;
-        return type switch
-        {
-            BoosterType.Magnet => Math.Max(1, config.magnetUnlockLevel),
-            BoosterType.Shuffle => Math.Max(1, config.shuffleUnlockLevel),
-            BoosterType.Fever => Math.Max(1, config.feverUnlockLevel),
-            _ => 1,
-        };
+        var config = game?.GameConfig;
+        var booster = Definition(type);
+        if (config == null || booster == null) return 1;
+        return Math.Max(1, booster.UnlockLevel(config));
     }
 
     public bool IsBoosterUnlocked(BoosterType type)
     {
-        var game = GameManager.Instance;
         int level = game != null ? Math.Max(1, game.ActiveLevelIndex) : 1;
         return level >= GetBoosterUnlockLevel(type);
     }

@@ -7,12 +7,13 @@ namespace Tintvale;
 /// amount and use events; a button's look depends only on amount, lock and unlock level, so booster
 /// state changes are not listened to.
 /// </summary>
-public partial class BoosterPanel : BasePanel
+public class BoosterPanel : BasePanel
 {
     internal bool autoFindBoosterButtons = true;
     internal BoosterButton?[] boosterButtons = Array.Empty<BoosterButton?>();
 
     private readonly List<BoosterButton> searchBuffer = new();
+    private BoosterManager? boosters;
     private Action<BoosterType, int>? amountHandler;
     private Action<BoosterType>? usedHandler;
 
@@ -21,7 +22,13 @@ public partial class BoosterPanel : BasePanel
 
     public IReadOnlyList<BoosterButton?> BoosterButtons => boosterButtons;
 
-    protected internal override void Awake()
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        boosters = GameLinks.Require(links.Boosters, this);
+    }
+
+    protected override void Awake()
     {
         base.Awake();
         amountHandler = HandleBoosterAmountChanged;
@@ -33,14 +40,14 @@ public partial class BoosterPanel : BasePanel
         searchBuffer.Clear();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         SubscribeBoosterEvents();
         RefreshBoosterButtons();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnsubscribeBoosterEvents();
         base.OnDestroy();
@@ -54,7 +61,6 @@ public partial class BoosterPanel : BasePanel
 
     public void RefreshBoosterButtons()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null || boosters.IsDestroyed || boosterButtons == null) return;
         RefreshCount++;
         foreach (var button in boosterButtons)
@@ -67,7 +73,6 @@ public partial class BoosterPanel : BasePanel
 
     internal void SubscribeBoosterEvents()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null || boosters.IsDestroyed) return;
         // Removed first, so subscribing again (every enable) still leaves exactly one of each.
         boosters.OnBoosterAmountChanged -= amountHandler;
@@ -78,7 +83,6 @@ public partial class BoosterPanel : BasePanel
 
     internal void UnsubscribeBoosterEvents()
     {
-        var boosters = BoosterManager.Instance;
         if (boosters == null) return;
         boosters.OnBoosterAmountChanged -= amountHandler;
         boosters.OnBoosterUsed -= usedHandler;

@@ -111,7 +111,7 @@ public partial class ConveyorPolylinePath
         RefreshSlotsText();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         KillAllSlotCardTweens();
         cardIndicesMidFlight.Clear();

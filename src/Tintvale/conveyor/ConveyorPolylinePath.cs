@@ -131,6 +131,16 @@ public partial class ConveyorPolylinePath : Component
         return s;
     }
 
+    /// <summary>Distance along the path at which a segment starts; -1 when the path has no such segment.</summary>
+    public float GetDistanceAtSegmentStart(int segment)
+    {
+        RebuildCacheIfNeeded();
+        if (IsEmptyPath || segment < 0 || segment >= baked!.Length) return -1f;
+        float start = 0f;
+        for (int s = 0; s < segment; s++) start += baked[s].length;
+        return start;
+    }
+
     /// <summary>Distance along the path (normalised) of the path point nearest the position; ties keep the earlier point.</summary>
     public float GetClosestDistanceAlongPath(Vector3 worldPosition)
     {

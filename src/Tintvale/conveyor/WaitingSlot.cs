@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>One parking spot for a follower that finished its lap with ammunition left.</summary>
-public partial class WaitingSlot : Component
+public class WaitingSlot : Component
 {
     /// <summary>The follower parked here, if any.</summary>
     public Follower? currentFollower;

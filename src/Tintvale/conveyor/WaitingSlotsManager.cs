@@ -8,7 +8,7 @@ namespace Tintvale;
 /// The row of waiting slots, built at level start and torn down between levels. It only records who
 /// parks where; moving followers to their slot is the follower's business.
 /// </summary>
-public partial class WaitingSlotsManager : Component
+public class WaitingSlotsManager : Component
 {
     /// <summary>Centres the row on <see cref="layoutOffset"/>.</summary>
     private const float RowCentreFactor = 0.5f;
@@ -41,13 +41,13 @@ public partial class WaitingSlotsManager : Component
     public int SlotCount => spawnedSlots.Count;
     public bool IsInitialized => isWaitingSlotsInitialized;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (buildOnStart)
             Scene.Log.Info("waiting slots are built at level start (InitializeWaitingSlotsSystem), not when the scene starts");
     }
 
-    protected internal override void OnDestroy() => ClearSlots();
+    protected override void OnDestroy() => ClearSlots();
 
     public void InitializeWaitingSlotsSystem()
     {

@@ -8,7 +8,6 @@ public partial class Follower
 {
     private const float RideEpsilon = 1e-4f;
     private const float BeltSpeedEpsilon = 0.01f;
-    private const int LapEndFromSegment = 6;
     private const int LapEndToSegment = 7;
 
     private void EnterInConveyorState()
@@ -17,7 +16,6 @@ public partial class Follower
         if (belt == null) return;
         conveyorDistanceAlongPath = belt.GetClosestDistanceAlongPath(Node.Position);
         waypoint7LapHandled = false;
-        prevConveyorSegmentForLap = belt.GetSegmentIndexAtDistance(conveyorDistanceAlongPath);
         UpdateConveyorDirectionFromPathDistance();
     }
 
@@ -27,26 +25,36 @@ public partial class Follower
         var belt = ResolveConveyorPath();
         if (belt == null || belt.TotalLength <= RideEpsilon) return;
 
-        float distance = belt.NormalizeDistance(conveyorDistanceAlongPath + ResolveConveyorMoveSpeed() * Time.DeltaTime);
+        float previous = conveyorDistanceAlongPath;
+        float step = Math.Max(0f, ResolveConveyorMoveSpeed() * Time.DeltaTime);
+        float distance = belt.NormalizeDistance(previous + step);
         conveyorDistanceAlongPath = distance;
         Node.Position = belt.GetPointAtDistance(distance);
 
-        int segment = belt.GetSegmentIndexAtDistance(distance);
         UpdateConveyorDirectionFromPathDistance();
 
-        if (!waypoint7LapHandled && prevConveyorSegmentForLap == LapEndFromSegment && segment == LapEndToSegment && ammoCount > 0)
+        // The lap ends where segment 7 begins. Passing that point is measured by distance, so a long
+        // frame (a step past the whole of segment 7) cannot skip it the way a segment change could.
+        if (!waypoint7LapHandled && ammoCount > 0 && PassedLapEnd(belt, previous, step))
         {
             if (TryBeginTransferToWaiting()) waypoint7LapHandled = true;
-            else if (GameManager.Instance is { IsGameOver: true }) waypoint7LapHandled = true;
+            else if (game is { IsGameOver: true }) waypoint7LapHandled = true;
         }
-        // A transfer to a slot leaves the belt: the ride is over and its bookkeeping no longer matters.
-        prevConveyorSegmentForLap = segment;
+    }
+
+    private static bool PassedLapEnd(ConveyorPolylinePath belt, float previous, float step)
+    {
+        if (step <= 0f) return false;
+        float lapEnd = belt.GetDistanceAtSegmentStart(LapEndToSegment);
+        if (lapEnd < 0f) return false; // a belt without that segment has no lap end
+        float ahead = belt.NormalizeDistance(lapEnd - previous); // how far the lap end was in front
+        return ahead > 0f && ahead <= step || step >= belt.TotalLength;
     }
 
     /// <summary>The configured belt speed, or the follower's transfer speed.</summary>
     private float ResolveConveyorMoveSpeed()
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = game?.GameConfig;
         if (config != null && config.conveyorMoveSpeed > BeltSpeedEpsilon) return config.conveyorMoveSpeed;
         return transferMoveSpeed;
     }
@@ -117,7 +125,7 @@ public partial class Follower
         var slot = slots.GetFirstAvailableSlot();
         if (slot == null || !slot.AssignFollower(this))
         {
-            GameManager.Instance?.RequestGameOver();
+            game?.RequestGameOver();
             return false;
         }
         reservedWaitingSlot = slot;

@@ -9,7 +9,6 @@ public partial class Follower
 {
     private const float RayEpsilon = 1e-4f;
     private const float DegenerateRayMaxDistance = 0f;
-    private const string PixelCubeLayerName = "PixelCube";
 
     private void UpdateYawRayPixelCubeDestroy()
     {
@@ -29,12 +28,15 @@ public partial class Follower
     {
         cube.SetAssignBullet(true);
         var bullet = Scene.Instantiate(followerBulletPrefab!, null);
+        bullet.Link(links);
         bullet.Node.Position = spawn;
         bullet.Node.LocalRotation = Quaternion.Identity;
         bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);
         bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
         ConsumeAmmo(1);
         PlayShootBodyBounce();
+        links.Sound?.PlayFollowerShotSound();
+        effects?.Shot(spawn, (followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)
@@ -96,8 +98,7 @@ public partial class Follower
     private void ResolvePixelCubeLayerMaskIfNeeded()
     {
         if (pixelCubeLayerMask != 0) return;
-        int layer = Scene.Physics.NameToLayer(PixelCubeLayerName);
-        if (layer >= 0) pixelCubeLayerMask = 1 << layer;
+        pixelCubeLayerMask = 1 << GameLayers.PixelCube;
     }
 
     /// <summary>Spends at least one unit; at zero the follower is released.</summary>

@@ -4,38 +4,38 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 // Tapping and boarding: a tap on this follower sends it onto the belt when there is room, it may leave,
-// and the boarding pace allows it; a refused tap shakes it.
-public partial class Follower
+// and the boarding pace allows it; a refused tap shakes it. The scene's event system casts the frame's tap
+// ray once and hands it to the follower struck.
+public partial class Follower : ITapTarget
 {
-    private const float TapRayMaxDistance = 1000f;
     private const float PacingFloorSeconds = 0f;
     private const float PacingThresholdSeconds = 1e-4f;
     private const float ShakeEpsilon = 1e-4f;
     private const float ShakeRandomness = 90f;
 
-    private void HandleTapToTransfer()
+    /// <summary>Asks the scene's event system for taps on this follower's layers (once it is configured).</summary>
+    private void AcceptTaps()
     {
-        if (!enableTapToTransfer) return;
-        var gm = GameManager.Instance;
-        if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
-        if (!TryGetTapScreenPosition(out var screenPoint)) return;
+        if (tapLayerMask != 0) EventSystem.Of(Scene).AcceptWorldTaps(tapLayerMask);
+    }
 
-        var camera = tapCamera ?? Scene.MainCamera;
-        if (camera == null) return;
-        var ray = camera.ScreenPointToRay(screenPoint);
-        if (!Scene.Physics.Raycast(ray, TapRayMaxDistance, tapLayerMask, out var hit, ignoreTriggers: false)) return;
-        if (hit.Collider.GetComponentInParent<Follower>() != this) return;
+    void ITapTarget.OnTap(in RaycastHit hit)
+    {
+        if (!enableTapToTransfer || IsGameOverOrPaused()) return;
+        if ((tapLayerMask & (1 << hit.Node.Layer)) == 0) return;
+        var gm = game;
+        if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
 
         gm?.UIManager?.GamePanel?.HideTutorialIfVisible();
 
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return;
+        if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return;
         if (state is not (FollowerState.IN_QUEUE or FollowerState.IN_WAITING)) return;
 
         var belt = ResolveConveyorPath();
         if (belt == null || belt.AvailableSlots <= 0)
         {
             PlayBlockedTapFeedback();
+            if (belt != null) effects?.BeltFullTap();
             return;
         }
 
@@ -44,15 +44,11 @@ public partial class Follower
         else PlayBlockedTapFeedback();
     }
 
-    /// <summary>This frame's tap: a touch that began now, else a left-button press; none when it lands on UI.</summary>
-    private bool TryGetTapScreenPosition(out Vector2 screenPoint) => ScreenTap.TryGetThisFrame(Scene, out screenPoint);
-
-    /// <summary>The front waiting follower of a column may leave; with Magnet active, any waiting follower.</summary>
+    /// <summary>The front waiting follower of a column may leave; any waiting follower while the active booster allows it (Magnet).</summary>
     private bool CanTapFromQueueInCurrentBoosterState()
     {
         if (canTapToConveyorFromQueue) return true;
-        var boosters = BoosterManager.Instance;
-        return boosters != null && boosters.IsStateActive(BoosterState.In_Magnet);
+        return boosters?.ActiveDefinition is { LetsAnyQueuedFollowerBoard: true };
     }
 
     private void ScheduleConveyorBoardTapIfNeeded(bool fromWaiting)
@@ -64,7 +60,7 @@ public partial class Follower
     private void TryRunOrDeferConveyorBoardTap(bool fromWaiting)
     {
         if (!IsActiveAndEnabled) return;
-        float wait = GameManager.Instance?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
+        float wait = game?.GetWaitBeforeNextConveyorBoardAttempt() ?? 0f;
         float delay = MathF.Max(PacingFloorSeconds, wait);
         if (delay <= PacingThresholdSeconds)
         {
@@ -107,8 +103,8 @@ public partial class Follower
         }
         else SetState(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR);
 
-        ConsumeMagnetIfActive();
-        GameManager.Instance?.CommitConveyorBoardSlotAfterSuccessfulStart();
+        if (boosters?.ActiveDefinition is { } booster) booster.OnFollowerBoarded(boosters);
+        game?.CommitConveyorBoardSlotAfterSuccessfulStart();
     }
 
     private bool TryReserveConveyorSlotDataOnly()
@@ -117,12 +113,6 @@ public partial class Follower
         if (belt == null || !belt.TryReserveSlotDataOnly()) return false;
         conveyorSlotReserved = true;
         return true;
-    }
-
-    private static void ConsumeMagnetIfActive()
-    {
-        var boosters = BoosterManager.Instance;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Magnet)) boosters.ClearBoosterState();
     }
 
     private void PlayBlockedTapFeedback()

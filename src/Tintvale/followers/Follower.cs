@@ -9,7 +9,7 @@ namespace Tintvale;
 /// This file holds the data, the state machine, the transfers and the release; tapping, riding, shooting and
 /// the looks live in the other Follower files.
 /// </summary>
-public partial class Follower : Component
+public partial class Follower : Component, ILinked, IUpdatable
 {
     /// <summary>The follower's own copy of a level record.</summary>
     public struct LevelFollowerData
@@ -86,7 +86,6 @@ public partial class Follower : Component
     private float conveyorDistanceAlongPath;
     private RaycastHit[]? yawRayHitsScratch;
     private bool conveyorSlotReserved;
-    private int prevConveyorSegmentForLap = -1;
     private bool waypoint7LapHandled;
     private WaitingSlot? reservedWaitingSlot;
     private bool conveyorPathResolved;
@@ -128,7 +127,7 @@ public partial class Follower : Component
 
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         clearRotationRootTween = () => rotationRootTween = default;
         clearShootBodyBounceTween = () => shootBodyBounceTween = default;
@@ -154,16 +153,18 @@ public partial class Follower : Component
         RefreshAmmoText();
     }
 
-    protected internal override void Update()
+    // After the template and any set-up have configured it.
+    protected override void Start() => AcceptTaps();
+
+    void IUpdatable.Update()
     {
         if (IsGameOverOrPaused()) return;
-        HandleTapToTransfer();
         UpdateInConveyorMotion();
         UpdateYawRayPixelCubeDestroy();
         UpdateYawDirectionRaycastDebug();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         SetFeverHatActive(false);
         KillTransferTween();
@@ -176,10 +177,24 @@ public partial class Follower : Component
         ReleaseWaitingSlotIfAssigned();
     }
 
-    /// <summary>True when the game is over or not being played; the follower then does nothing.</summary>
-    internal static bool IsGameOverOrPaused()
+    // Handed over by the queue that spawned it; a follower without a controller plays on its own.
+    private GameLinks links = GameLinks.None;
+    private GameManager? game;
+    private BoosterManager? boosters;
+    private BoardEffects? effects;
+
+    public void Link(GameLinks links)
     {
-        var gm = GameManager.Instance;
+        this.links = links;
+        game = links.Game;
+        boosters = links.Boosters;
+        effects = links.Effects;
+    }
+
+    /// <summary>True when the game is over or not being played; the follower then does nothing.</summary>
+    internal bool IsGameOverOrPaused()
+    {
+        var gm = game;
         if (gm == null) return false;
         return gm.IsGameOver || gm.FlowState != GameFlowState.IN_GAME;
     }
@@ -326,7 +341,7 @@ public partial class Follower : Component
     /// <summary>The configured queue-to-belt speed, or the follower's own.</summary>
     private float ResolveTransferMoveSpeed()
     {
-        var config = GameManager.Instance?.GameConfig;
+        var config = game?.GameConfig;
         if (config != null && config.followerQueueToConveyorMoveSpeed >= SpeedEpsilon) return config.followerQueueToConveyorMoveSpeed;
         return transferMoveSpeed;
     }

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// checked when it was fired). Directional: flies straight, sweeping a sphere, and destroys the first cube of
 /// the shooter's colour it touches; it stops at the first collider either way.
 /// </summary>
-public partial class FollowerBullet : Component
+public class FollowerBullet : Component, ILinked, IUpdatable
 {
     public enum BulletMotionMode
     {
@@ -19,6 +19,10 @@ public partial class FollowerBullet : Component
     private const float Epsilon = 1e-4f;
     private const int CastCapacity = 8;
     private const float HitDistanceTolerance = 1e-3f;
+
+    private SoundManager? sound;
+
+    public void Link(GameLinks links) => sound = links.Sound;
 
     // ---- designer-set (template) ----
     public float speed = 28f;
@@ -40,9 +44,9 @@ public partial class FollowerBullet : Component
     public BulletMotionMode MotionMode => motionMode;
     public PixelCube? HomingTarget => homingTarget;
 
-    protected internal override void Awake() => EnsureCastBuffer();
+    protected override void Awake() => EnsureCastBuffer();
 
-    protected internal override void OnEnable() => spawnTime = Time.Time;
+    protected override void OnEnable() => spawnTime = Time.Time;
 
     public void InitializeHomingToPixelCube(PixelCube? target, Node? owner, float travelSpeed)
     {
@@ -75,7 +79,7 @@ public partial class FollowerBullet : Component
         spawnTime = Time.Time;
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (Time.Time - spawnTime >= maxLifetime)
         {
@@ -87,7 +91,7 @@ public partial class FollowerBullet : Component
         else UpdateDirectionalSphereCast();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // Whatever ends the flight early, the target must become targetable again.
         if (motionMode == BulletMotionMode.HomingToPixelCube && homingTarget != null)
@@ -170,7 +174,7 @@ public partial class FollowerBullet : Component
                 Tweens.DelayedCall(pixelCubeDestroyDelay, () => Scene.Destroy(cubeNode));
             }
         }
-        SoundManager.Instance?.PlayPixelCubeDestroySound();
+        sound?.PlayPixelCubeDestroySound();
         Scene.Destroy(Node);
     }
 

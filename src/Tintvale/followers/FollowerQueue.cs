@@ -8,7 +8,7 @@ namespace Tintvale;
 /// belt); slots never move, and a column closes up by moving followers to lower slots of the same column.
 /// Only the front waiting follower of each column may be tapped.
 /// </summary>
-public partial class FollowerQueue : Component
+public class FollowerQueue : Component, ILinked
 {
     // One half centres the block of columns on the root.
     private const float CentringFraction = 0.5f;
@@ -23,8 +23,14 @@ public partial class FollowerQueue : Component
     public float reflowMoveDuration = 0.18f;
     public Ease reflowMoveEase = Ease.OutQuad;
 
+    /// <summary>Shuffle: how long each follower takes to hop to its new place, and how high it hops over the others.</summary>
+    public float shuffleMoveDuration = 0.4f;
+    public float shuffleHopHeight = 1.2f;
+
     // ---- run time ----
     private readonly List<Follower?> followers = new();
+    // Passed on to every follower the queue spawns.
+    private GameLinks links = GameLinks.None;
     private bool isQueueInitialized;
     private Action<Follower, FollowerState, FollowerState>? stateHandler;
 
@@ -32,6 +38,8 @@ public partial class FollowerQueue : Component
     internal bool IsQueueInitialized => isQueueInitialized;
     private int EffectiveColumns => Math.Max(1, columnLimit);
     private Action<Follower, FollowerState, FollowerState> StateHandler => stateHandler ??= OnFollowerStateChanged;
+
+    public void Link(GameLinks links) => this.links = links;
 
     public void Configure(Template<Follower>? template, Node? root, float xSpacing, float zSpacing)
     {
@@ -85,6 +93,7 @@ public partial class FollowerQueue : Component
         foreach (var record in data)
         {
             var follower = Scene.Instantiate(followerPrefab, followersQueueRoot);
+            follower.Link(links);
             follower.ApplyLevelData(new Follower.LevelFollowerData
             {
                 index = record.index,
@@ -136,7 +145,7 @@ public partial class FollowerQueue : Component
         {
             var f = followers[slot]!;
             f.SetQueueIndex(slot);
-            TweenFollowerToQueueIndex(f, slot);
+            HopFollowerToQueueIndex(f, slot);
         }
         RefreshQueueTapPermissions();
     }
@@ -160,6 +169,16 @@ public partial class FollowerQueue : Component
             return;
         }
         Tweens.LocalMove(follower.Node, target, reflowMoveDuration).SetEase(reflowMoveEase);
+    }
+
+    // A shuffle reads as a shuffle when every follower visibly hops to its new place.
+    private void HopFollowerToQueueIndex(Follower follower, int slotIndex)
+    {
+        if (shuffleMoveDuration <= SnapDurationThreshold) { TweenFollowerToQueueIndex(follower, slotIndex); return; }
+        var target = GetQueueLocalPosition(slotIndex, follower.Node.LocalPosition.Y);
+        Tweens.KillAll(follower.Node);
+        var world = follower.Node.Parent != null ? follower.Node.Parent.TransformPoint(target) : target;
+        Tweens.Arc(follower.Node, world, shuffleHopHeight, shuffleMoveDuration).SetEase(Ease.InOutQuad);
     }
 
     public void RefreshQueueTapPermissions()

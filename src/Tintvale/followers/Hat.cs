@@ -10,20 +10,20 @@ public enum HatRotationSpace
 }
 
 /// <summary>The fever hat: spins its propeller about the propeller's Z axis.</summary>
-public partial class Hat : Component
+public class Hat : Component, IUpdatable
 {
     public Node? propeller;
     public float rotationSpeedDegreesPerSecond = 720f;
     public HatRotationSpace rotationSpace = HatRotationSpace.Local;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (propeller != null) return;
         if (Node.ChildCount > 0) propeller = Node.GetChild(0);
         else Scene.Log.Warning($"Hat '{Node.Name}' has no propeller and no child to spin.");
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (propeller == null || propeller.IsDestroyed) return;
         float radians = rotationSpeedDegreesPerSecond * Time.DeltaTime * MathUtil.Deg2Rad;

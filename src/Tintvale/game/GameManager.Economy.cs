@@ -7,6 +7,8 @@ public partial class GameManager
     internal const string CoinsPrefKey = "player.coins";
     internal const string FirstLoginRewardPrefKey = "player.firstLoginRewardGiven";
     internal const string RemoveAdsPurchasedPrefKey = "player.removeAdsPurchased";
+    // The level won whose reward is not yet taken (absent otherwise).
+    internal const string WonLevelPrefKey = "game.wonLevel";
 
     internal const int LevelCompleteDoubleRewardMultiplier = 2;
 
@@ -14,8 +16,6 @@ public partial class GameManager
     internal const int FallbackBoosterCoinPrice = 150;
     internal const int FallbackRefillOneLifeCoinCost = 120;
     internal const int FallbackShopFreeCoinsRewardAdAmount = 60;
-
-    internal const string PolicyPageUrl = "https://tintvale.example/privacy";
 
     private bool levelTransitionInFlight;
 
@@ -33,7 +33,7 @@ public partial class GameManager
         RefreshResourceUI();
     }
 
-    /// <summary>Credits coins with the flight to the coin counter when the resource bar is there, else at once.</summary>
+    /// <summary>Credits coins at once (saved before the show starts) with the flight to the coin counter when the resource bar is there.</summary>
     public void AddPlayerCoinsWithFlyAnimation(int amount, Action? onComplete)
     {
         amount = Math.Max(0, amount);
@@ -55,6 +55,10 @@ public partial class GameManager
     /// <summary>The coin price of one booster in the booster offer.</summary>
     public int GetBoosterCoinPrice() => Math.Max(0, gameConfig?.boosterCoinPrice ?? FallbackBoosterCoinPrice);
 
+    /// <summary>One booster's own price, when its definition sets one; the common price otherwise.</summary>
+    public int GetBoosterCoinPrice(BoosterType type) =>
+        gameConfig != null && Live(boosterManager)?.Definition(type) is { } booster ? Math.Max(0, booster.CoinPrice(gameConfig)) : GetBoosterCoinPrice();
+
     public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
 
     /// <summary>The plain level-complete reward (the double pays twice this).</summary>
@@ -64,6 +68,8 @@ public partial class GameManager
     {
         if (gameConfig == null) return;
         if (Scene.Prefs.GetInt(FirstLoginRewardPrefKey, 0) == 1) return;
+        // The coins and the flag reach the file in one save: a kill between them would pay the gift again.
+        using var batch = Scene.Prefs.Batch();
         int amount = Math.Max(0, gameConfig.firstTimeLoginCoinReward);
         if (amount > 0) AddPlayerCoins(amount);
         // Recorded even for a gift of 0, so a later non-zero value is never paid to this player.
@@ -81,6 +87,8 @@ public partial class GameManager
         int amount = reward;
         if (useDoubleCoinReward)
         {
+            // The guard first: a second press must not show (or charge for) a second advert.
+            if (RefuseSecondLevelCompleteRequest()) return false;
             if (!TryRequestRewardedAdForDoubleCoins()) return false;
             amount = reward * LevelCompleteDoubleRewardMultiplier;
         }
@@ -95,14 +103,17 @@ public partial class GameManager
             onAfterCoinFlyBeforeTransition);
     }
 
+    private bool RefuseSecondLevelCompleteRequest()
+    {
+        if (!levelTransitionInFlight) return false;
+        Scene.Log.Warning("level-complete transition already running; the second request is ignored");
+        return true;
+    }
+
     private bool RunLevelCompleteTransitionWithCoinFly(int coinAmount, Action? onAfterCoinFlyBeforeTransition)
     {
         // A second press while the coins are still flying would pay the level twice.
-        if (levelTransitionInFlight)
-        {
-            Scene.Log.Warning("level-complete transition already running; the second request is ignored");
-            return false;
-        }
+        if (RefuseSecondLevelCompleteRequest()) return false;
         levelTransitionInFlight = true;
 
         void Finish()
@@ -117,19 +128,68 @@ public partial class GameManager
             StartGameplay();
         }
 
-        if (coinAmount > 0) AddPlayerCoinsWithFlyAnimation(coinAmount, Finish);
-        else Finish();
+        // The reward, the next level number and the end of the won record reach the file in one save,
+        // before the coins fly: a kill during the show keeps the win, and nothing is paid twice.
+        using (Scene.Prefs.Batch())
+        {
+            SettleWonLevelOnDisk();
+            if (coinAmount > 0) AddPlayerCoinsWithFlyAnimation(coinAmount, Finish);
+            else Finish();
+        }
         return true;
+    }
+
+    // ---- the won level, kept until its reward is taken ----
+
+    /// <summary>Records the win the moment it happens, so quitting on the level-complete panel keeps it.</summary>
+    private void RecordWonLevel()
+    {
+        if (isTestMode) return; // a tried level never touches saved progress
+        Scene.Prefs.SetInt(WonLevelPrefKey, Math.Max(1, currentLevelIndex));
+        Scene.Prefs.Save();
+    }
+
+    /// <summary>The reward is being paid: the saved level moves on and the won record ends (the caller's batch saves).</summary>
+    private void SettleWonLevelOnDisk()
+    {
+        Scene.Prefs.DeleteKey(WonLevelPrefKey);
+        if (!isTestMode) Scene.Prefs.SetInt(LevelPrefKey, NextLevelNumber(Math.Max(1, currentLevelIndex)));
+        Scene.Prefs.Save();
+    }
+
+    /// <summary>
+    /// Start-up: a win recorded but never taken (the game was closed or killed on the level-complete
+    /// panel) pays the plain reward once and moves to the next level, in one save.
+    /// </summary>
+    private void TakeWonLevelLeftAtLastRun()
+    {
+        var prefs = Scene.Prefs;
+        if (!prefs.HasKey(WonLevelPrefKey)) return;
+        using var batch = prefs.Batch();
+        int won = prefs.GetInt(WonLevelPrefKey, 0);
+        prefs.DeleteKey(WonLevelPrefKey);
+        prefs.Save();
+        if (won != currentLevelIndex)
+        {
+            // A record that does not match the saved level was already taken (or is damaged): nothing is owed.
+            Scene.Log.Warning($"won-level record {won} does not match the saved level {currentLevelIndex}; dropped");
+            return;
+        }
+        int reward = GetLevelCompleteCoinReward();
+        Scene.Log.Info($"level {won} was won at the last run but its reward not taken: {reward} coins paid, next level");
+        AddPlayerCoins(reward);
+        SetCurrentLevelIndex(NextLevelNumber(currentLevelIndex));
     }
 
     // ---- boosters ----
 
     public bool TryBuyOneBoosterByCoins(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
-        int price = GetBoosterCoinPrice();
+        int price = GetBoosterCoinPrice(boosterType);
         if (GetPlayerCoins() < price) return false;
+        using var batch = Scene.Prefs.Batch();
         AddPlayerCoins(-price);
         boosters.AddBooster(boosterType, 1);
         return true;
@@ -137,7 +197,7 @@ public partial class GameManager
 
     public bool TryBuyOneBoosterByAds(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         if (!TryRequestRewardedAdForBooster()) return false;
         boosters.AddBooster(boosterType, 1);
@@ -146,7 +206,7 @@ public partial class GameManager
 
     public bool GrantOneBoosterAfterRewardedAdWatched(BoosterType boosterType)
     {
-        var boosters = BoosterManager.Instance;
+        var boosters = Live(boosterManager);
         if (boosters == null) return false;
         boosters.AddBooster(boosterType, 1);
         return true;
@@ -159,6 +219,7 @@ public partial class GameManager
         if (IsLifeFull()) return false;
         int cost = GetRefillOneLifeCoinCost();
         if (GetPlayerCoins() < cost) return false;
+        using var batch = Scene.Prefs.Batch();
         AddPlayerCoins(-cost);
         AddLife(1);
         return true;
@@ -179,7 +240,7 @@ public partial class GameManager
         return true;
     }
 
-    // ---- rewarded adverts: no provider is connected, so every request is granted at once ----
+    // ---- rewarded adverts: through the advert front's provider; without a front, granted at once ----
 
     public bool TryRequestRewardedAdForShopFreeCoins() => GrantRewardedAd("shop free coins");
     public bool TryRequestRewardedAdForDoubleCoins() => GrantRewardedAd("double level coins");
@@ -188,6 +249,8 @@ public partial class GameManager
 
     private bool GrantRewardedAd(string purpose)
     {
+        var ads = adsControl;
+        if (ads != null && !ads.IsDestroyed) return ads.RequestRewarded(purpose);
         Scene.Log.Info($"rewarded advert requested for {purpose}: granted (no advert provider)");
         return true;
     }
@@ -195,8 +258,7 @@ public partial class GameManager
     public bool TryGrantShopFreeCoinsFromRewardAd()
     {
         if (!TryRequestRewardedAdForShopFreeCoins()) return false;
-        int amount = Math.Max(0, gameConfig?.shopFreeCoinsRewardAdAmount ?? FallbackShopFreeCoinsRewardAdAmount);
-        AddPlayerCoinsWithFlyAnimation(amount, null);
+        AddPlayerCoinsWithFlyAnimation(GetShopFreeCoinsAmount(), null);
         return true;
     }
 
@@ -205,7 +267,9 @@ public partial class GameManager
     /// <summary>Applies a completed store purchase by its product id.</summary>
     public void HandleIapPurchaseSuccess(string productId)
     {
-        var front = IAPManager.instance;
+        // Coins, boosters and the remove-ads flags of one purchase reach the file in one save.
+        using var batch = Scene.Prefs.Batch();
+        var front = purchaseFront;
         var products = front?.ProductConfig;
         if (front == null || front.IsDestroyed || products == null)
         {
@@ -225,13 +289,11 @@ public partial class GameManager
         if (products.IsRemoveAdsBoosterBundleProduct(productId))
         {
             AddPlayerCoinsWithFlyAnimation(Math.Max(0, products.bundleCoinAmount), null);
-            var boosters = BoosterManager.Instance;
+            var boosters = Live(boosterManager);
             if (boosters != null)
             {
                 int each = Math.Max(0, products.bundleBoosterAmountEach);
-                boosters.AddBooster(BoosterType.Magnet, each);
-                boosters.AddBooster(BoosterType.Shuffle, each);
-                boosters.AddBooster(BoosterType.Fever, each);
+                foreach (var booster in boosters.Definitions) boosters.AddBooster(booster.Type, each);
             }
             ApplyRemoveAdsFromIap();
         }
@@ -239,7 +301,7 @@ public partial class GameManager
 
     private void ApplyRemoveAdsFromIap()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed) ads.RemoveAds();
         else Scene.Prefs.SetInt(AdsControl.RemoveAdsPrefKey, 1);
         Scene.Prefs.SetInt(RemoveAdsPurchasedPrefKey, 1);
@@ -250,7 +312,7 @@ public partial class GameManager
 
     public bool HasRemoveAdsPurchased()
     {
-        var ads = AdsControl.Instance;
+        var ads = adsControl;
         if (ads != null && !ads.IsDestroyed && ads.IsRemoveAds()) return true;
         return Scene.Prefs.GetInt(RemoveAdsPurchasedPrefKey, 0) > 0;
     }
@@ -260,13 +322,13 @@ public partial class GameManager
     public void OnSettingsPolicyClicked()
     {
         Scene.Log.Info("settings: policy page");
-        Scene.Urls.OpenUrl(PolicyPageUrl);
+        face?.PrivacyPolicyOnclick();
     }
 
     public void OnSettingsRestoreClicked()
     {
         Scene.Log.Info("settings: restore purchases");
-        var front = IAPManager.instance;
+        var front = purchaseFront;
         if (front != null && !front.IsDestroyed) front.RestorePurchases();
     }
 }

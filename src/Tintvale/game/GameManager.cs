@@ -4,10 +4,10 @@ namespace Tintvale;
 
 /// <summary>
 /// The hub of the game: flow state, level number, time scale, boarding spacing and every screen
-/// change. The coin economy lives in GameManager.Economy.cs. Everything else reaches it through
-/// <see cref="Instance"/> and copes with its absence.
+/// change. The coin economy lives in GameManager.Economy.cs. The scene composition links it to its
+/// collaborators and hands it to every component that uses it; each copes with its absence.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Singleton<GameManager>, ILinked
 {
     // Preference keys owned here.
     internal const string LevelPrefKey = "game.currentLevel";
@@ -22,14 +22,17 @@ public partial class GameManager : Component
     internal const int FallbackMaxLife = 5;
     internal const float FallbackLifeRecoverySeconds = 1800f;
 
-    public static GameManager? Instance => live;
-    private static GameManager? live;
-
     // Designer references (set by the scene composition).
     internal GameConfig? gameConfig;
     internal UIManager? uiManager;
     internal BoardManager? boardManager;
     internal LifeManager? lifeManager;
+    internal BoosterManager? boosterManager;
+    internal SoundManager? soundManager;
+    internal AdsControl? adsControl;
+    internal IAPManager? purchaseFront;
+    internal AppFaceMgr? face;
+    internal Kestrel.PlayerDataModel? playerData;
     internal int currentLevelIndex = 1;
     internal bool isTestMode;
     internal int levelTestIndex = 1;
@@ -56,31 +59,43 @@ public partial class GameManager : Component
     /// <summary>IN_GAME or PAUSED.</summary>
     public bool IsInGameplayState => flowState is GameFlowState.IN_GAME or GameFlowState.PAUSED;
 
-    protected internal override void Awake()
+    private static T? Live<T>(T? c) where T : Component => c is { IsDestroyed: false } ? c : null;
+
+    /// <summary>Every collaborator is optional: a missing one is resolved or its calls are skipped.</summary>
+    public void Link(GameLinks links)
     {
-        if (!Singleton.Claim(ref live, this, warn: true)) return;
+        uiManager = links.UI;
+        boardManager = links.Board;
+        lifeManager = links.Lives;
+        boosterManager = links.Boosters;
+        soundManager = links.Sound;
+        adsControl = links.Ads;
+        purchaseFront = links.Purchases;
+        face = links.Face;
+        playerData = links.PlayerData;
+    }
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(warn: true)) return;
 
         // The scene is still waking up: search inactive objects too.
         boardManager ??= Scene.FindFirst<BoardManager>(includeInactive: true);
         lifeManager ??= Scene.FindFirst<LifeManager>(includeInactive: true);
 
         LoadCurrentLevelIndex();
+        TakeWonLevelLeftAtLastRun();
         InitializeLifeManager();
         GrantFirstLoginCoinRewardIfNeeded();
         Scene.Time.TargetFrameRate = TargetFrameRate;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (Instance != this) return; // a duplicate waiting for its end-of-frame destroy
+        if (!IsInstance) return; // a duplicate waiting for its end-of-frame destroy
         UpdateCurrentLevelUI(GetActiveLevelIndex());
         RefreshResourceUI();
         ShowHomePanel();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
     }
 
     private void InitializeLifeManager()
@@ -111,7 +126,7 @@ public partial class GameManager : Component
         levelTransitionInFlight = false;
         SetFlowState(GameFlowState.IN_GAME);
         ShowGamePanel();
-        SoundManager.Instance?.PlayGameMusic();
+        soundManager?.PlayGameMusic();
         // An empty board reports itself at once and completes, since the state is already IN_GAME.
         if (boardManager != null && !boardManager.IsDestroyed) boardManager.InitializeGameBoard();
     }
@@ -149,8 +164,37 @@ public partial class GameManager : Component
     {
         if (flowState != GameFlowState.IN_GAME || IsGameOver) return;
         SetFlowState(GameFlowState.LEVEL_COMPLETE);
-        SoundManager.Instance?.PlayLevelCompleteSound();
+        RecordWonLevel();
+        soundManager?.PlayLevelCompleteSound();
         ShowLevelCompletePanel();
+    }
+
+    /// <summary>
+    /// The board could not build the active level: the player would face an empty, unwinnable board.
+    /// A notice over the empty board offers Home or the next level; no life is spent.
+    /// </summary>
+    public void NotifyLevelFailedToLoad()
+    {
+        if (flowState != GameFlowState.IN_GAME) return;
+        int level = GetActiveLevelIndex();
+        bool canGoNext = !isTestMode && level < int.MaxValue
+            && Levels.ResolvePlayableLevel(level + 1) != Levels.ResolvePlayableLevel(level);
+        Scene.Log.Error($"level {level} ('{GetCurrentLevelResourcePath()}') could not be loaded; the player is offered {(canGoNext ? "Home or the next level" : "Home")}");
+        uiManager?.ShowLevelLoadFailedPopup(level, canGoNext);
+    }
+
+    /// <summary>The failed-level notice's Home or Next Level; neither costs a life.</summary>
+    public void LeaveLevelThatFailedToLoad(bool goToNext)
+    {
+        uiManager?.HideLevelLoadFailedPopup();
+        CleanBoard();
+        if (!goToNext)
+        {
+            ShowHomePanel();
+            return;
+        }
+        AdvanceToNextLevelIndex();
+        StartGameplay();
     }
 
     /// <summary>A follower ended its lap with ammunition and found no free waiting slot.</summary>
@@ -160,7 +204,7 @@ public partial class GameManager : Component
         SetTimeScale(GameOverTimeScale);
         IsGameOver = true;
         SetFlowState(GameFlowState.OUT_OF_SPACE);
-        SoundManager.Instance?.PlayOutOfSpaceSound();
+        soundManager?.PlayOutOfSpaceSound();
         ShowOutOfSpacePopup();
         OnGameOver?.Invoke();
         Scene.Log.Info($"out of space on level {GetActiveLevelIndex()}");
@@ -272,7 +316,7 @@ public partial class GameManager : Component
         if (boardManager != null && !boardManager.IsDestroyed) boardManager.CleanGameplayRuntimeStateBeforeNextLevel();
     }
 
-    private static void RequestFrameworkSave() => Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+    private void RequestFrameworkSave() => playerData?.SaveData(null, false);
 
     // ---- screens ----
 
@@ -283,7 +327,7 @@ public partial class GameManager : Component
         IsGameOver = false;
         levelTransitionInFlight = false;
         SetFlowState(GameFlowState.IN_HOME);
-        SoundManager.Instance?.PlayHomePanelMusic();
+        soundManager?.PlayHomePanelMusic();
     }
 
     public void ShowGamePanel() => uiManager?.ShowGamePanel();
@@ -326,8 +370,15 @@ public partial class GameManager : Component
 
     public void UpdateCurrentLevelUI(int level) => uiManager?.UpdateCurrentLevel(level);
 
-    private void LoadCurrentLevelIndex() =>
-        currentLevelIndex = Math.Max(1, Scene.Prefs.GetInt(LevelPrefKey, currentLevelIndex));
+    private void LoadCurrentLevelIndex()
+    {
+        // A damaged or edited file can hold anything: mend what this controller owns, once, at start-up.
+        var prefs = Scene.Prefs;
+        int mends = prefs.MendCount;
+        currentLevelIndex = prefs.GetIntMended(LevelPrefKey, Math.Max(1, currentLevelIndex), 1, int.MaxValue);
+        prefs.GetIntMended(CoinsPrefKey, 0, 0, int.MaxValue);
+        if (prefs.MendCount != mends) prefs.Save();
+    }
 
     private void SaveCurrentLevelIndex()
     {

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// closed). The moment the next life arrives is stored; every read applies what is due, so nothing
 /// runs per frame. Times are whole UTC Unix seconds from the scene's wall clock.
 /// </summary>
-public partial class LifeManager : Component
+public class LifeManager : Component
 {
     // Preference keys owned here.
     internal const string LifePrefKey = "life.current";
@@ -50,11 +50,18 @@ public partial class LifeManager : Component
             ? configuredRecoverySecondsPerLife
             : MinRecoverySecondsPerLife;
         var prefs = Scene.Prefs;
-        currentLife = Math.Clamp(prefs.GetInt(LifePrefKey, maxLife), 0, maxLife);
+        // Negative is damage (mended with a warning); above the cap is a lowered cap, clamped quietly.
+        currentLife = Math.Clamp(prefs.GetIntMended(LifePrefKey, maxLife, 0, int.MaxValue), 0, maxLife);
         string stored = prefs.GetString(NextLifeTimePrefKey, NoCountdownText);
-        nextLifeRecoveryUnixSeconds =
-            double.TryParse(stored, NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && double.IsFinite(t) ? t : 0;
+        if (double.TryParse(stored, NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && double.IsFinite(t))
+            nextLifeRecoveryUnixSeconds = t;
+        else
+        {
+            nextLifeRecoveryUnixSeconds = 0;
+            Scene.Log.Warning($"lives: stored next-life time \"{stored}\" is not a time; a new countdown starts");
+        }
         isInitialized = true;
+        CapCountdownToMissingLives();
         ApplyLifeRecoveryByElapsedTime();
         EnsureRecoveryCountdownIfNeeded();
         Save();
@@ -131,6 +138,7 @@ public partial class LifeManager : Component
             return;
         }
         EnsureRecoveryCountdownIfNeeded();
+        CapCountdownToMissingLives();
         double now = GetCurrentUnixSeconds();
         // A clock set backwards leaves now before the stored time: nothing is due yet.
         if (now < nextLifeRecoveryUnixSeconds) return;
@@ -145,6 +153,21 @@ public partial class LifeManager : Component
     }
 
     private double GetCurrentUnixSeconds() => Scene.Clock.UtcNowUnixSeconds;
+
+    /// <summary>
+    /// The next life is never further ahead than the missing lives take to recover: a later time can
+    /// only come from a clock that was wrong (set forward, then back) or a damaged file, and would
+    /// freeze lives for the skew. A small step back still waits for the clock, as it always did.
+    /// </summary>
+    private void CapCountdownToMissingLives()
+    {
+        if (nextLifeRecoveryUnixSeconds <= 0 || currentLife >= maxLife) return;
+        double latest = GetCurrentUnixSeconds() + (double)recoverySecondsPerLife * (maxLife - currentLife);
+        if (nextLifeRecoveryUnixSeconds <= latest) return;
+        Scene.Log.Warning($"lives: next life was due at {nextLifeRecoveryUnixSeconds:0} s, further ahead than {maxLife - currentLife} missing lives take; moved to {latest:0}");
+        nextLifeRecoveryUnixSeconds = latest;
+        if (isInitialized) Save();
+    }
 
     private void Save()
     {

@@ -8,12 +8,14 @@ namespace Tintvale;
 // follower columns below, leaving the top and bottom bands of the screen to the UI.
 public static partial class GameScene
 {
-    internal const float CameraPitchDegrees = 55f;
-    internal const float CameraFieldOfView = 40f;
-    internal const float CameraDistance = 37f;
+    // A long lens from far away: the board's far row is drawn nearly as wide as its near row, so the
+    // board can fill the width with the belt's sides still inside the view.
+    internal const float CameraPitchDegrees = 50f;
+    internal const float CameraFieldOfView = 26f;
+    internal const float CameraDistance = 53.5f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
-    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -4f);
+    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.9f);
 
     static partial void ComposeCamera(GameSceneContext ctx)
     {
@@ -25,7 +27,7 @@ public static partial class GameScene
         {
             FieldOfView = CameraFieldOfView,
             NearClip = 1f,
-            FarClip = 120f,
+            FarClip = 140f,
             Background = new Color(0.13f, 0.15f, 0.24f),
         });
         ctx.Scene.MainCamera = camera;

@@ -12,11 +12,15 @@ public static partial class GameScene
         game.gameConfig = ctx.GameConfig;
 
         var lives = scene.CreateNode("LifeManager", ctx.Root).AddComponent<LifeManager>();
-        game.lifeManager = lives;
-
         var boosters = scene.CreateNode("BoosterManager", ctx.Root).AddComponent<BoosterManager>();
 
-        var sound = scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+        // The sound front survives scene loads: a host that has one keeps it, with the clips it loaded.
+        var sound = ctx.Host.Slots.Get<SoundManager>();
+        if (sound == null)
+        {
+            sound = scene.CreateNode("SoundManager", ctx.Root).AddComponent<SoundManager>();
+            sound.soundConfig = SoundConfig.Load(scene.Content, scene.Log);
+        }
 
         ctx.GameManager = game;
         ctx.LifeManager = lives;

@@ -8,15 +8,15 @@ public static partial class GameScene
 {
     // Designer values tuned by playing at 60 fps (world units are board cells of 0.5).
     internal const float FollowerTransferSpeed = 12f;     // queue or slot to the belt, units per second
-    internal const float QueueSpacingX = 1.1f;
-    internal const float QueueSpacingZ = 0.95f;
+    internal const float QueueSpacingX = 1.8f;
+    internal const float QueueSpacingZ = 2.1f;
     internal const float QueueReflowDuration = 0.18f;
     internal const float BulletSpeed = 22f;
     internal const float BulletLifetime = 2f;
     internal const float ShotBounceDuration = 0.12f;
     internal const float ShotBounceScaleXz = 1.16f;
     internal const float ReleaseDuration = 0.3f;
-    internal const float QueueGapBelowSlots = 1.0f;
+    internal const float QueueGapBelowSlots = 1.9f;
 
     static partial void ComposeFollowers(GameSceneContext ctx)
     {
@@ -24,8 +24,8 @@ public static partial class GameScene
         // The world composes first: the belt, the waiting slots and the board are in place.
         ConveyorPolylinePath? belt = ctx.Conveyor;
         WaitingSlotsManager? slots = ctx.WaitingSlots;
-        int followerLayer = scene.Physics.NameToLayer("Follower");
-        int cubeMask = scene.Physics.Layers.GetMask("PixelCube");
+        int followerLayer = GameLayers.Follower;
+        int cubeMask = 1 << GameLayers.PixelCube;
 
         ctx.BulletTemplate = CreateBulletTemplate();
         ctx.FollowerTemplate = CreateFollowerTemplate(ctx.BulletTemplate, belt, slots, followerLayer, cubeMask, BeltAimHeight(ctx, belt));
@@ -43,7 +43,7 @@ public static partial class GameScene
         });
         ctx.FollowerQueue = queue;
 
-        if (ctx.Board != null) ctx.Board.followerQueue = queue;
+        ctx.Board.followerQueue = queue;
     }
 
     /// <summary>Centre of the front row: below the waiting slots (or the belt), centred on the board.</summary>
@@ -84,13 +84,13 @@ public static partial class GameScene
     {
         var node = scene.CreateNode("FollowerBullet", parent);
         var visual = scene.CreateNode("Visual", node);
-        visual.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, LocalSize = new Vector3(0.17f), Lit = false });
+        visual.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, LocalSize = new Vector3(0.34f), Lit = false, Hints = RenderHints.Trail | RenderHints.Glow });
         var trail = scene.CreateNode("Trail", node);
         trail.AddComponent(new MeshRenderer
         {
             Shape = MeshShape.Sphere,
-            LocalSize = new Vector3(0.11f),
-            LocalOffset = new Vector3(0f, 0f, -0.12f),
+            LocalSize = new Vector3(0.24f),
+            LocalOffset = new Vector3(0f, 0f, -0.24f),
             Lit = false,
         }).SetColor(new Color(1f, 1f, 1f, 0.55f));
         return node.AddComponent(new FollowerBullet
@@ -99,19 +99,21 @@ public static partial class GameScene
             maxLifetime = BulletLifetime,
             sphereRadius = 0.12f,
             homingArriveDistance = 0.1f,
-            hitMask = scene.Physics.Layers.GetMask("PixelCube"),
+            hitMask = 1 << GameLayers.PixelCube,
         });
     });
 
-    // Follower proportions are drawn at 1 and scaled here, so the body reads well beside cubes of half a unit.
-    private const float K = 1.3f;
+    // Follower proportions are drawn at 1 and scaled here: K across, KY up. A squat body a little wider
+    // than the belt reads at a glance and hides little of the board behind it.
+    private const float K = 2.9f;
+    private const float KY = 2.3f;
 
     internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
         WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) => new("Follower", (scene, parent) =>
     {
         var node = scene.CreateNode("Follower", parent);
         if (followerLayer >= 0) node.Layer = followerLayer;
-        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * K, 0.62f * K), Center = new Vector3(0f, 0.47f * K, 0f) });
+        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * K), Center = new Vector3(0f, 0.47f * KY, 0f) });
 
         var root = scene.CreateNode(Follower.RotationRootName, node);
         var body = scene.CreateNode(Follower.BodyRootName, root);
@@ -120,38 +122,38 @@ public static partial class GameScene
         var bodyRenderer = bodyMesh.AddComponent(new MeshRenderer
         {
             Shape = MeshShape.Capsule,
-            LocalSize = new Vector3(0.5f * K, 0.72f * K, 0.5f * K),
-            LocalOffset = new Vector3(0f, 0.38f * K, 0f),
+            LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
+            LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
         });
-        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * K, 0.2f * K), new Vector3(0f, 0.3f * K, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
+        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * KY, 0.2f * K), new Vector3(0f, 0.3f * KY, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.56f * K, 0.2f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.56f * K, 0.265f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.6f * KY, 0.2f * K), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.6f * KY, 0.265f * K), new Color(0.08f, 0.08f, 0.12f));
         }
-        var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * K, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
-        gun.Node.LocalPosition = new Vector3(0f, 0.34f * K, 0.3f * K);
+        var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
+        gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
         gun.Node.LocalEulerAngles = new Vector3(90f, 0f, 0f);
 
         var hat = scene.CreateNode(Follower.FeverHatName, root);
         var propeller = scene.CreateNode("Propeller", hat);
-        propeller.LocalPosition = new Vector3(0f, 0.98f * K, 0f);
+        propeller.LocalPosition = new Vector3(0f, 0.98f * KY, 0f);
         propeller.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         AddPart(scene, propeller, "BladeA", MeshShape.Cube, new Vector3(0.5f * K, 0.07f * K, 0.02f * K), Vector3.Zero, new Color(1f, 0.85f, 0.2f));
         AddPart(scene, propeller, "BladeB", MeshShape.Cube, new Vector3(0.07f * K, 0.5f * K, 0.02f * K), Vector3.Zero, new Color(0.25f, 0.8f, 1f));
-        AddPart(scene, hat, "Cap", MeshShape.Sphere, new Vector3(0.36f * K, 0.2f * K, 0.36f * K), new Vector3(0f, 0.8f * K, 0f), new Color(0.95f, 0.25f, 0.35f));
-        AddPart(scene, hat, "Brim", MeshShape.Disc, new Vector3(0.44f * K, 1f, 0.44f * K), new Vector3(0f, 0.76f * K, 0.04f * K), new Color(0.2f, 0.45f, 0.95f));
-        AddPart(scene, hat, "Stick", MeshShape.Cylinder, new Vector3(0.035f * K, 0.1f * K, 0.035f * K), new Vector3(0f, 0.92f * K, 0f), new Color(0.3f, 0.3f, 0.3f));
+        AddPart(scene, hat, "Cap", MeshShape.Sphere, new Vector3(0.36f * K, 0.2f * KY, 0.36f * K), new Vector3(0f, 0.8f * KY, 0f), new Color(0.95f, 0.25f, 0.35f));
+        AddPart(scene, hat, "Brim", MeshShape.Disc, new Vector3(0.44f * K, 1f, 0.44f * K), new Vector3(0f, 0.76f * KY, 0.04f * K), new Color(0.2f, 0.45f, 0.95f));
+        AddPart(scene, hat, "Stick", MeshShape.Cylinder, new Vector3(0.035f * K, 0.1f * KY, 0.035f * K), new Vector3(0f, 0.92f * KY, 0f), new Color(0.3f, 0.3f, 0.3f));
         hat.AddComponent(new Hat { propeller = propeller, rotationSpeedDegreesPerSecond = 900f });
 
         var shadow = scene.CreateNode("Shadow", root);
-        AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * K), new Vector3(0f, 0.01f * K, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
+        AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * K), new Vector3(0f, 0.01f * KY, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
 
         var labelNode = scene.CreateNode("Ammo", node);
-        labelNode.LocalPosition = new Vector3(0f, 0.36f * K, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
+        labelNode.LocalPosition = new Vector3(0f, 0.3f * KY, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
         var label = labelNode.AddComponent(new TextLabel
         {
-            Size = 0.4f,
+            Size = 0.95f,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,

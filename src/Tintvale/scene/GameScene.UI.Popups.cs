@@ -7,13 +7,14 @@ public static partial class GameScene
 {
     static partial void ComposePopups(GameSceneContext ctx, UiLayers layers, UIManager uiManager)
     {
-        var boosterPanel = ComposeBoosterPanel(layers.Screens);
+        var boosterPanel = ComposeBoosterPanel(layers.Screens, ctx.BoosterManager.Definitions);
         var refill = ComposeRefillLifePopup(layers.Popups);
         var lostLife = ComposeLostLifePopup(layers.Popups);
         var onlyLife = ComposeOnlyLifePopup(layers.Popups);
         var settings = ComposeSettingPopup(layers.Popups);
+        var loadFailed = ComposeLevelLoadFailedPopup(layers.Popups);
 
-        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings })
+        foreach (BasePanel screen in new BasePanel[] { boosterPanel, refill, lostLife, onlyLife, settings, loadFailed })
             screen.SetHiddenImmediate();
 
         uiManager.boosterPanel = boosterPanel;
@@ -21,12 +22,14 @@ public static partial class GameScene
         uiManager.lostLifePopup = lostLife;
         uiManager.onlyLifePopup = onlyLife;
         uiManager.settingPopup = settings;
+        uiManager.levelLoadFailedPopup = loadFailed;
 
         ctx.BoosterPanel = boosterPanel;
         ctx.RefillLifePopup = refill;
         ctx.LostLifePopup = lostLife;
         ctx.OnlyLifePopup = onlyLife;
         ctx.SettingPopup = settings;
+        ctx.LevelLoadFailedPopup = loadFailed;
 
         // Development aid for screenshots: TINTVALE_PREVIEW=settings-game and the like.
         if (PopupPreview.Requested() is { } preview)
@@ -37,25 +40,34 @@ public static partial class GameScene
 
     private const float BoosterButtonSize = 190f;
     private const float BoosterButtonGap = 100f;
+    internal const float BoosterDockHeight = 350f;
 
-    private static BoosterPanel ComposeBoosterPanel(Node parent)
+    private static BoosterPanel ComposeBoosterPanel(Node parent, IReadOnlyList<BoosterDefinition> boosters)
     {
         var group = Ui.Group(parent, "BoosterPanel");
         var panel = group.Node.AddComponent<BoosterPanel>();
         panel.canvasGroup = group;
 
+        // A dock behind the row: the follower columns run on below the view's bottom, and it cuts them
+        // off cleanly (it also takes the taps there, so a shooter hidden under it cannot be sent).
+        var dock = Ui.Image(group.Node, "Dock", UiStyle.Night, radius: 70f);
+        dock.OutlineColor = UiStyle.White.WithAlpha(0.12f);
+        dock.OutlineWidth = 4f;
+        dock.ShadowColor = Color.FromHex(0x00000040);
+        dock.ShadowOffset = new Vector2(0, -14);
+        dock.RectTransform!.Anchor(UiAnchor.Bottom).Size(1240f, BoosterDockHeight + 80f).Position(0, 80f);
+
         var row = Ui.Rect(group.Node, "Row");
-        float width = 3 * BoosterButtonSize + 2 * BoosterButtonGap;
+        float width = boosters.Count * BoosterButtonSize + (boosters.Count - 1) * BoosterButtonGap;
         row.Anchor(UiAnchor.Bottom).Size(width, BoosterButtonSize + 70f).Position(0, -50);
 
-        ComposeBoosterButton(row.Node, BoosterType.Magnet, "Magnet", UiIcon.Magnet, 0);
-        ComposeBoosterButton(row.Node, BoosterType.Shuffle, "Shuffle", UiIcon.Shuffle, 1);
-        ComposeBoosterButton(row.Node, BoosterType.Fever, "Fever", UiIcon.Fever, 2);
+        for (int i = 0; i < boosters.Count; i++) ComposeBoosterButton(row.Node, boosters[i], i);
         return panel;
     }
 
-    private static BoosterButton ComposeBoosterButton(Node row, BoosterType type, string caption, UiIcon icon, int column)
+    private static BoosterButton ComposeBoosterButton(Node row, BoosterDefinition definition, int column)
     {
+        var caption = definition.Name;
         var face = PopupLayout.CardFace;
         var control = Ui.Button(row, caption + "Button", face, radius: 56f);
         control.Node.GetComponent<Image>()!.ShadowColor = PopupLayout.CardEdge.Scaled(0.8f);
@@ -63,10 +75,10 @@ public static partial class GameScene
             .Position(column * (BoosterButtonSize + BoosterButtonGap), 0);
 
         var booster = control.Node.AddComponent<BoosterButton>();
-        booster.boosterType = type;
+        booster.boosterType = definition.Type;
         booster.button = control;
 
-        var picture = Ui.Icon(control.Node, "Icon", icon);
+        var picture = Ui.Icon(control.Node, "Icon", definition.Icon);
         picture.RectTransform!.Stretch(36, 32, 36, 40);
         booster.boosterIconObject = picture.Node;
 
@@ -92,7 +104,7 @@ public static partial class GameScene
         plus.OutlineColor = Color.White;
         plus.OutlineWidth = 6f;
         plus.RectTransform!.Anchor(UiAnchor.TopRight).Size(92, 92).Position(26, -26);
-        var plusIcon = Ui.Icon(plus.Node, "Icon", UiIcon.Plus, Color.White);
+        var plusIcon = Ui.Icon(plus.Node, "Icon", GameIcons.Plus, Color.White);
         plusIcon.RectTransform!.Stretch(20, 20, 20, 20);
         booster.plusObject = plus.Node;
 
@@ -100,7 +112,7 @@ public static partial class GameScene
         var lockCover = Ui.Image(control.Node, "Lock", new Color(0.16f, 0.18f, 0.3f, 0.82f), radius: 56f);
         lockCover.RaycastTarget = false;
         lockCover.RectTransform!.Stretch();
-        var lockIcon = Ui.Icon(lockCover.Node, "Icon", UiIcon.Lock);
+        var lockIcon = Ui.Icon(lockCover.Node, "Icon", GameIcons.Lock);
         lockIcon.RectTransform!.Anchor(UiAnchor.Top).Size(100, 100).Position(0, 28);
         var level = Ui.Text(lockCover.Node, "Level", "Lv. 1", 46f, Color.White);
         level.Bold = true;
@@ -122,15 +134,15 @@ public static partial class GameScene
         popup.refillCardHeight = RefillHeight;
         popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
-        popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", UiIcon.Heart, 250f, 150f, "0");
+        popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", GameIcons.Heart, 250f, 150f, "0");
         popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
 
-        var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", UiIcon.Coin);
+        var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", GameIcons.Coin);
         coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);
         popup.coinCostText = coins.Node.FindChild("Label")!.GetComponent<Text>();
         popup.moreLifeByCoinsButton = coins;
 
-        var ads = PopupLayout.ActionButton(card.Node, "MoreLifeByAdsButton", PopupLayout.Ribbon, "Free Life", UiIcon.Video);
+        var ads = PopupLayout.ActionButton(card.Node, "MoreLifeByAdsButton", PopupLayout.Ribbon, "Free Life", GameIcons.Video);
         ads.RectTransform!.Anchor(UiAnchor.Top).Position(0, 830);
         popup.moreLifeByAdsButton = ads;
         AddOneLifeSticker(coins);
@@ -142,11 +154,11 @@ public static partial class GameScene
     private static void AddOneLifeSticker(Button button)
     {
         button.Node.FindChild("Label")?.GetComponent<RectTransform>()?.Stretch(140, 0, 150, 10);
-        var heart = Ui.Icon(button.Node, "OneLife", UiIcon.Heart);
+        var heart = Ui.Icon(button.Node, "OneLife", GameIcons.Heart);
         heart.RectTransform!.Anchor(UiAnchor.Right).Size(116, 116).Position(-28, -4);
         var plus = Ui.Text(heart.Node, "Amount", "+1", 44f, Color.White);
         plus.Bold = true;
-        plus.OutlineColor = UiIcons.NaturalColor(UiIcon.Heart).Scaled(0.45f);
+        plus.OutlineColor = GameIcons.NaturalColor(GameIcons.Heart).Scaled(0.45f);
         plus.OutlineWidth = 4f;
         plus.RectTransform!.Stretch(0, 0, 0, 12);
     }
@@ -156,14 +168,14 @@ public static partial class GameScene
         var popup = PopupLayout.Create<LostLifePopup>(parent, "LostLifePopup", 900f, LostLifePopup.RestartTitle, out var card, out var title);
         popup.titleText = title;
         popup.closeButton = PopupLayout.CloseButton(card);
-        PopupLayout.BadgeIcon(card.Node, "Heart", UiIcon.Heart, 250f, 150f, "-1");
+        PopupLayout.BadgeIcon(card.Node, "Heart", GameIcons.Heart, 250f, 150f, "-1");
         PopupLayout.Body(card.Node, "Warning", "You will lose a life!", 58f, 490f, 80f);
 
-        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", UiIcon.Restart);
+        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", GameIcons.Restart);
         restart.RectTransform!.Anchor(UiAnchor.Top).Position(0, 640);
         popup.restartButton = restart;
 
-        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", UiIcon.Home);
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", GameIcons.Home);
         home.RectTransform!.Anchor(UiAnchor.Top).Position(0, 640);
         popup.homeButton = home;
         return popup;
@@ -172,14 +184,31 @@ public static partial class GameScene
     private static OnlyLifePopup ComposeOnlyLifePopup(Node parent)
     {
         var popup = PopupLayout.Create<OnlyLifePopup>(parent, "OnlyLifePopup", 900f, "Last Life!", out var card, out _);
-        PopupLayout.BadgeIcon(card.Node, "Heart", UiIcon.Heart, 250f, 150f, "1");
+        PopupLayout.BadgeIcon(card.Node, "Heart", GameIcons.Heart, 250f, 150f, "1");
         PopupLayout.Body(card.Node, "Notice", "You have one life left.", 58f, 470f, 76f);
         var hint = PopupLayout.Body(card.Node, "Hint", "Finish the level to keep it!", 46f, 548f, 64f);
         hint.Color = PopupLayout.SoftInk;
 
-        var close = PopupLayout.ActionButton(card.Node, "CloseButton", PopupLayout.Green, "Keep Playing", UiIcon.Play);
+        var close = PopupLayout.ActionButton(card.Node, "CloseButton", PopupLayout.Green, "Keep Playing", GameIcons.Play);
         close.RectTransform!.Anchor(UiAnchor.Top).Position(0, 660);
         popup.closeButton = close;
+        return popup;
+    }
+
+    private static LevelLoadFailedPopup ComposeLevelLoadFailedPopup(Node parent)
+    {
+        var popup = PopupLayout.Create<LevelLoadFailedPopup>(parent, "LevelLoadFailedPopup", 1000f, "Oops!", out var card, out _);
+        popup.messageText = PopupLayout.Body(card.Node, "Message", "", 56f, 200f, 80f);
+        var hint = PopupLayout.Body(card.Node, "Hint", "No life is lost.", 46f, 290f, 64f);
+        hint.Color = PopupLayout.SoftInk;
+
+        var next = PopupLayout.ActionButton(card.Node, "NextButton", PopupLayout.Green, "Next Level", GameIcons.Play);
+        next.RectTransform!.Anchor(UiAnchor.Top).Position(0, 500);
+        popup.nextButton = next;
+
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Blue, "Home", GameIcons.Home);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(0, 720);
+        popup.homeButton = home;
         return popup;
     }
 
@@ -195,23 +224,23 @@ public static partial class GameScene
         popup.gameModeCardHeight = SettingsGameHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
 
-        popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", UiIcon.SoundOn, UiIcon.SoundOff, 170f);
-        popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", UiIcon.Music, UiIcon.Music, 350f);
-        popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", UiIcon.Vibration, UiIcon.Vibration, 530f);
+        popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", GameIcons.SoundOn, GameIcons.SoundOff, 170f);
+        popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", GameIcons.Music, GameIcons.Music, 350f);
+        popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", GameIcons.Vibration, GameIcons.Vibration, 530f);
 
         // Policy and restore show in both modes; the game-mode actions sit below them, so Home mode
         // simply ends the card above that row.
-        var policy = PopupLayout.ActionButton(card.Node, "PolicyButton", PopupLayout.Blue, "Privacy", UiIcon.Info, 370f, 130f);
+        var policy = PopupLayout.ActionButton(card.Node, "PolicyButton", PopupLayout.Blue, "Privacy", GameIcons.Info, 370f, 130f);
         policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 730);
         popup.policyButton = policy;
-        var restore = PopupLayout.ActionButton(card.Node, "RestoreButton", PopupLayout.Blue, "Restore", UiIcon.Cart, 370f, 130f);
+        var restore = PopupLayout.ActionButton(card.Node, "RestoreButton", PopupLayout.Blue, "Restore", GameIcons.Cart, 370f, 130f);
         restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 730);
         popup.restoreButton = restore;
 
-        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", UiIcon.Restart, 370f, 150f);
+        var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", GameIcons.Restart, 370f, 150f);
         restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 930);
         popup.restartButton = restart;
-        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Green, "Home", UiIcon.Home, 370f, 150f);
+        var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Green, "Home", GameIcons.Home, 370f, 150f);
         home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 930);
         popup.homeButton = home;
         return popup;
@@ -281,4 +310,5 @@ public sealed partial class GameSceneContext
     public LostLifePopup LostLifePopup { get; internal set; } = null!;
     public OnlyLifePopup OnlyLifePopup { get; internal set; } = null!;
     public SettingPopup SettingPopup { get; internal set; } = null!;
+    public LevelLoadFailedPopup LevelLoadFailedPopup { get; internal set; } = null!;
 }

@@ -36,15 +36,17 @@ public static partial class GameScene
         ui.moreBoosterPopup = ComposeMoreBoosterPopup(layers.Popups);
 
         ComposePopups(ctx, layers, ui);
+        ui.shopPanel = ctx.ShopPanel = ComposeShopPanel(layers.Popups);
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
+        // Only the framework's own screens (tip, payment, quit) come over the coin bar.
+        ComposeFramework(ctx, canvas);
 
         AddWorldLabelOutlines(ctx);
 
         ctx.UIManager = ui;
         ctx.Canvas = canvas;
-        if (ctx.GameManager != null) ctx.GameManager.uiManager = ui;
     }
 
     /// <summary>
@@ -87,7 +89,7 @@ public static partial class GameScene
 
     private static Button CloseButton(Node card)
     {
-        var close = IconButton(card, "CloseButton", UiIcon.Close, Red, 120f);
+        var close = IconButton(card, "CloseButton", GameIcons.Close, Red, 120f);
         close.RectTransform!.Anchor(UiAnchor.TopRight).Position(24, -24);
         return close;
     }
@@ -143,13 +145,23 @@ public static partial class GameScene
         var step2 = RoadMapStep(map.Node, "Step2", 0, current: false);
         var step3 = RoadMapStep(map.Node, "Step3", 270, current: false);
 
-        var play = ActionButton(card.Node, "PlayButton", "Play", Green, 620, 200, UiIcon.Play);
+        var play = ActionButton(card.Node, "PlayButton", "Play", Green, 620, 200, GameIcons.Play);
         play.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -90);
         Ui.LabelOf(play)!.FontSize = TextTitle;
         play.Node.AddComponent<UiPulse>();
 
-        var settings = IconButton(safe.Node, "SettingButton", UiIcon.Gear, Blue, 140f);
+        var settings = IconButton(safe.Node, "SettingButton", GameIcons.Gear, Blue, 140f);
         settings.RectTransform!.Anchor(UiAnchor.BottomRight).Position(-50, -60);
+
+        // Said on the home screen too, not only in the log: the player is the one who can free the disk.
+        var saveLine = Ui.Image(safe.Node, "SaveProblem", Color.FromHex(0x1B2F70E6), 40);
+        saveLine.RaycastTarget = false;
+        saveLine.RectTransform!.Anchor(UiAnchor.Bottom).Size(900, 80).Position(0, -250);
+        var saveText = Ui.Text(saveLine, "Text", "", TextCaption, White);
+        saveText.RectTransform!.Stretch();
+        saveLine.Node.SetActive(false);
+        home.saveProblemLine = saveLine.Node;
+        home.saveProblemText = saveText;
 
         home.currentLevelText = levelText;
         home.playButton = play;
@@ -191,7 +203,7 @@ public static partial class GameScene
             badge.OutlineColor = White;
             badge.OutlineWidth = 5f;
             badge.RectTransform!.Anchor(UiAnchor.BottomRight).Size(64, 64).Position(6, 6);
-            var lockIcon = Ui.Icon(badge, "Lock", UiIcon.Lock, White);
+            var lockIcon = Ui.Icon(badge, "Lock", GameIcons.Lock, White);
             lockIcon.RectTransform!.Stretch(13, 11, 13, 13);
         }
         return new HomePanel.RoadMapItem { container = step.Node, levelText = label };
@@ -213,7 +225,7 @@ public static partial class GameScene
         levelText.RectTransform!.Stretch(20, 0, 20, 6);
         OutlineLabel(levelText, Night);
 
-        var pause = IconButton(safe.Node, "PauseButton", UiIcon.Pause, Blue, 130f);
+        var pause = IconButton(safe.Node, "PauseButton", GameIcons.Pause, Blue, 130f);
         pause.RectTransform!.Anchor(UiAnchor.TopLeft).Position(TopBarMargin + 10, HudTop - 5);
 
         // The first level's hint: a hand tapping at the first column's front shooter, and a caption.
@@ -224,14 +236,14 @@ public static partial class GameScene
         ring.OutlineColor = White;
         ring.OutlineWidth = 6f;
         ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(120, 120);
-        var hand = Ui.Icon(pointer.Node, "Hand", UiIcon.Hand);
+        var hand = Ui.Icon(pointer.Node, "Hand", GameIcons.Hand);
         hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(130, 130);
         // The caption stays put under the HUD: the shooters sit low, and a caption beside them would run off screen.
         var tip = Ui.Image(tutorialGroup.Node, "TipBubble", Night.WithAlpha(0.9f), 50);
         tip.RaycastTarget = false;
         tip.OutlineColor = White.WithAlpha(0.3f);
         tip.OutlineWidth = 4f;
-        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 110).Position(0, HudTop + 150);
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 92).Position(0, HudTop + 132);
         var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
         tipText.RectTransform!.Stretch(30, 0, 30, 6);
         OutlineLabel(tipText, Night);
@@ -285,7 +297,7 @@ public static partial class GameScene
         var well = Ui.Image(card, "RewardWell", PaperShade, 60);
         well.RaycastTarget = false;
         well.RectTransform!.Anchor(UiAnchor.Top).Size(520, 150).Position(0, 150);
-        var coin = Ui.Icon(well, "Coin", UiIcon.Coin);
+        var coin = Ui.Icon(well, "Coin", GameIcons.Coin);
         coin.RectTransform!.Anchor(UiAnchor.Center).Size(130, 130).Position(-100, -2);
         var reward = Ui.Text(well, "RewardText", "0", TextTitle, Orange);
         reward.RectTransform!.Anchor(UiAnchor.Center, UiAnchor.Left).Size(250, 150).Position(-15, 0);
@@ -293,7 +305,7 @@ public static partial class GameScene
         reward.OutlineColor = White;
         reward.OutlineWidth = 6f;
 
-        var x2 = ActionButton(card.Node, "X2CoinButton", "x2 Coins", Purple, 560, 150, UiIcon.Video);
+        var x2 = ActionButton(card.Node, "X2CoinButton", "x2 Coins", Purple, 560, 150, GameIcons.Video);
         x2.RectTransform!.Anchor(UiAnchor.Top).Position(0, 360);
         var next = ActionButton(card.Node, "NextLevelButton", "Next", Green, 560, 150);
         next.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -40);
@@ -311,7 +323,7 @@ public static partial class GameScene
 
     private static void Star(Node parent, float x, float y, float size, float rotation)
     {
-        var star = Ui.Icon(parent, "Star", UiIcon.Star);
+        var star = Ui.Icon(parent, "Star", GameIcons.Star);
         star.IconRotation = rotation;
         star.RectTransform!.Anchor(UiAnchor.Top).Size(size, size).Position(x, y + 30);
     }
@@ -346,12 +358,12 @@ public static partial class GameScene
         var cost = Ui.Image(card, "LifeCost", Red.WithAlpha(0.12f), 44);
         cost.RaycastTarget = false;
         cost.RectTransform!.Anchor(UiAnchor.Top).Size(420, 120).Position(0, 460);
-        var heart = Ui.Icon(cost, "Heart", UiIcon.Heart);
+        var heart = Ui.Icon(cost, "Heart", GameIcons.Heart);
         heart.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(96, 96).Position(90, 0);
         var costText = Ui.Text(cost, "Text", "-1 life", TextHeading, Red);
         costText.RectTransform!.Stretch(150, 0, 40, 6);
 
-        var retry = ActionButton(card.Node, "RetryButton", "Retry", Green, 560, 170, UiIcon.Restart);
+        var retry = ActionButton(card.Node, "RetryButton", "Retry", Green, 560, 170, GameIcons.Restart);
         retry.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -70);
         var close = CloseButton(card.Node);
 
@@ -370,7 +382,7 @@ public static partial class GameScene
         var well = Ui.Image(card, "IconWell", PaperShade, 90);
         well.RaycastTarget = false;
         well.RectTransform!.Anchor(UiAnchor.Top).Size(280, 280).Position(0, 140);
-        var icon = Ui.Icon(well, "BoosterIcon", UiIcon.Magnet);
+        var icon = Ui.Icon(well, "BoosterIcon", GameIcons.Magnet);
         icon.RectTransform!.Stretch(40, 40, 40, 40);
         var plusBadge = Ui.Image(well, "PlusOne", Green, 40);
         plusBadge.RaycastTarget = false;
@@ -385,13 +397,13 @@ public static partial class GameScene
 
         var byCoins = Ui.Button(card, "BuyByCoinsButton", Orange, ButtonRadius);
         byCoins.RectTransform!.Anchor(UiAnchor.Bottom).Size(360, 170).Position(-195, -70);
-        var coin = Ui.Icon(byCoins, "Coin", UiIcon.Coin);
+        var coin = Ui.Icon(byCoins, "Coin", GameIcons.Coin);
         coin.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(100, 100).Position(85, -4);
         var price = Ui.Text(byCoins, "Price", "150", TextHeading, White);
         price.RectTransform!.Stretch(140, 0, 36, 10);
         OutlineLabel(price, Orange.Scaled(0.45f));
 
-        var byAds = ActionButton(card.Node, "BuyByAdsButton", "Free", Purple, 360, 170, UiIcon.Video);
+        var byAds = ActionButton(card.Node, "BuyByAdsButton", "Free", Purple, 360, 170, GameIcons.Video);
         byAds.RectTransform!.Anchor(UiAnchor.Bottom).Position(195, -70);
         var close = CloseButton(card.Node);
 
@@ -414,7 +426,7 @@ public static partial class GameScene
 
         var coinBar = Ui.Group(row.Node, "CoinBar");
         var coinChip = Chip(coinBar.Node, "Chip", UiAnchor.Left, 70);
-        var coinIcon = Ui.Icon(coinChip, "CoinIcon", UiIcon.Coin);
+        var coinIcon = Ui.Icon(coinChip, "CoinIcon", GameIcons.Coin);
         coinIcon.RectTransform!.Anchor(UiAnchor.Left).Size(136, 136).Position(-50, -2);
         var coinText = Ui.Text(coinChip, "CoinText", "0", TextHeading - 4, White);
         coinText.RectTransform!.Stretch(96, 0, 96, 6);
@@ -423,7 +435,7 @@ public static partial class GameScene
 
         var lifeBar = Ui.Group(row.Node, "LifeBar");
         var lifeChip = Chip(lifeBar.Node, "Chip", UiAnchor.Right, -20);
-        var heart = Ui.Icon(lifeChip, "Heart", UiIcon.Heart);
+        var heart = Ui.Icon(lifeChip, "Heart", GameIcons.Heart);
         heart.RectTransform!.Anchor(UiAnchor.Left).Size(140, 140).Position(-50, -2);
         var lifeText = Ui.Text(heart, "LifeText", "5", TextBody, White);
         lifeText.RectTransform!.Stretch(0, 0, 0, 14);
@@ -454,7 +466,7 @@ public static partial class GameScene
         {
             float a = i * MathF.Tau / FlyCoinCount;
             float radius = i % 2 == 0 ? 90f : 150f;
-            var coin = Ui.Icon(pool, "FlyCoin", UiIcon.Coin);
+            var coin = Ui.Icon(pool, "FlyCoin", GameIcons.Coin);
             coin.RectTransform!.Anchor(UiAnchor.Center).Size(FlyCoinSize, FlyCoinSize).Position(MathF.Cos(a) * radius, 155 + MathF.Sin(a) * radius * 0.6f);
             coin.Node.SetActive(false);
             panel.flyCoinObjects.Add(coin.RectTransform);
@@ -475,7 +487,7 @@ public static partial class GameScene
 
     private static Button PlusButton(Node chip, string name)
     {
-        var plus = Ui.Button(chip, name, Green, 34f, icon: UiIcon.Plus);
+        var plus = Ui.Button(chip, name, Green, 34f, icon: GameIcons.Plus);
         plus.RectTransform!.Anchor(UiAnchor.Right).Size(90, 90).Position(-12, -3);
         plus.GetComponent<Image>()!.ShadowOffset = new Vector2(0, 7);
         plus.Node.FindChild("Icon")!.GetComponent<RectTransform>()!.Stretch(20, 20, 20, 20);

@@ -16,28 +16,34 @@ namespace Tintvale;
 // the follower columns stand below the slots.
 public static partial class GameScene
 {
-    // Designer values.
+    // Designer values. Every board is framed to fill BoardSpan (BoardFraming); the belt hugs it, and
+    // the shooters, slots and camera are sized for that one frame.
     internal const float CellSize = 0.5f;
+    internal const float BoardSpan = BoardManager.ReferenceBoardSize * CellSize;
     internal const int WaitingSlotCount = 5;
-    internal const float WaitingSlotSpacing = 1.05f;
+    internal const float WaitingSlotSpacing = 1.75f;
+    internal const float WaitingSlotPadSize = 1.6f;
     internal const int MaxBeltSlots = 5;
     internal const float CardFlyDuration = 0.32f;
     internal const float CardFlyArcHeight = 1.1f;
 
-    /// <summary>Distance of the belt's straight sides from the board centre.</summary>
-    internal const float BeltHalfExtent = 6.2f;
+    /// <summary>Distance of the belt's straight sides from the board centre: a rider's inner side just clears the board.</summary>
+    internal const float BeltHalfExtent = 5.85f;
 
     /// <summary>How much of each corner the curves take, along each side.</summary>
-    internal const float BeltCornerCut = 1.2f;
+    internal const float BeltCornerCut = 1.0f;
 
-    internal const float BeltWidth = 0.9f;
-    internal const float WaitingRowZ = -7.6f;
-    internal static readonly Vector3 CardTrayPosition = new(4.6f, 0f, -7.7f);
+    internal const float BeltWidth = 1.0f;
+    internal const float WaitingRowZ = -7.5f;
+    internal static readonly Vector3 CardTrayPosition = new(5.3f, 0f, -7.5f);
+
+    /// <summary>All four corners round, the closing one too (riders park before it, so nothing rides it).</summary>
+    internal const int BeltCurvedSegmentsMask = ConveyorPolylinePath.DefaultCurvedSegmentsMask | 1 << 7;
 
     private static readonly Color TableColor = new(0.2f, 0.23f, 0.34f);
     private static readonly Color BoardPlateColor = new(0.27f, 0.3f, 0.43f);
-    private static readonly Color BeltColor = new(0.36f, 0.38f, 0.46f);
-    private static readonly Color BeltRimColor = new(0.93f, 0.76f, 0.3f);
+    private static readonly Color BeltSlatColor = new(0.255f, 0.28f, 0.34f);
+    private static readonly Color BeltChevronColor = new(0.62f, 0.67f, 0.78f);
     private static readonly Color SlotPadColor = new(0.32f, 0.35f, 0.5f);
     private static readonly Color CardColor = new(0.98f, 0.96f, 0.9f);
     private static readonly Color CardStripeColor = new(0.3f, 0.75f, 0.95f);
@@ -54,7 +60,8 @@ public static partial class GameScene
 
         // Board and cubes.
         var boardNode = scene.CreateNode("Board", world);
-        var levelRoot = scene.CreateNode(BoardManager.LevelRootName, boardNode);
+        var frame = scene.CreateNode("BoardFrame", boardNode);
+        var levelRoot = scene.CreateNode(BoardManager.LevelRootName, frame);
         ctx.CubeTemplate = PixelCube.CreateTemplate(CellSize);
 
         // Belt, its slot counter and card stack.
@@ -84,6 +91,8 @@ public static partial class GameScene
             conveyorPath = belt,
             tapCamera = ctx.Camera,
         });
+
+        boardNode.AddComponent(new BoardFraming { board = board, frameRoot = frame, boardSpan = BoardSpan });
 
         ctx.Board = board;
         ctx.LevelRoot = levelRoot;
@@ -130,12 +139,15 @@ public static partial class GameScene
             AddBox(scene, card, "Stripe", new Vector3(0f, 0.03f, 0f), new Vector3(0.6f, 0.012f, 0.12f), CardStripeColor, lit: false);
             cards[i] = card;
         }
+        // The "free/max" label sits in front of the tray (riders round the corner above it), with a small
+        // belt beside it so a new player reads it as the belt's room.
+        AddBeltIcon(scene, tray, new Vector3(-0.62f, 0.05f, -1.05f));
         var labelNode = scene.CreateNode("SlotsLabel", tray);
-        labelNode.LocalPosition = new Vector3(0f, 0.6f, 0.75f);
+        labelNode.LocalPosition = new Vector3(0.3f, 0.25f, -1.05f);
         var label = labelNode.AddComponent(new TextLabel
         {
             Text = $"{MaxBeltSlots}/{MaxBeltSlots}",
-            Size = 0.55f,
+            Size = 0.62f,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.12f),
             OutlineWidth = 0.12f,
@@ -146,7 +158,7 @@ public static partial class GameScene
             waypoints = waypoints,
             closedLoop = true,
             loopMovement = true,
-            curvedSegmentsMask = ConveyorPolylinePath.DefaultCurvedSegmentsMask,
+            curvedSegmentsMask = BeltCurvedSegmentsMask,
             curveBulge = 0.5f, // control point on the square's corner: a smooth quarter turn
             bulgeAwayFromLoopCentroid = true,
             maxSlots = MaxBeltSlots,
@@ -157,76 +169,75 @@ public static partial class GameScene
             slotCardFlyTargetOffset = new Vector3(0f, 0.9f, 0f),
         });
 
-        AddBeltPieces(scene, beltNode, path);
+        beltNode.AddComponent(new ConveyorTrack { width = BeltWidth });
+        AddBeltRunners(scene, beltNode, path);
         ctx.SlotCards = cards;
         ctx.SlotsLabel = label;
         return path;
     }
 
+    // A belt in miniature: a dark rounded loop with a light chevron on it.
+    private static void AddBeltIcon(Scene scene, Node parent, Vector3 at)
+    {
+        var icon = scene.CreateNode("BeltIcon", parent);
+        icon.LocalPosition = at;
+        AddBox(scene, icon, "Loop", Vector3.Zero, new Vector3(0.62f, 0.08f, 0.42f), new Color(0.17f, 0.19f, 0.23f), shape: MeshShape.RoundedBox);
+        AddBox(scene, icon, "Track", new Vector3(0f, 0.045f, 0f), new Vector3(0.48f, 0.01f, 0.26f), new Color(0.3f, 0.33f, 0.4f), lit: false);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var bar = AddBox(scene, icon, side < 0 ? "BarL" : "BarR", Vector3.Zero, new Vector3(0.06f, 0.012f, 0.2f), BeltChevronColor, lit: false);
+            bar.Node.LocalPosition = new Vector3(side * 0.06f, 0.055f, 0f);
+            bar.Node.LocalEulerAngles = new Vector3(0f, 90f - side * 40f, 0f);
+        }
+    }
+
+    internal const int BeltSlatCount = 64;
+    internal const int BeltChevronCount = 10;
+
     /// <summary>
-    /// Flat pieces laid along the path (one per straight side, a few per curve) with a rim line on the
-    /// outside. Each piece is lengthened at its ends by the miter of the turn to its neighbour, so the
-    /// band has neither gaps nor corners poking out.
+    /// What rides the belt besides the shooters: cross slats that make its surface run, and chevrons that
+    /// show its direction, all moving at the riders' speed. Chevrons hide on the closing corner, where no
+    /// rider goes.
     /// </summary>
-    private static void AddBeltPieces(Scene scene, Node beltNode, ConveyorPolylinePath path)
+    private static void AddBeltRunners(Scene scene, Node beltNode, ConveyorPolylinePath path)
     {
-        const int piecesPerCurve = 6;
-        const float seamOverlap = 0.02f;
-        var ends = new List<(Vector3 a, Vector3 b, int segment)>();
-        float start = 0f;
-        var segments = path.BakedSegments;
-        for (int s = 0; s < segments.Length; s++)
+        float length = path.TotalLength;
+        var slats = scene.CreateNode("BeltSlats", beltNode);
+        for (int i = 0; i < BeltSlatCount; i++)
         {
-            var seg = segments[s];
-            if (!seg.curved) { ends.Add((seg.a, seg.b, s)); start += seg.length; continue; }
-            float step = seg.length / piecesPerCurve;
-            for (int k = 0; k < piecesPerCurve; k++)
+            var slat = AddRunner(scene, slats, $"Slat{i}", path, length * i / BeltSlatCount, hideOnSegment: -1);
+            AddBox(scene, slat, "Plate", new Vector3(0f, 0.012f, 0f), new Vector3(BeltWidth * 0.8f, 0.01f, 0.24f), BeltSlatColor, lit: false);
+        }
+        var chevrons = scene.CreateNode("BeltArrows", beltNode);
+        for (int i = 0; i < BeltChevronCount; i++)
+        {
+            var arrow = AddRunner(scene, chevrons, $"Arrow{i}", path, length * (i + 0.5f) / BeltChevronCount, hideOnSegment: 7);
+            // A "V" pointing along the belt: two bars meeting at the tip.
+            foreach (float side in new[] { -1f, 1f })
             {
-                var a = k == 0 ? seg.a : path.GetPointAtDistance(start + step * k);
-                var b = k == piecesPerCurve - 1 ? seg.b : path.GetPointAtDistance(start + step * (k + 1));
-                ends.Add((a, b, s));
+                var bar = AddBox(scene, arrow, side < 0 ? "BarL" : "BarR", Vector3.Zero, new Vector3(0.11f, 0.012f, 0.46f), BeltChevronColor, lit: false);
+                bar.Node.LocalPosition = new Vector3(side * 0.14f, 0.024f, -0.02f);
+                bar.Node.LocalEulerAngles = new Vector3(0f, -side * 40f, 0f);
             }
-            start += seg.length;
         }
+    }
 
-        var pieces = scene.CreateNode("BeltPieces", beltNode);
-        int n = ends.Count;
-        for (int i = 0; i < n; i++)
+    // The runner's graphic goes under a child "Arrow", the part hidden on the closing segment.
+    private static Node AddRunner(Scene scene, Node parent, string name, ConveyorPolylinePath path, float offset, int hideOnSegment)
+    {
+        var node = scene.CreateNode(name, parent);
+        var graphic = scene.CreateNode(ConveyorArrowFollower.ArrowChildName, node);
+        node.AddComponent(new ConveyorArrowFollower
         {
-            var (a, b, s) = ends[i];
-            var along = b - a;
-            float length = along.Length();
-            if (length < 1e-4f) continue;
-            var dir = along / length;
-            bool hasPrev = path.IsClosed || i > 0, hasNext = path.IsClosed || i < n - 1;
-            float extStart = seamOverlap + (hasPrev ? Miter(Direction(ends[(i - 1 + n) % n]), dir) : 0f);
-            float extEnd = seamOverlap + (hasNext ? Miter(dir, Direction(ends[(i + 1) % n])) : 0f);
-
-            var piece = scene.CreateNode($"Belt{s}.{i}", pieces);
-            piece.Position = (a + b) * 0.5f + dir * ((extEnd - extStart) * 0.5f) + new Vector3(0f, -0.05f, 0f);
-            piece.LocalRotation = MathUtil.LookRotation(dir, Vector3.UnitY);
-            float total = length + extStart + extEnd;
-            piece.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(BeltWidth, 0.06f, total) }).SetColor(BeltColor);
-            float outside = Vector3.Dot(piece.Right, piece.Position with { Y = 0f }) >= 0f ? 1f : -1f;
-            var rim = scene.CreateNode("Rim", piece);
-            rim.LocalPosition = new Vector3(outside * BeltWidth * 0.5f, 0.035f, 0f);
-            rim.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, LocalSize = new Vector3(0.06f, 0.03f, total), Lit = false }).SetColor(BeltRimColor);
-        }
-    }
-
-    private static Vector3 Direction((Vector3 a, Vector3 b, int segment) piece)
-    {
-        var d = piece.b - piece.a;
-        float length = d.Length();
-        return length < 1e-4f ? Vector3.UnitZ : d / length;
-    }
-
-    /// <summary>How far a band of the belt's width must run past a joint to meet its neighbour's edge.</summary>
-    private static float Miter(Vector3 from, Vector3 to)
-    {
-        float cos = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
-        float half = MathF.Acos(cos) * 0.5f;
-        return BeltWidth * 0.5f * MathF.Min(MathF.Tan(half), 2f);
+            path = path,
+            speed = 6f,
+            distanceOffset = offset,
+            alignToTangent = true,
+            hideArrowGraphicWhileOnSegmentFromWaypointIndex = hideOnSegment,
+            arrowGraphicRoot = graphic,
+            rotationTarget = node,
+        });
+        return graphic;
     }
 
     internal static Template<Component> CreateWaitingSlotTemplate() => new("WaitingSlot", (scene, parent) =>
@@ -236,7 +247,7 @@ public static partial class GameScene
         pad.AddComponent(new MeshRenderer
         {
             Shape = MeshShape.RoundedBox,
-            LocalSize = new Vector3(0.9f, 0.05f, 0.9f),
+            LocalSize = new Vector3(WaitingSlotPadSize, 0.05f, WaitingSlotPadSize),
             LocalOffset = new Vector3(0f, -0.025f, 0f),
             Lit = false,
         }).SetColor(SlotPadColor);

@@ -2,28 +2,13 @@ using Tintvale.Engine;
 
 namespace Tintvale;
 
-/// <summary>The advert front: the interstitial entry point and the remove-ads state. No advert provider is connected.</summary>
-public partial class AdsControl : Component
+/// <summary>The advert front: the interstitial entry point and the remove-ads state (the provider side is in AdsControl.Adverts.cs).</summary>
+public partial class AdsControl : Singleton<AdsControl>, ISurvivesSceneLoads
 {
     // The front's remove-ads key; the game-flow controller writes it directly when no front exists.
     internal const string RemoveAdsPrefKey = "ads.removed";
 
-    public static AdsControl? Instance => live;
-    private static AdsControl? live;
-
-    protected internal override void Awake()
-    {
-        if (!Singleton.Claim(ref live, this)) return;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        Singleton.Release(ref live, this);
-    }
-
-    /// <summary>Shows an interstitial between levels; nothing while no advert provider is connected
-    /// (a provider must also show nothing once adverts are removed).</summary>
-    public void ShowInterstital() { }
+    protected override void Awake() => ClaimInstance();
 
     public void RemoveAds()
     {

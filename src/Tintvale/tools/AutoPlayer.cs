@@ -50,6 +50,9 @@ public sealed class AutoPlayer
     private const long MaxLevelFileBytes = 4 * 1024 * 1024;
 
     private readonly GameSceneContext ctx;
+
+    /// <summary>The scene this player plays in.</summary>
+    public GameSceneContext Context => ctx;
     private readonly HeadlessRunner runner;
     private readonly AutoPlayOptions options;
     private readonly List<Follower> scratchFollowers = new();
@@ -97,7 +100,7 @@ public sealed class AutoPlayer
         return WithScene(options, (ctx, runner) =>
         {
             ctx.GameManager.StartGameplayAtLevel(1);
-            var board = BoardManager.Instance;
+            var board = ctx.Board;
             if (board == null || !board.BuildBoardFromJson(json))
                 return new AutoPlayResult(AutoPlayOutcome.Error, 0, 0, 0, $"'{levelFilePath}' is not a playable level file");
             return new AutoPlayer(ctx, runner, options).PlayStartedLevel();
@@ -159,9 +162,9 @@ public sealed class AutoPlayer
 
     private AutoPlayResult Result(AutoPlayOutcome outcome, int frames, string detail) => new(outcome, frames, Taps, CubesLeft(), detail);
 
-    private static int CubesLeft()
+    private int CubesLeft()
     {
-        var board = BoardManager.Instance;
+        var board = ctx.Board;
         if (board == null) return 0;
         int n = 0;
         foreach (var node in board.SpawnedCubes)
@@ -176,9 +179,9 @@ public sealed class AutoPlayer
         if (runner.Input.HasPending) return false;
         var belt = ctx.Scene.FindFirst<ConveyorPolylinePath>();
         var queue = ctx.FollowerQueue;
-        var boosters = BoosterManager.Instance;
+        var boosters = ctx.BoosterManager;
         if (belt == null || queue == null || belt.AvailableSlots <= 0) return false;
-        if (boosters != null && boosters.IsStateActive(BoosterState.In_Fever)) return false;
+        if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return false;
 
         scratchFollowers.Clear();
         ctx.Scene.FindAll(scratchFollowers);
@@ -210,6 +213,27 @@ public sealed class AutoPlayer
                 foreach (var f in ParkedFollowers()) { pick = f; break; }
         }
         return pick != null && TapFollower(pick);
+    }
+
+    /// <summary>
+    /// On the level-complete panel, presses Next once it takes presses (in-window autoplay goes on level after
+    /// level); false while it waits. A prompt lying over the button (a rating, an advert) is left to the player.
+    /// </summary>
+    public bool TryTapNextLevel()
+    {
+        if (cooldown > 0) { cooldown--; return false; }
+        if (runner.Input.HasPending) return false;
+        var panel = ctx.Scene.FindFirst<LevelCompletePanel>();
+        var next = panel?.nextLevelButton;
+        if (panel == null || next?.RectTransform == null || !panel.IsVisible || panel.IsIntroPlaying || panel.IsChoiceLocked || !next.IsInteractable)
+            return false;
+        var events = EventSystem.Of(ctx.Scene);
+        events.UpdateLayout();
+        var point = next.RectTransform.ScreenCenter;
+        if (events.SelectableAt(point) != next) return false;
+        runner.Input.Tap(point);
+        cooldown = options.FramesBetweenTaps;
+        return true;
     }
 
     private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);
@@ -245,7 +269,7 @@ public sealed class AutoPlayer
     {
         exposed.Clear();
         lineEnds.Clear();
-        var board = BoardManager.Instance;
+        var board = ctx.Board;
         if (board == null) return;
         float pitch = MathF.Max(0.01f, board.cellSize * (board.levelRoot?.LossyScale.X ?? 1f));
         foreach (var node in board.SpawnedCubes)

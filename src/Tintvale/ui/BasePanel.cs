@@ -7,7 +7,7 @@ namespace Tintvale;
 /// while play is paused at time scale 0). A hidden screen stays in the scene, transparent, not
 /// interactable and letting touches through; it is never deactivated.
 /// </summary>
-public partial class BasePanel : Component
+public class BasePanel : Component, ILinked
 {
     internal const float DefaultFadeDuration = 0.22f;
     protected const float TransparentAlpha = 0f;
@@ -16,6 +16,10 @@ public partial class BasePanel : Component
     internal FadeGroup? canvasGroup;
     internal float fadeDuration = DefaultFadeDuration;
     private bool _isVisible;
+    private GameManager? game;
+    private SoundManager? sound;
+    private Kestrel.PlayerDataModel? playerData;
+    private AdsControl? adverts;
 
     /// <summary>True once a show has finished; false from the start of a hide.</summary>
     public bool IsVisible => _isVisible;
@@ -23,13 +27,22 @@ public partial class BasePanel : Component
     /// <summary>The group that is faded (resolved when the screen is created).</summary>
     public FadeGroup? CanvasGroup => canvasGroup;
 
-    protected internal override void Awake()
+    /// <summary>A screen uses the controller and the sound front; both optional. Screens that use more extend this.</summary>
+    public virtual void Link(GameLinks links)
+    {
+        game = links.Game;
+        sound = links.Sound;
+        playerData = links.PlayerData;
+        adverts = links.Ads;
+    }
+
+    protected override void Awake()
     {
         if (canvasGroup == null || canvasGroup.IsDestroyed)
             canvasGroup = GetComponent<FadeGroup>() ?? Node.AddComponent<FadeGroup>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (canvasGroup != null) Tweens.KillAll(canvasGroup);
     }
@@ -119,12 +132,17 @@ public partial class BasePanel : Component
     }
 
     /// <summary>The game-flow controller while it is alive, else null (screens work without one).</summary>
-    protected static GameManager? Controller
-    {
-        get
-        {
-            var game = GameManager.Instance;
-            return game != null && !game.IsDestroyed ? game : null;
-        }
-    }
+    protected GameManager? Controller => game is { IsDestroyed: false } ? game : null;
+
+    /// <summary>The sound front, or null (the game runs silent).</summary>
+    protected SoundManager? Sound => sound is { IsDestroyed: false } ? sound : null;
+
+    /// <summary>
+    /// The build's rewarded-advert switch (content/config/ads-config.json, on by default, and on without an
+    /// advert front): off, the game never shows or enables a by-advert button.
+    /// </summary>
+    protected bool RewardedAdvertsOn => adverts is not { IsDestroyed: false } front || front.RewardedAdvertsEnabled;
+
+    /// <summary>Asks the framework to synchronise the player's data; the game passes no callback and does not wait.</summary>
+    protected void RequestFrameworkSave() => playerData?.SaveData(null, false);
 }

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// A screen whose content box grows in and shrinks out while its backdrop fades. The show ends when the
 /// grow-in ends; <see cref="BasePanel.OnShown"/>-style hooks run once per finished show or hide.
 /// </summary>
-public partial class BasePopup : BasePanel
+public class BasePopup : BasePanel
 {
     internal const float DefaultScaleDuration = 0.3f;
     // The shrink is quicker than the grow: a closing popup should get out of the way.
@@ -23,13 +23,13 @@ public partial class BasePopup : BasePanel
     /// <summary>The content box that scales.</summary>
     public RectTransform? RootContent => rootContent;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (rootContent == null || rootContent.IsDestroyed) rootContent = GetComponent<RectTransform>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (rootContent != null) Tweens.KillAll(rootContent.Node);

@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The in-play HUD: level label, pause, and the first level's tutorial hint.</summary>
-public partial class GamePanel : BasePanel
+public class GamePanel : BasePanel
 {
     internal const string LevelFormat = "Level {0}";
     internal const float TutorialShownAlpha = 1f;
@@ -25,13 +25,13 @@ public partial class GamePanel : BasePanel
     public bool IsTutorialVisible =>
         tutorialCanvasGroup != null && tutorialCanvasGroup.Node.ActiveSelf && tutorialCanvasGroup.Alpha > TutorialHideThreshold;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RefreshUI();
         Register(pauseButton, HandlePauseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(pauseButton, HandlePauseClicked);
         base.OnDestroy();
@@ -76,8 +76,8 @@ public partial class GamePanel : BasePanel
 
     private void HandlePauseClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onPauseClicked.Invoke(Scene.Log);
     }
 }

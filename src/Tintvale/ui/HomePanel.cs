@@ -4,7 +4,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>The home screen: the next level, a three-step road map, Play and settings.</summary>
-public partial class HomePanel : BasePanel
+public class HomePanel : BasePanel, IUpdatable
 {
     internal const int MinLevel = 1;
     internal const string LevelFormat = "Level {0}";
@@ -24,6 +24,10 @@ public partial class HomePanel : BasePanel
     internal Button? settingButton;
     internal RoadMapItem? object1, object2, object3;
     internal int currentLevel = MinLevel;
+    /// <summary>One line under the card when progress cannot be saved (hidden otherwise).</summary>
+    internal Node? saveProblemLine;
+    internal Text? saveProblemText;
+    private StorageProblem _shownSaveProblem = (StorageProblem)(-1);
 
     /// <summary>Extra listeners, run after the built-in handling.</summary>
     internal readonly UiEvent onPlayClicked = new();
@@ -31,16 +35,26 @@ public partial class HomePanel : BasePanel
 
     public int CurrentLevel => Math.Max(MinLevel, currentLevel);
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null) SetCurrentLevel(game.ActiveLevelIndex);
         RefreshUI();
         Register(playButton, HandlePlayClicked);
         Register(settingButton, HandleSettingClicked);
     }
 
-    protected internal override void OnDestroy()
+    void IUpdatable.Update()
+    {
+        // PERF: an enum compare per frame; the label changes only when the cause does.
+        var problem = Scene.Prefs.Problem;
+        if (problem == _shownSaveProblem || saveProblemText == null) return;
+        _shownSaveProblem = problem;
+        saveProblemText.Value = StorageProblems.PlayerText(problem);
+        (saveProblemLine ?? saveProblemText.Node).SetActive(problem != StorageProblem.None);
+    }
+
+    protected override void OnDestroy()
     {
         Unregister(playButton, HandlePlayClicked);
         Unregister(settingButton, HandleSettingClicked);
@@ -58,11 +72,12 @@ public partial class HomePanel : BasePanel
         int n = CurrentLevel;
         if (currentLevelText != null) currentLevelText.Value = string.Format(CultureInfo.InvariantCulture, LevelFormat, n);
         SetRoadMapItem(object1, n + RoadMapOffset1);
-        SetRoadMapItem(object2, n + RoadMapOffset2);
-        SetRoadMapItem(object3, n + RoadMapOffset3);
+        SetRoadMapItem(object2, (long)n + RoadMapOffset2);
+        SetRoadMapItem(object3, (long)n + RoadMapOffset3);
     }
 
-    public static void SetRoadMapItem(RoadMapItem? item, int level)
+    // Long: the steps after the largest level number must not wrap negative.
+    public static void SetRoadMapItem(RoadMapItem? item, long level)
     {
         if (item?.levelText == null) return;
         item.levelText.Value = string.Format(CultureInfo.InvariantCulture, RoadMapFormat, level);
@@ -70,15 +85,15 @@ public partial class HomePanel : BasePanel
 
     private void HandlePlayClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.HandleHomePlayRequest();
+        Sound?.PlayButtonClickSound();
+        Controller?.HandleHomePlayRequest();
         onPlayClicked.Invoke(Scene.Log);
     }
 
     private void HandleSettingClicked()
     {
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.ShowSettingsPopup();
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowSettingsPopup();
         onSettingClicked.Invoke(Scene.Log);
     }
 }

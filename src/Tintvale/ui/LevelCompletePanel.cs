@@ -9,7 +9,7 @@ namespace Tintvale;
 /// x2 coins. The choice goes back to the controller, which flies the coins in and starts the next level;
 /// once a choice is accepted, further presses are ignored until the panel is shown again.
 /// </summary>
-public partial class LevelCompletePanel : BasePanel
+public class LevelCompletePanel : BasePanel
 {
     // Completing these levels asks the player for a rating (once per showing).
     internal const int RateUsLevelA = 4;
@@ -37,6 +37,8 @@ public partial class LevelCompletePanel : BasePanel
     internal readonly UiEvent onNextLevelClicked = new();
     internal readonly UiEvent onX2CoinClicked = new();
 
+    private AdsControl? ads;
+    private AppFaceMgr? face;
     private bool _choiceLocked;
     private TweenHandle _showSequence;
     private TweenHandle _interstitialCall;
@@ -48,14 +50,21 @@ public partial class LevelCompletePanel : BasePanel
     public bool IsIntroPlaying => _showSequence.IsActive;
     public bool IsInterstitialPending => _interstitialCall.IsActive;
 
-    protected internal override void OnEnable()
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        ads = links.Ads;
+        face = links.Face;
+    }
+
+    protected override void OnEnable()
     {
         Register(nextLevelButton, HandleNextLevelClicked);
         Register(x2CoinButton, HandleX2CoinClicked);
         RefreshRewardDisplay();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         CancelInterstitial();
         KillShowSequence();
@@ -67,7 +76,7 @@ public partial class LevelCompletePanel : BasePanel
     public void RefreshRewardDisplay()
     {
         if (rewardText == null) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         int reward = game?.GameConfig != null ? Math.Max(0, game.GameConfig.levelCompleteCoinReward) : 0;
         rewardText.Value = reward.ToString(CultureInfo.InvariantCulture);
     }
@@ -80,7 +89,7 @@ public partial class LevelCompletePanel : BasePanel
         base.Show();
         PlayImportantShowSequence();
         ScheduleLevelCompleteInterstitial();
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game != null && game.ActiveLevelIndex is RateUsLevelA or RateUsLevelB) OpenRateUs();
     }
 
@@ -88,7 +97,7 @@ public partial class LevelCompletePanel : BasePanel
     {
         CancelInterstitial();
         KillShowSequence();
-        GameManager.Instance?.UIManager?.ResourcePanel?.Hide();
+        Controller?.UIManager?.ResourcePanel?.Hide();
         base.Hide();
     }
 
@@ -114,7 +123,7 @@ public partial class LevelCompletePanel : BasePanel
         {
             var button = x2CoinButton;
             sequence.AppendInterval(MathF.Max(0f, stepDelay))
-                .AppendCallback(() => SetButtonVisible(button, RewardedAdvertSwitch.IsOn))
+                .AppendCallback(() => SetButtonVisible(button, RewardedAdvertsOn))
                 .Append(Tweens.Scale(x2.Node, Vector3.One, MathF.Max(0f, buttonPopDuration)).SetEase(ButtonEase));
         }
         if (next != null)
@@ -141,7 +150,7 @@ public partial class LevelCompletePanel : BasePanel
 
     private void ShowResourcePanelAfterIntro()
     {
-        var resources = GameManager.Instance?.UIManager?.ResourcePanel;
+        var resources = Controller?.UIManager?.ResourcePanel;
         if (resources == null) return;
         resources.RefreshStatusFromGameManager();
         resources.Show(ResourceModeAfterIntro);
@@ -160,7 +169,7 @@ public partial class LevelCompletePanel : BasePanel
     public void SetButtonsInteractable(bool value)
     {
         SetInteractable(nextLevelButton, value);
-        SetInteractable(x2CoinButton, value && RewardedAdvertSwitch.IsOn);
+        SetInteractable(x2CoinButton, value && RewardedAdvertsOn);
     }
 
     // ---- the choice ----
@@ -173,7 +182,7 @@ public partial class LevelCompletePanel : BasePanel
     {
         if (_choiceLocked) return;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null)
         {
             SetButtonsInteractable(true);
@@ -217,13 +226,14 @@ public partial class LevelCompletePanel : BasePanel
         _interstitialCall = default;
         if (!IsActiveAndEnabled || !Node.ActiveInHierarchy) return;
         if (canvasGroup != null && canvasGroup.Alpha < InterstitialMinAlpha) return;
-        AdsControl.Instance?.ShowInterstital();
+        ads?.ShowInterstital();
     }
 
-    /// <summary>The framework's rate-us prompt. The framework bridge does not offer it yet, so the request is logged.</summary>
+    /// <summary>The framework's rate-us prompt (it stays away once the player has answered for good).</summary>
     private void OpenRateUs()
     {
         RateUsRequests++;
-        Scene.Log.Info($"rate-us prompt requested after level {GameManager.Instance?.ActiveLevelIndex}");
+        Scene.Log.Info($"rate-us prompt requested after level {Controller?.ActiveLevelIndex}");
+        face?.OpenRateUs();
     }
 }

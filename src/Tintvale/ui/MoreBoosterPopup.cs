@@ -3,15 +3,12 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>One more booster of a type, for coins or for a rewarded advert, over a paused game.</summary>
-public partial class MoreBoosterPopup : BasePopup
+public class MoreBoosterPopup : BasePopup
 {
     internal const string NotEnoughCoinsMessage = "Not enough coins!";
 
+    // The picture and the name come from the booster's definition.
     internal Image? iconImage;
-    // The booster pictures are drawn icons.
-    internal UiIcon magnetSprite = UiIcon.Magnet;
-    internal UiIcon shuffleSprite = UiIcon.Shuffle;
-    internal UiIcon feverSprite = UiIcon.Fever;
     internal Button? buyByCoinsButton;
     internal Button? buyByAdsButton;
     internal Button? closeButton;
@@ -26,18 +23,27 @@ public partial class MoreBoosterPopup : BasePopup
 
     internal BoosterType currentBoosterType;
     private bool interactionLocked;
+    private AppFaceMgr? face;
+    private BoosterManager? boosters;
 
     public BoosterType CurrentBoosterType => currentBoosterType;
     public bool IsInteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        face = links.Face;
+        boosters = links.Boosters;
+    }
+
+    protected override void OnEnable()
     {
         Register(buyByCoinsButton, HandleBuyByCoinsClicked);
         Register(buyByAdsButton, HandleBuyByAdsClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(buyByCoinsButton, HandleBuyByCoinsClicked);
         Unregister(buyByAdsButton, HandleBuyByAdsClicked);
@@ -57,27 +63,21 @@ public partial class MoreBoosterPopup : BasePopup
 
     public void RefreshIcon()
     {
-        if (iconImage == null) return;
-        switch (currentBoosterType)
-        {
-            case BoosterType.Magnet: iconImage.Icon = magnetSprite; break;
-            case BoosterType.Shuffle: iconImage.Icon = shuffleSprite; break;
-            case BoosterType.Fever: iconImage.Icon = feverSprite; break;
-        }
+        if (iconImage != null && boosters?.Definition(currentBoosterType) is { } booster) iconImage.Icon = booster.Icon;
     }
 
     private void RefreshLabels()
     {
-        if (titleText != null && Enum.IsDefined(currentBoosterType)) titleText.Value = currentBoosterType.ToString();
-        var game = GameManager.Instance;
-        if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice());
+        if (titleText != null && boosters?.Definition(currentBoosterType) is { } booster) titleText.Value = booster.Name;
+        var game = Controller;
+        if (priceText != null && game != null) priceText.SetNumber(game.GetBoosterCoinPrice(currentBoosterType));
     }
 
     public void SetButtonsInteractable(bool value)
     {
         SetInteractable(buyByCoinsButton, value);
         SetInteractable(closeButton, value);
-        SetInteractable(buyByAdsButton, RewardedAdvertSwitch.IsOn && value);
+        SetInteractable(buyByAdsButton, RewardedAdvertsOn && value);
     }
 
     private void HandleBuyByCoinsClicked()
@@ -85,7 +85,7 @@ public partial class MoreBoosterPopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         bool bought = game != null && game.TryBuyOneBoosterByCoins(currentBoosterType);
         onBuyByCoinsClicked.Invoke(Scene.Log);
         // Closed either way; a failed purchase is hidden before the tip so nothing is left half-open.
@@ -98,7 +98,7 @@ public partial class MoreBoosterPopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        var game = GameManager.Instance;
+        var game = Controller;
         bool granted = game != null && game.TryBuyOneBoosterByAds(currentBoosterType);
         onBuyByAdsClicked.Invoke(Scene.Log);
         if (granted)
@@ -118,14 +118,13 @@ public partial class MoreBoosterPopup : BasePopup
     private void HandleCloseClicked()
     {
         if (interactionLocked) return;
-        GameManager.Instance?.HideMoreBoosterPopup();
+        Controller?.HideMoreBoosterPopup();
         onCloseClicked.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     private void ShowTip(string message)
     {
-        var face = AppFaceMgr.Instance;
         if (face != null) face.OpenUITip(message);
         else Scene.Log.Info($"tip: {message}");
     }

@@ -6,7 +6,7 @@ namespace Tintvale;
 /// The lost level: Retry plays it again, Close goes home; each costs a life. One press locks the popup
 /// until its next showing, so a double tap cannot spend two lives.
 /// </summary>
-public partial class OutOfSpacePopup : BasePopup
+public class OutOfSpacePopup : BasePopup
 {
     internal Button? retryButton;
     internal Button? closeButton;
@@ -19,13 +19,13 @@ public partial class OutOfSpacePopup : BasePopup
 
     public bool IsInteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(retryButton, HandleRetryClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(retryButton, HandleRetryClicked);
         Unregister(closeButton, HandleCloseClicked);
@@ -50,8 +50,8 @@ public partial class OutOfSpacePopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        SoundManager.Instance?.PlayButtonClickSound();
-        GameManager.Instance?.RetryCurrentLevelAfterOutOfSpace();
+        Sound?.PlayButtonClickSound();
+        Controller?.RetryCurrentLevelAfterOutOfSpace();
         onRetryClicked.Invoke(Scene.Log);
     }
 
@@ -60,8 +60,8 @@ public partial class OutOfSpacePopup : BasePopup
         if (interactionLocked) return;
         interactionLocked = true;
         SetButtonsInteractable(false);
-        SoundManager.Instance?.PlayButtonClickSound();
-        var game = GameManager.Instance;
+        Sound?.PlayButtonClickSound();
+        var game = Controller;
         if (game != null)
         {
             game.TryConsumeLife(1);

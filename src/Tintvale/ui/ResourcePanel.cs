@@ -11,11 +11,12 @@ public enum ResourcePanelDisplayMode
 }
 
 /// <summary>
-/// The top bar with the coins and the lives. Every coin credit the player sees flies in through it: a
-/// fixed pool of coin images flies along curves into the coin counter, then the coins are credited once
-/// and the amount counts up. Cutting the flight short (hide, destroy) still credits and calls back.
+/// The top bar with the coins and the lives. Every coin credit the player sees flies in through it: the
+/// coins are credited (and saved) at once, so a kill during the show loses nothing, while the counter
+/// holds the old amount back; a fixed pool of coin images flies along curves into it, then the amount
+/// counts up. Cutting the flight short (hide, destroy) shows the total and still calls back.
 /// </summary>
-public partial class ResourcePanel : BasePanel
+public class ResourcePanel : BasePanel, IUpdatable
 {
     internal const float BarShownAlpha = 1f;
     internal const float BarHiddenAlpha = 0f;
@@ -47,10 +48,12 @@ public partial class ResourcePanel : BasePanel
     private TweenHandle _coinTextTween;
     private bool _isCoinFlyAnimating;
 
-    // The credit a running flight still owes, and whom to tell; settled exactly once by the landing or a cut.
+    // What a running flight still has to show and whom to tell; settled exactly once by the landing or a cut.
+    // The coins themselves are already credited: the counter shows the total less the amount held back.
     private int _flyAmountDue;
     private Action? _flyCallback;
     private GameManager? _flyController;
+    private int _coinsHeldBack;
     private int _flyLanded, _flyCount;
 
     // The count-up's promise: its final value and callback, kept so a cut still delivers them.
@@ -66,7 +69,7 @@ public partial class ResourcePanel : BasePanel
     /// <summary>True while a coin flight runs.</summary>
     public bool IsCoinFlyAnimating => _isCoinFlyAnimating;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Register(moreCoinsButton, HandleMoreCoinsClicked);
@@ -74,7 +77,7 @@ public partial class ResourcePanel : BasePanel
         CacheInitialFlyCoinPositions();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         StopBarTweens();
         Unregister(moreCoinsButton, HandleMoreCoinsClicked);
@@ -83,10 +86,10 @@ public partial class ResourcePanel : BasePanel
         base.OnDestroy();
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetLife(game.GetCurrentLife());
         SetLifeTimer(game.GetSecondsUntilNextLife(), game.IsLifeFull());
@@ -133,13 +136,13 @@ public partial class ResourcePanel : BasePanel
 
     // ---- values ----
 
-    public void SetCoin(int value) => coinText?.SetNumber(value);
+    public void SetCoin(int value) => coinText?.SetNumber(value - _coinsHeldBack);
 
     public void SetLife(int value) => lifeText?.SetNumber(value);
 
     public void RefreshStatusFromGameManager()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (game == null) return;
         SetCoin(game.GetPlayerCoins());
         SetLife(game.GetCurrentLife());
@@ -168,12 +171,12 @@ public partial class ResourcePanel : BasePanel
 
     private void HandleMoreCoinsClicked()
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
         game.ShowShopPanel();
     }
 
-    private void HandleMoreLifeClicked() => GameManager.Instance?.ShowRefillLifePopup();
+    private void HandleMoreLifeClicked() => Controller?.ShowRefillLifePopup();
 
     // ---- the coin flight ----
 
@@ -185,7 +188,7 @@ public partial class ResourcePanel : BasePanel
 
     public void PlayCoinFlyAnimationAndAddCoins(int amount, Action? onComplete)
     {
-        var game = GameManager.Instance;
+        var game = Controller;
         int safeAmount = Math.Max(0, amount);
         if (safeAmount <= 0)
         {
@@ -193,9 +196,12 @@ public partial class ResourcePanel : BasePanel
             return;
         }
 
+        if (game != null && game.IsDestroyed) game = null;
+        game?.AddPlayerCoins(safeAmount);
+
         if (_isCoinFlyAnimating || flyCoinObjects.Count == 0 || coinTarget == null || coinTarget.IsDestroyed)
         {
-            CreditAndCountUp(game, safeAmount, onComplete);
+            CountUpCredited(game, safeAmount, onComplete);
             return;
         }
 
@@ -205,6 +211,11 @@ public partial class ResourcePanel : BasePanel
         _flyController = game;
         _flyLanded = 0;
         _flyCount = flyCoinObjects.Count;
+        if (game != null)
+        {
+            _coinsHeldBack = safeAmount;
+            SetCoin(game.GetPlayerCoins());
+        }
 
         // Place and show every coin first, so one layout gives all of them (and the target) their screen spots.
         for (int i = 0; i < flyCoinObjects.Count; i++)
@@ -237,7 +248,7 @@ public partial class ResourcePanel : BasePanel
                 .OnComplete(() => OnCoinLanded(index));
         }
 
-        SoundManager.Instance?.PlayFlyCoinSound();
+        Sound?.PlayFlyCoinSound();
         if (_flyLanded >= _flyCount) FinishCoinFly();
     }
 
@@ -261,7 +272,7 @@ public partial class ResourcePanel : BasePanel
         if (!_isCoinFlyAnimating) return;
         _isCoinFlyAnimating = false;
         TakeFlightDebt(out var game, out int amount, out var callback);
-        CreditAndCountUp(game, amount, callback);
+        CountUpCredited(game, amount, callback);
     }
 
     /// <summary>Hands over what the running flight owes and whom to tell; afterwards nothing is owed.</summary>
@@ -273,19 +284,20 @@ public partial class ResourcePanel : BasePanel
         _flyController = null;
         _flyAmountDue = 0;
         _flyCallback = null;
+        _coinsHeldBack = 0;
     }
 
-    private void CreditAndCountUp(GameManager? game, int amount, Action? onComplete)
+    /// <summary>Counts the counter up over coins already credited, from what it showed before them.</summary>
+    private void CountUpCredited(GameManager? game, int amount, Action? onComplete)
     {
         if (game == null || game.IsDestroyed)
         {
-            // Nobody to credit: the flight was only a show.
+            // Nobody credited: the flight was only a show.
             onComplete?.Invoke();
             return;
         }
-        int before = game.GetPlayerCoins();
-        game.AddPlayerCoins(amount);
-        TweenCoinText(before, game.GetPlayerCoins(), onComplete);
+        int shownTotal = game.GetPlayerCoins() - _coinsHeldBack;
+        TweenCoinText((int)Math.Max(0L, (long)shownTotal - amount), shownTotal, onComplete);
     }
 
     public void TweenCoinText(int from, int to, Action? onComplete)
@@ -329,8 +341,8 @@ public partial class ResourcePanel : BasePanel
     }
 
     /// <summary>
-    /// Stops every coin and the count-up and puts the coins back. Whatever a cut flight still owed is
-    /// credited now, once, and its callback runs, so a reward or a purchase is never lost.
+    /// Stops every coin and the count-up and puts the coins back. A cut flight shows the whole balance
+    /// (its coins were credited when it started) and its callback runs, once.
     /// </summary>
     public void KillCoinTweens()
     {
@@ -347,12 +359,8 @@ public partial class ResourcePanel : BasePanel
         SettleCountUp();
         if (!owed) return;
 
-        TakeFlightDebt(out var game, out int amount, out var callback);
-        if (game != null && !game.IsDestroyed)
-        {
-            game.AddPlayerCoins(amount);
-            coinText?.SetNumber(game.GetPlayerCoins());
-        }
+        TakeFlightDebt(out var game, out _, out var callback);
+        if (game != null && !game.IsDestroyed) coinText?.SetNumber(game.GetPlayerCoins());
         callback?.Invoke();
     }
 }

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// its anchors from the screen's safe area. Re-applied only when the safe area, the screen size or the
 /// orientation changes.
 /// </summary>
-public partial class SafeArea : Component
+public class SafeArea : Component, IUpdatable
 {
     public enum SimDevice
     {
@@ -43,7 +43,7 @@ public partial class SafeArea : Component
     /// <summary>Times the safe area was applied (for tools and tests).</summary>
     public int ApplyCount { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Panel ??= GetComponent<RectTransform>();
         if (Panel == null)
@@ -55,7 +55,7 @@ public partial class SafeArea : Component
         Refresh();
     }
 
-    protected internal override void Update() => Refresh();
+    void IUpdatable.Update() => Refresh();
 
     private Orientation CurrentOrientation => Scene.Screen.Width > Scene.Screen.Height ? Orientation.Landscape : Orientation.Portrait;
 

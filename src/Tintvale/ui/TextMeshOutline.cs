@@ -7,7 +7,7 @@ namespace Tintvale;
 /// The engine's label draws its own outline ring behind the glyphs, so this drives that ring instead of
 /// keeping copies of the label: the outline stays in step with a changing text for free.
 /// </summary>
-public partial class TextMeshOutline : Component
+public class TextMeshOutline : Component, ILateUpdatable
 {
     internal Color outlineColor = Color.FromHex(0x141833FF);
     /// <summary>Radius of the outline in world units; 0 hides it.</summary>
@@ -16,17 +16,17 @@ public partial class TextMeshOutline : Component
 
     public TextLabel? SourceText => sourceText;
 
-    protected internal override void Awake() => EnsureSetup();
+    protected override void Awake() => EnsureSetup();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EnsureSetup();
         RefreshOutline();
     }
 
-    protected internal override void LateUpdate() => RefreshOutline();
+    void ILateUpdatable.LateUpdate() => RefreshOutline();
 
-    protected internal override void OnDisable() => SetOutlineVisible(false);
+    protected override void OnDisable() => SetOutlineVisible(false);
 
     public void EnsureSetup() => sourceText ??= GetComponent<TextLabel>();
 

@@ -7,7 +7,7 @@ namespace Tintvale;
 /// The first level's tutorial hand: follows the front follower of the first column on screen (through the
 /// camera) and taps at it. With nothing to point at it stays out of sight.
 /// </summary>
-public partial class TutorialHand : Component
+public class TutorialHand : Component, ILateUpdatable
 {
     internal RectTransform? hand;
     /// <summary>Holds the hand, its tap ring and its caption; faded out while there is nothing to point at.</summary>
@@ -26,7 +26,7 @@ public partial class TutorialHand : Component
     /// <summary>The follower pointed at this frame, if any.</summary>
     public Follower? Target { get; private set; }
 
-    protected internal override void LateUpdate()
+    void ILateUpdatable.LateUpdate()
     {
         if (hand == null) return;
         queue ??= Scene.FindFirst<FollowerQueue>();

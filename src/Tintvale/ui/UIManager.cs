@@ -7,7 +7,7 @@ namespace Tintvale;
 /// one rule only: the four screen switches (home, game, level complete, out of space) hide everything
 /// first, every other request stacks on top. Any reference may be unset: that screen is skipped.
 /// </summary>
-public partial class UIManager : Component
+public class UIManager : Component
 {
     // The booster offer's buy-by-coins action wants the coin bar in view.
     private const ResourcePanelDisplayMode MoreBoosterResourceMode = ResourcePanelDisplayMode.CoinOnly;
@@ -24,6 +24,7 @@ public partial class UIManager : Component
     internal OnlyLifePopup? onlyLifePopup;
     internal LostLifePopup? lostLifePopup;
     internal ShopPanel? shopPanel;
+    internal LevelLoadFailedPopup? levelLoadFailedPopup;
 
     public HomePanel? HomePanel => Live(homePanel);
     public GamePanel? GamePanel => Live(gamePanel);
@@ -37,6 +38,7 @@ public partial class UIManager : Component
     public OnlyLifePopup? OnlyLifePopup => Live(onlyLifePopup);
     public LostLifePopup? LostLifePopup => Live(lostLifePopup);
     public ShopPanel? ShopPanel => Live(shopPanel);
+    public LevelLoadFailedPopup? LevelLoadFailedPopup => Live(levelLoadFailedPopup);
 
     // A screen destroyed with its part of the scene counts as unset.
     private static T? Live<T>(T? screen) where T : Component => screen != null && !screen.IsDestroyed ? screen : null;
@@ -55,6 +57,7 @@ public partial class UIManager : Component
         OnlyLifePopup?.Hide();
         LostLifePopup?.Hide();
         ShopPanel?.Hide();
+        LevelLoadFailedPopup?.Hide();
     }
 
     // ---- screen switches ----
@@ -129,6 +132,8 @@ public partial class UIManager : Component
     public void HideSettingPopup() => SettingPopup?.Hide();
 
     public void ShowOnlyLifePopup() => OnlyLifePopup?.Show();
+    public void ShowLevelLoadFailedPopup(int level, bool canGoNext) => LevelLoadFailedPopup?.Show(level, canGoNext);
+    public void HideLevelLoadFailedPopup() => LevelLoadFailedPopup?.Hide();
     public void HideOnlyLifePopup() => OnlyLifePopup?.Hide();
 
     public void ShowLostLifePopup(LostLifePopupMode mode) => LostLifePopup?.Show(mode);

@@ -87,7 +87,7 @@ public static class UiStyle
     }
 
     /// <summary>A big rounded action button with a white outlined label and an optional leading icon.</summary>
-    public static Button ActionButton(Node parent, string name, string label, Color color, float width = 560f, float height = 170f, UiIcon icon = UiIcon.None)
+    public static Button ActionButton(Node parent, string name, string label, Color color, float width = 560f, float height = 170f, UiIcon icon = default)
     {
         var button = Ui.Button(parent, name, color, ButtonRadius);
         button.RectTransform!.Size(width, height);

@@ -16,7 +16,7 @@ public class AudioSourceTests
         source.PlayOneShot(clip, 0.5f);
         source.Mute = true;
         source.PlayOneShot(clip);
-        Assert.Equal(new[] { ("music", 0.5f, true, false), ("music", 0.25f, false, true) }, backend.Played);
+        Assert.Equal(new[] { new PlayedClip("music", "music", 0.5f, true, false), new PlayedClip("music", "music", 0.25f, false, true) }, backend.Played);
         source.Node.SetActive(false);
         Assert.False(source.IsPlaying);
     }

@@ -7,18 +7,18 @@ public class LifecycleTests
     private const float Dt = 1f / 60f;
 
     /// <summary>Writes "name.Method" into a shared journal for every lifecycle call.</summary>
-    private class Probe : Component
+    private class Probe : Component, IUpdatable, ILateUpdatable
     {
         public List<string> Journal = null!;
         public string Id = "";
         public Action<Probe>? OnUpdate;
-        protected internal override void Awake() => Journal.Add(Id + ".Awake");
-        protected internal override void OnEnable() => Journal.Add(Id + ".OnEnable");
-        protected internal override void Start() => Journal.Add(Id + ".Start");
-        protected internal override void Update() { Journal.Add(Id + ".Update"); OnUpdate?.Invoke(this); }
-        protected internal override void LateUpdate() => Journal.Add(Id + ".LateUpdate");
-        protected internal override void OnDisable() => Journal.Add(Id + ".OnDisable");
-        protected internal override void OnDestroy() => Journal.Add(Id + ".OnDestroy");
+        protected override void Awake() => Journal.Add(Id + ".Awake");
+        protected override void OnEnable() => Journal.Add(Id + ".OnEnable");
+        protected override void Start() => Journal.Add(Id + ".Start");
+        void IUpdatable.Update() { Journal.Add(Id + ".Update"); OnUpdate?.Invoke(this); }
+        void ILateUpdatable.LateUpdate() => Journal.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => Journal.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => Journal.Add(Id + ".OnDestroy");
     }
 
     private sealed class Marker : Component { }
@@ -39,6 +39,47 @@ public class LifecycleTests
         scene.Step(Dt);
         scene.Step(Dt);
         Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate" }, j);
+    }
+
+    /// <summary>Implements only the late phase: it must get no Update, and the Update-only one no LateUpdate.</summary>
+    private sealed class LateOnly : Component, ILateUpdatable
+    {
+        public List<string> Journal = null!;
+        void ILateUpdatable.LateUpdate() => Journal.Add("late.LateUpdate");
+    }
+
+    private sealed class UpdateOnly : Component, IUpdatable
+    {
+        public List<string> Journal = null!;
+        void IUpdatable.Update() => Journal.Add("update.Update");
+    }
+
+    [Fact]
+    public void Only_the_phases_a_component_implements_run_and_its_stage_only_moves_forward()
+    {
+        var scene = NewScene();
+        var j = new List<string>();
+        var root = scene.CreateNode("root");
+        root.SetActive(false);
+        var late = root.AddComponent(new LateOnly { Journal = j });
+        root.AddComponent(new UpdateOnly { Journal = j });
+        var marker = root.AddComponent<Marker>();
+        Assert.Equal(LifeStage.Created, late.Stage);
+
+        root.SetActive(true);
+        Assert.Equal(LifeStage.Awoken, late.Stage);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "update.Update", "late.LateUpdate" }, j);
+        Assert.Equal(LifeStage.Started, late.Stage);
+        Assert.Equal(LifeStage.Started, marker.Stage);
+
+        scene.Destroy(late);
+        Assert.Equal(LifeStage.Started, late.Stage); // still answers until the end of the frame
+        scene.Step(Dt);
+        Assert.Equal(LifeStage.Destroyed, late.Stage);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(LifeStage.Destroyed, late.Stage);
     }
 
     [Fact]
@@ -71,7 +112,7 @@ public class LifecycleTests
 
     private sealed class SelfDeactivating : Probe
     {
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             base.OnEnable();
             Node.SetActive(false);

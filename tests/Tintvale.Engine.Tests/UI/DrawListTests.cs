@@ -45,7 +45,7 @@ public class DrawListTests
         img.ShadowOffset = new Vector2(0, 20);
         img.OutlineColor = Color.Black;
         img.OutlineWidth = 8;
-        img.Icon = UiIcon.Heart;
+        img.Icon = UiFixture.Dot;
         img.IconPadding = 0.1f;
         var text = Ui.Text(img, "title", "Level 12", 80, Color.White);
         text.OutlineColor = Color.Black;
@@ -60,7 +60,8 @@ public class DrawListTests
         Assert.Equal(20f, list[1].Radius, 3);
         Assert.Equal(4f, list[2].Thickness, 3);
         LayoutTests.AssertRect(new Rect(90, 115, 120, 120), list[3].Rect);   // square and centred, padded by 10% of the short side
-        Assert.Equal(UiIcons.NaturalColor(UiIcon.Heart), list[3].Color);
+        Assert.Equal(UiFixture.DotColor, list[3].Color);
+        Assert.Same(f.Scene.Icons.Drawing(UiFixture.Dot), list[3].IconDrawing);
         Assert.Equal(40f, list[4].FontSize, 3);
         Assert.Equal(3f, list[4].Thickness, 3);
         Assert.Equal("Level 12", list[4].Text);
@@ -111,7 +112,7 @@ public class DrawListTests
         var counters = new List<Text>();
         for (int i = 0; i < 50; i++)
         {
-            var b = Ui.Button(screen, $"b{i}", Color.FromHex(0x3FB950FF), radius: 30, label: "Go", icon: UiIcon.Coin);
+            var b = Ui.Button(screen, $"b{i}", Color.FromHex(0x3FB950FF), radius: 30, label: "Go", icon: UiFixture.Dot);
             b.RectTransform!.Anchor(UiAnchor.TopLeft).Size(200, 120).Position(20 + (i % 5) * 210, 20 + (i / 5) * 150);
             b.OnClick.AddListener(() => { });
             var count = Ui.Text(b, "count", "0", 40, Color.White, TextAlign.BottomRight);

@@ -226,8 +226,8 @@ public class EventSystemTests
         var f = new UiFixture();
         var toggle = Ui.Toggle(f.Root, "sound", Color.White, isOn: true);
         toggle.RectTransform!.Anchor(UiAnchor.Center).Size(200, 100);
-        var on = Ui.Icon(toggle, "on", UiIcon.SoundOn).Node;
-        var off = Ui.Icon(toggle, "off", UiIcon.SoundOff).Node;
+        var on = Ui.Icon(toggle, "on", UiFixture.Dot).Node;
+        var off = Ui.Icon(toggle, "off", UiFixture.Bar).Node;
         toggle.OnNode = on;
         toggle.OffNode = off;
         Assert.False(off.ActiveSelf);   // the look follows as soon as the nodes are given

@@ -7,12 +7,20 @@ internal sealed class UiFixture
 {
     public UiFixture(int width = 1080, int height = 1920)
     {
-        Scene = new Scene(new SceneServices { Log = new Log { ToStandardError = false } });
+        Scene = new Scene(new SceneServices { Log = new Log { ToStandardError = false }, Icons = Icons() });
         Scene.Screen.SetSize(width, height);
         Runner = new HeadlessRunner(Scene);
         Canvas = Ui.Canvas(Scene);
         Events = EventSystem.Of(Scene);
     }
+
+    /// <summary>Two icons of the fixture's own: a red dot and a white bar.</summary>
+    public static readonly UiIcon Dot = new(1), Bar = new(2);
+    public static readonly Color DotColor = Color.FromHex(0xFF4D6AFF);
+
+    private static IconTable Icons() => new IconTable()
+        .Define(Dot, "Dot", DotColor, new IconDrawing().Disc(0, 0, 1f, IconInk.Main))
+        .Define(Bar, "Bar", Color.White, new IconDrawing().Bar(-1, 0, 1, 0, 0.3f, IconInk.Main));
 
     public Scene Scene { get; }
     public HeadlessRunner Runner { get; }

@@ -1,19 +1,17 @@
 using Tintvale.Engine;
 
-// The game's singletons (GameManager.Instance and friends) are process-wide, as in the shipped game,
-// so two scenes must never run at once: game tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tintvale.Tests.Support;
 
 /// <summary>
 /// The real game scene, headless: memory preferences, a hand-set wall clock, captured log, scripted
 /// input, stepped at 1/60 s. <see cref="Restart"/> builds a fresh scene on the same preferences and
-/// clock, as when the player quits and comes back. Dispose it (using) so the singletons are released.
+/// clock, as when the player quits and comes back (a new host, as a new process would have). Each
+/// fixture has its own host, so fixtures in tests that run in parallel never see each other's controllers.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     private string? _contentRoot;
+    private readonly Kestrel.KestrelSettings? _framework;
     private bool _disposed;
 
     /// <param name="contentFiles">Files to add or replace in a private copy of the content folder
@@ -21,13 +19,18 @@ public sealed class GameFixture : IDisposable
     /// <param name="config">Edits to the shipped tuning asset before the scene is built (shorthand for
     /// replacing config/game-config.json).</param>
     /// <param name="start">Step one frame so every Start has run (the home screen is up).</param>
+    /// <param name="prefs">The saved preferences to start from (a previous run's); null starts a fresh install.</param>
+    /// <param name="framework">The maker's framework's settings (store, data folder) of every host the fixture makes.</param>
     public GameFixture(
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
-        long clockStart = 1_700_000_000)
+        long clockStart = 1_700_000_000,
+        MemoryPreferenceBackend? prefs = null,
+        Kestrel.KestrelSettings? framework = null)
     {
-        Prefs = new MemoryPreferenceBackend();
+        _framework = framework;
+        Prefs = prefs ?? new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
 
@@ -39,8 +42,14 @@ public sealed class GameFixture : IDisposable
     }
 
     public MemoryPreferenceBackend Prefs { get; }
+
+    /// <summary>The maker's framework of the scene's host (a restart makes a new host, as a new process would).</summary>
+    public Kestrel.KestrelApp Framework => Context.Host.Framework;
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; }
+
+    /// <summary>What the scene played (music and effects), across restarts.</summary>
+    public RecordingAudioBackend Audio { get; } = new();
 
     public GameSceneContext Context { get; private set; } = null!;
     public Scene Scene => Context.Scene;
@@ -95,22 +104,25 @@ public sealed class GameFixture : IDisposable
     private void Build(bool start)
     {
         var log = new Log { ToStandardError = false };
+        var content = _contentRoot ?? ContentStore.DefaultRoot();
         var services = new SceneServices
         {
             Log = log,
             Prefs = new PreferenceStore(Prefs, log),
-            Content = new ContentStore(_contentRoot ?? ContentStore.DefaultRoot(), log),
+            Content = new ContentStore(content, log),
             Input = Input,
             Clock = Clock,
+            Audio = Audio,
+            Urls = new NullUrlOpener(content),
         };
-        Context = GameScene.Create(services);
+        Context = GameScene.Create(services, new GameHost(_framework));
         Runner = new HeadlessRunner(Context.Scene, 1f / 60f);
         if (start) Runner.Step();
     }
 
     private void TearDown()
     {
-        // Destroys every node now, so each singleton clears its Instance.
+        // Destroys every node now, so each singleton's slot reads empty.
         Context?.Scene.Clear();
     }
 

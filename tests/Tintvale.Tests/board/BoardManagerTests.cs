@@ -178,7 +178,7 @@ public class BoardManagerTests
         rig.Board.InitializeGameBoard();
         rig.Runner.Step();
         var cube = rig.Cubes[0];
-        int mask = 1 << rig.Scene.Physics.NameToLayer("PixelCube");
+        int mask = 1 << GameLayers.PixelCube;
         var down = new Ray(cube.Node.Position + new Vector3(0, 5, 0), -Vector3.UnitY);
         Assert.True(rig.Scene.Physics.Raycast(down, 10f, mask, out var hit));
         Assert.Same(cube.Node, hit.Node);

@@ -111,3 +111,28 @@ public class ColorPaletteTests
         Assert.Equal(Color.White, rb.Color);
     }
 }
+
+public class ColorPaletteWarningTests
+{
+    [Theory]
+    [InlineData("""{"entries": [null]}""", "is empty")]
+    [InlineData("""{"entries": [{"id": 1, "name": "a"}]}""", "has no colour")]
+    [InlineData("""{"entries": [{"id": 1, "color": {"r": 2, "g": 0, "b": 0, "a": 1}, "colorCode": "#FF0000FF"}]}""", "outside 0..1")]
+    [InlineData("""{"entries": [{"id": 1, "color": {"r": 1, "g": 0, "b": 0, "a": 1}, "colorCode": "#FF0000FF"}, {"id": 1, "color": {"r": 1, "g": 0, "b": 0, "a": 1}, "colorCode": "#FF0000FF"}]}""", "more than once")]
+    [InlineData("""{"entries": [{"id": 1, "color": {"r": 1, "g": 0, "b": 0, "a": 1}, "colorCode": "#00FF00FF"}]}""", "does not match")]
+    public void What_the_palette_reader_mends_is_logged(string json, string words)
+    {
+        var log = new Tintvale.Engine.Log { ToStandardError = false };
+        Assert.True(ColorPaletteConfig.TryParse(json, out _, out _, log));
+        Assert.Contains(log.Entries, e => e.Level == Tintvale.Engine.LogLevel.Warning && e.Message.Contains(words));
+    }
+
+    [Fact]
+    public void The_shipped_palette_reads_without_a_warning()
+    {
+        var log = new Tintvale.Engine.Log { ToStandardError = false };
+        var palette = ColorPaletteConfig.Load(new Tintvale.Engine.ContentStore(Tintvale.Engine.ContentStore.DefaultRoot(), log), log);
+        Assert.NotEmpty(palette.Entries);
+        Assert.Empty(log.Entries);
+    }
+}

@@ -7,12 +7,13 @@ namespace Tintvale.Tests.Board;
 public class GameSceneWorldTests
 {
     [Fact]
-    public void The_belt_is_a_closed_loop_of_eight_with_curved_corners_and_a_straight_closing_segment()
+    public void The_belt_is_a_closed_loop_of_eight_with_four_rounded_corners()
     {
         using var game = new GameFixture();
         var belt = game.Context.Conveyor;
         Assert.Equal(8, belt.SegmentCount);
-        Assert.Equal(new[] { 1, 3, 5 }, Enumerable.Range(0, 8).Where(s => belt.GetBakedSegment(s).curved));
+        // The closing corner rounds too: riders park as they reach it, so the belt only looks finished.
+        Assert.Equal(new[] { 1, 3, 5, 7 }, Enumerable.Range(0, 8).Where(s => belt.GetBakedSegment(s).curved));
         Assert.True(belt.IsClosed);
         Assert.Equal(GameScene.MaxBeltSlots, belt.MaxSlots);
         Assert.Equal($"{GameScene.MaxBeltSlots}/{GameScene.MaxBeltSlots}", game.Context.SlotsLabel.Text);
@@ -40,23 +41,28 @@ public class GameSceneWorldTests
     [InlineData(10, 30)]
     [InlineData(21, 1)]
     [InlineData(45, 45)]
-    public void Every_board_size_stays_inside_the_loop(int width, int height)
+    public void Every_board_size_is_framed_to_the_same_span_inside_the_loop(int width, int height)
     {
         using var game = new GameFixture();
         var ctx = game.Context;
         Assert.True(ctx.Board.BuildBoardFromJson(BoardRig.Level(width, height,
             (0, 0, "#F00"), (height - 1, width - 1, "#F00"), (0, width - 1, "#F00"), (height - 1, 0, "#F00"))));
 
-        // Inner edge of the belt, less the half width of a rider standing on its centre line.
-        const float riderHalfWidth = 0.35f;
-        float inner = GameScene.BeltHalfExtent - riderHalfWidth;
+        // The corner cubes' outer edges: the longer side spans the frame, both sides stay inside the belt.
+        float inner = GameScene.BeltHalfExtent - GameScene.BeltWidth / 2;
+        float maxX = 0f, maxZ = 0f;
         foreach (var cube in ctx.Board.SpawnedCubes)
         {
             float half = GameScene.CellSize * PixelCube.CubeFillOfCell * 0.5f * cube.LossyScale.X;
-            var p = cube.Position;
-            Assert.InRange(MathF.Abs(p.X) + half, 0f, inner);
-            Assert.InRange(MathF.Abs(p.Z) + half, 0f, inner);
+            maxX = MathF.Max(maxX, MathF.Abs(cube.Position.X) + half);
+            maxZ = MathF.Max(maxZ, MathF.Abs(cube.Position.Z) + half);
         }
+        Assert.InRange(MathF.Max(maxX, maxZ) * 2f, GameScene.BoardSpan * 0.9f, GameScene.BoardSpan);
+        Assert.InRange(maxX, 0f, inner);
+        Assert.InRange(maxZ, 0f, inner);
+        // Cubes stay cubes: the frame scales all three axes alike.
+        var scale = ctx.Board.SpawnedCubes[0].LossyScale;
+        Assert.Equal(1f, scale.X / scale.Z, 3);
     }
 
     [Fact]
@@ -79,9 +85,9 @@ public class GameSceneWorldTests
         points.AddRange(Enumerable.Range(0, GameScene.WaitingSlotCount).Select(i => ctx.WaitingSlots.Node.Position
             + new Vector3((i - (GameScene.WaitingSlotCount - 1) / 2f) * GameScene.WaitingSlotSpacing, 0, 0)));
         var queue = ctx.FollowerQueue!.Node.Position;
-        for (int row = 0; row < 3; row++)
+        for (int row = 0; row < 2; row++)
             for (int col = -2; col <= 2; col++)
-                points.Add(queue + new Vector3(col * 0.85f, 0, -row * 0.9f));
+                points.Add(queue + new Vector3(col * GameScene.QueueSpacingX, 0, -row * GameScene.QueueSpacingZ));
 
         foreach (var p in points)
         {
@@ -100,7 +106,7 @@ public class GameSceneWorldTests
         game.Game.StartGameplay();
         game.Step();
         var ctx = game.Context;
-        int cubeLayer = ctx.Scene.Physics.NameToLayer("PixelCube");
+        int cubeLayer = GameLayers.PixelCube;
         foreach (var cube in ctx.Board.SpawnedCubes)
         {
             Assert.Equal(cubeLayer, cube.Layer);
@@ -109,7 +115,8 @@ public class GameSceneWorldTests
         }
         Assert.All(ctx.WaitingSlots.SpawnedSlots, s => Assert.NotNull(s!.Node.GetComponentInChildren<MeshRenderer>()));
         Assert.All(ctx.SlotCards, c => Assert.NotNull(c!.GetComponentInChildren<MeshRenderer>()));
-        Assert.True(ctx.Conveyor.Node.FindChild("BeltPieces")!.ChildCount >= 8);
+        Assert.Equal(GameScene.BeltSlatCount, ctx.Conveyor.Node.FindChild("BeltSlats")!.ChildCount);
+        Assert.Equal(GameScene.BeltChevronCount, ctx.Conveyor.Node.FindChild("BeltArrows")!.ChildCount);
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public class LevelFileTests
               null,
               {"row":0,"col":8,"color":"#f00"}
              ],
-             "followers":[{"color":"#00ff00FF"},{"color":"#0000FFFF"},{"color":"#FF0000FF"}]}
+             "followers":[{"color":"#00ff00FF","num":1},{"color":"#0000FFFF","num":1},{"color":"#FF0000FF","num":1}]}
             """);
         var map = new LevelColorIndexMap();
         map.BuildColorIndexMap(data);
@@ -166,5 +166,21 @@ public class LevelFileTests
         }
         Assert.Equal(LevelFile.NormalizeColorKey(null), LevelFile.NormalizeColorKey("  "));
         Assert.NotEqual(LevelFile.NormalizeColorKey(""), LevelFile.NormalizeColorKey(LevelFile.EmptyColorKey));
+    }
+}
+
+public class LevelFileLimitTests
+{
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    [InlineData(LevelFile.MaxAmmunition, true)]
+    [InlineData(LevelFile.MaxAmmunition + 1, false)]
+    public void A_follower_needs_ammunition_from_1_to_the_bound(int num, bool accepted)
+    {
+        string json = $$"""{"width":1,"height":1,"cells":[{"row":0,"col":0,"color":"#F00"}],"followers":[{"color":"#F00","num":{{num}}}]}""";
+        Assert.Equal(accepted, LevelFile.TryParse(json, out _, out string error));
+        if (!accepted) Assert.Contains($"ammunition {num}", error);
     }
 }

@@ -30,7 +30,7 @@ public class BoardBoosterTests
         var parked = ParkAll(w).OrderBy(f => w.Slots.SpawnedSlots.ToList().FindIndex(s => s!.CurrentFollower == f)).ToList();
         w.Board.UnsubscribeBoosterEvents(); // drive the volley by hand
         w.Boosters!.TryEnterFeverWithoutConsuming();
-        w.Board.FireFeverWaveAllFollowersSimultaneous();
+        w.Fever.FireFeverWaveAllFollowersSimultaneous(w.Board);
         var targets = w.Bullets().Select(b => b.HomingTarget).ToList();
         Assert.Equal(2, targets.Count);
         Assert.Equal(2, targets.Distinct().Count());
@@ -59,7 +59,7 @@ public class BoardBoosterTests
         Assert.All(parked, f => Assert.True(f.feverHatObject!.ActiveSelf));
         Assert.True(w.StepUntil(() => w.Boosters.CurrentBoosterState == BoosterState.None_Booster, 60 * 10) >= 0);
         Assert.DoesNotContain(w.Cubes(), c => c.ColorIndex == parked[0].ColorIndex && !c.Node.IsDestroyRequested && !c.IsAssignBullet);
-        Assert.False(w.Board.IsFeverShotRoutineRunning);
+        Assert.False(w.Fever.IsFeverShotRoutineRunning);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class BoardBoosterTests
         w.Step();
         Assert.Equal(new[] { BoosterState.In_Fever, BoosterState.None_Booster }, states);
         Assert.Equal(0, w.Boosters.GetBoosterAmount(BoosterType.Fever));
-        Assert.False(w.Board.IsFeverShotRoutineRunning);
+        Assert.False(w.Fever.IsFeverShotRoutineRunning);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class BoardBoosterTests
         w.Boosters.OnBoosterStateChanged += states.Add;
         Assert.True(w.Boosters.UseBooster(BoosterType.Shuffle));
         Assert.Equal(new[] { BoosterState.In_Shuffle, BoosterState.None_Booster }, states);
-        Assert.False(w.Board.IsFeverShotRoutineRunning);
+        Assert.False(w.Fever.IsFeverShotRoutineRunning);
         for (int i = 0; i < parked.Count; i++) Assert.Equal(rest[i], parked[i].Node.Position);
         w.Step(60 * 6);
         Assert.Equal(ammoAfterFirstVolley, parked.Sum(f => f.AmmoCount));
@@ -123,10 +123,10 @@ public class BoardBoosterTests
         w.Load(new[] { "R.R" }, 1, "R2");
         var reds = w.Cubes();
         var from = (reds[0].Node.Position + reds[1].Node.Position) / 2f; // equally near both
-        Assert.Same(reds[0], w.Board.FindClosestFeverTargetCubeExcluding(reds[0].ColorIndex, from, null));
+        Assert.Same(reds[0], FeverBooster.FindClosestFeverTargetCubeExcluding(w.Board, reds[0].ColorIndex, from, null));
         reds[0].SetAssignBullet(true);
-        Assert.Same(reds[1], w.Board.FindClosestFeverTargetCubeExcluding(reds[0].ColorIndex, from, null));
-        Assert.Null(w.Board.FindClosestFeverTargetCubeExcluding(reds[0].ColorIndex, from, new HashSet<PixelCube> { reds[1] }));
+        Assert.Same(reds[1], FeverBooster.FindClosestFeverTargetCubeExcluding(w.Board, reds[0].ColorIndex, from, null));
+        Assert.Null(FeverBooster.FindClosestFeverTargetCubeExcluding(w.Board, reds[0].ColorIndex, from, new HashSet<PixelCube> { reds[1] }));
     }
 
     [Fact]

@@ -66,6 +66,22 @@ public class FollowerRideTests
     }
 
     [Fact]
+    public void A_long_frame_that_steps_over_all_of_segment_seven_still_ends_the_lap()
+    {
+        using var w = new FollowerWorld();
+        w.Load(Board, 1, "R5");
+        var f = w.F(0);
+        float lapEnd = SegmentStart(w.Belt, 7);
+        f.Node.Position = w.Belt.GetPointAtDistance(lapEnd - 0.05f);
+        f.SetState(FollowerState.IN_CONVEYOR);
+        w.Runner.StepSeconds = 1f / 3f; // the clock's hitch cap
+        float step = w.Game!.GameConfig!.conveyorMoveSpeed / 3f;
+        Assert.True(step > 0.05f + w.Belt.BakedSegments[7].length, "the step must jump past segment 7 whole");
+        w.Step();
+        Assert.True(f.State is FollowerState.TRANSFER_CONVEYOR_TO_WAITING or FollowerState.IN_WAITING, $"still {f.State}");
+    }
+
+    [Fact]
     public void With_every_waiting_slot_taken_the_next_rider_with_ammunition_ends_the_level()
     {
         using var w = new FollowerWorld(beltSlots: 3, waitingSlots: 1);

@@ -196,10 +196,12 @@ public class FollowerStateAndTapTests
         using var w = new FollowerWorld();
         w.Load(Board, 1, "R5");
         var f = w.F(0);
-        w.Scene.PointerOverUI = _ => true;
+        // A screen-wide panel that catches presses lies over the board.
+        var cover = Ui.Image(Ui.Canvas(w.Scene).Node, "Cover", Color.Clear);
+        cover.RectTransform!.Stretch();
         w.Tap(f);
         Assert.Equal(FollowerState.IN_QUEUE, f.State);
-        w.Scene.PointerOverUI = null;
+        cover.Node.SetActive(false);
         w.Step(); // the release frame: the touch is no longer beginning
         Assert.Equal(FollowerState.IN_QUEUE, f.State);
     }

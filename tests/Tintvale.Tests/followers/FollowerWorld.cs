@@ -76,8 +76,8 @@ internal sealed class FollowerWorld : IDisposable
         var levelRoot = Scene.CreateNode(BoardManager.LevelRootName, boardNode);
         Board = boardNode.AddComponent(new BoardManager { levelRoot = levelRoot, cellSize = 0.5f, conveyorPath = Belt, waitingSlotsManager = Slots });
 
-        int followerLayer = Scene.Physics.NameToLayer("Follower");
-        int cubeMask = Scene.Physics.Layers.GetMask("PixelCube");
+        int followerLayer = GameLayers.Follower;
+        int cubeMask = 1 << GameLayers.PixelCube;
         var bullet = GameScene.CreateBulletTemplate();
         var follower = GameScene.CreateFollowerTemplate(bullet, Belt, Slots, followerLayer, cubeMask, aimHeight: 0.23f);
         var template = configureFollower == null
@@ -87,6 +87,7 @@ internal sealed class FollowerWorld : IDisposable
         queueNode.Position = new Vector3(0f, 0f, -BeltHalf - 2.4f);
         Queue = queueNode.AddComponent(new FollowerQueue { followerPrefab = template, followersQueueRoot = queueNode, reflowMoveDuration = 0f });
         Board.followerQueue = Queue;
+        new GameLinks { Game = Game, Board = Board, Boosters = Boosters }.LinkAll(root);
 
         root.SetActive(true);
         Runner.Step();
@@ -99,6 +100,7 @@ internal sealed class FollowerWorld : IDisposable
     public GameConfig? Config { get; }
     public GameManager? Game { get; }
     public BoosterManager? Boosters { get; }
+    public FeverBooster Fever => Boosters!.Definition<FeverBooster>()!;
     public ConveyorPolylinePath Belt { get; }
     public WaitingSlotsManager Slots { get; }
     public BoardManager Board { get; }

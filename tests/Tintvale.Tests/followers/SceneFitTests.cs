@@ -33,7 +33,7 @@ public class SceneFitTests
     }
 
     [Fact]
-    public void Every_follower_of_the_largest_level_stands_below_the_waiting_slots_on_screen_and_take_taps()
+    public void The_front_two_rows_of_the_largest_level_stand_below_the_slots_above_the_booster_dock_and_take_taps()
     {
         using var game = new GameFixture();
         game.Game.StartGameplayAtLevel(Levels.SteadyFrameAllocationTests.LargestShippedLevel());
@@ -41,17 +41,25 @@ public class SceneFitTests
         var camera = game.Context.Camera;
         var queue = game.Context.FollowerQueue!;
         float slotsZ = game.Context.WaitingSlots.Node.Position.Z;
+        float frontZ = queue.Node.Position.Z;
         var screen = game.Scene.Screen;
+        float dockTop = screen.Height * (1f - GameScene.BoosterDockHeight / 1920f);
+        int shown = 0;
         for (int i = 0; i < queue.Followers.Count; i++)
         {
             var f = queue.Followers[i]!;
             Assert.True(f.Node.Position.Z < slotsZ - 0.5f);
+            // Deeper rows run on under the booster dock, as a queue running off the bottom of the screen.
+            int row = (int)MathF.Round((frontZ - f.Node.Position.Z) / queue.spacingZ);
+            if (row >= 2) continue;
             var p = camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
             Assert.InRange(p.X, 0f, screen.Width);
-            Assert.InRange(p.Y, 0f, screen.Height * 0.8f); // above the booster buttons
+            Assert.InRange(p.Y, 0f, dockTop);
             var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
             Assert.True(game.Scene.Physics.Raycast(ray, 1000f, f.tapLayerMask, out var hit));
             Assert.Same(f, hit.Collider.GetComponentInParent<Follower>());
+            shown++;
         }
+        Assert.True(shown >= 2 * Math.Min(queue.Followers.Count / 2, 2), $"only {shown} followers in the front rows");
     }
 }

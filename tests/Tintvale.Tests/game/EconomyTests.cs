@@ -197,8 +197,7 @@ public class EconomyTests
     private static IAPProductConfig AddPurchaseFront(GameFixture game)
     {
         var products = new IAPProductConfig();
-        var front = game.Scene.CreateNode("IAPManager").AddComponent<IAPManager>();
-        front.iapProductConfig = products;
+        game.Context.Purchases.iapProductConfig = products;
         return products;
     }
 
@@ -218,7 +217,6 @@ public class EconomyTests
         foreach (var type in Enum.GetValues<BoosterType>())
             Assert.Equal(15, game.Boosters.GetBoosterAmount(type));
         Assert.True(gm.HasRemoveAdsPurchased());
-        // Without an advert front the front's own key is written, so a front added later agrees.
         Assert.Equal(1, game.Scene.Prefs.GetInt(AdsControl.RemoveAdsPrefKey));
         game.Restart();
         Assert.True(game.Game.HasRemoveAdsPurchased());
@@ -247,22 +245,27 @@ public class EconomyTests
     {
         using var game = new GameFixture();
         var gm = game.Game;
+        game.Scene.DestroyImmediate(game.Context.Purchases.Node);
         SetCoins(gm, 0);
         gm.HandleIapPurchaseSuccess(new IAPProductConfig().coins2000ProductId);
         Assert.Equal(0, gm.GetPlayerCoins());
         Assert.True(game.Log.Contains(LogLevel.Warning, "tintvale.coins2000"));
     }
 
-    [Fact]
-    public void Remove_ads_tells_the_advert_front_when_there_is_one()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Remove_ads_tells_the_advert_front_or_writes_its_key_without_one(bool withFront)
     {
         using var game = new GameFixture();
         var gm = game.Game;
         var products = AddPurchaseFront(game);
-        var ads = game.Scene.CreateNode("AdsControl").AddComponent<AdsControl>();
-        Assert.False(ads.IsRemoveAds());
+        var ads = game.Context.Ads;
+        if (!withFront) game.Scene.DestroyImmediate(ads.Node);
+        Assert.False(gm.HasRemoveAdsPurchased());
         gm.HandleIapPurchaseSuccess(products.removeAdsProductId);
-        Assert.True(ads.IsRemoveAds());
+        // Either way the front's own key is written, so a front that comes later agrees.
+        Assert.Equal(1, game.Scene.Prefs.GetInt(AdsControl.RemoveAdsPrefKey));
         Assert.True(gm.HasRemoveAdsPurchased());
     }
 
@@ -273,7 +276,8 @@ public class EconomyTests
         game.Game.OnSettingsPolicyClicked();
         var opener = Assert.IsType<NullUrlOpener>(game.Scene.Urls);
         Assert.Single(opener.Opened);
-        Assert.StartsWith("https://", opener.Opened[0]);
+        Assert.StartsWith("file://", opener.Opened[0]);
+        Assert.EndsWith("/policy/privacy.html", opener.Opened[0]);
     }
 
     [Fact]

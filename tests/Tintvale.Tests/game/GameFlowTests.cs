@@ -253,7 +253,7 @@ public class GameFlowTests
         gm.StartGameplay();
         gm.PauseGameplay();
         game.Lives.SetLifeDirectly(lives);
-        int saves = Kestrel.PlayerDataModel.Instance.SaveRequestCount;
+        int saves = game.Context.Host.PlayerData.SaveRequestCount;
 
         if (restart) gm.TryConfirmLostLifeRestart();
         else gm.TryConfirmLostLifeHome();
@@ -262,7 +262,7 @@ public class GameFlowTests
         Assert.Equal(livesAfter, gm.GetCurrentLife());
         if (lives == 0) AssertUp(game, "refill");
         // Only a confirmed restart asks the framework to synchronise.
-        Assert.Equal(restart && lives > 0 ? 1 : 0, Kestrel.PlayerDataModel.Instance.SaveRequestCount - saves);
+        Assert.Equal(restart && lives > 0 ? 1 : 0, game.Context.Host.PlayerData.SaveRequestCount - saves);
     }
 
     [Fact]

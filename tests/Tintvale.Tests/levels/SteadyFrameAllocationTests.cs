@@ -21,6 +21,17 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void A_steady_frame_with_riders_and_bullets_in_flight_allocates_nothing()
     {
+        // The same play twice: the first pays every one-time cost of the process (type set-up, cached
+        // delegates) that tests running in parallel may not have paid yet; the second is measured.
+        PlaySteadyFrames(out _);
+        var allocating = PlaySteadyFrames(out int steadyWithBullets);
+        Assert.Empty(allocating);
+        Assert.True(steadyWithBullets >= 5, $"only {steadyWithBullets} steady frames had bullets in flight");
+    }
+
+    /// <summary>Frames of the largest level in which nothing was created or ended, and what each of them allocated.</summary>
+    private static List<string> PlaySteadyFrames(out int steadyWithBullets)
+    {
         using var play = GameplayScenario.StartLevel(LargestShippedLevel());
         // Warm-up: one rider goes round the whole loop first, so the physics broad phase has met every cell of
         // the belt and the tween pool has grown to its working size (both allocate once, the first time).
@@ -30,7 +41,7 @@ public class SteadyFrameAllocationTests
 
         // Steady: nothing is created or ends this frame (no shot, no arrival, no state change);
         // riders move, aim and turn, bullets fly.
-        int steadyWithBullets = 0;
+        steadyWithBullets = 0;
         var allocating = new List<string>();
         for (int frame = 0; frame < 240; frame++)
         {
@@ -51,7 +62,6 @@ public class SteadyFrameAllocationTests
             if (bullets > 0) steadyWithBullets++;
             if (bytes != 0) allocating.Add($"frame {play.Scene.Time.FrameCount}: {bytes} bytes");
         }
-        Assert.Empty(allocating);
-        Assert.True(steadyWithBullets >= 5, $"only {steadyWithBullets} steady frames had bullets in flight");
+        return allocating;
     }
 }

@@ -237,8 +237,8 @@ public class LifePopupTests
         using var game = NewGame();
         game.Lives.SetLifeDirectly(3);
         game.Game.ShowRefillLifePopup();
-        var popup = game.Context.RefillLifePopup;
-        game.WaitShown(popup);
+        IUpdatable popup = game.Context.RefillLifePopup;
+        game.WaitShown(game.Context.RefillLifePopup);
         popup.Update();
 
         long before = GC.GetAllocatedBytesForCurrentThread();

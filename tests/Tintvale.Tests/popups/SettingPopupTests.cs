@@ -94,7 +94,7 @@ public class SettingPopupTests
         game.Tap(popup.policyButton!);
         var urls = Assert.IsType<NullUrlOpener>(game.Scene.Urls);
         Assert.Single(urls.Opened);
-        Assert.StartsWith("https://", urls.Opened[0]);
+        Assert.EndsWith("/policy/privacy.html", urls.Opened[0]);
 
         game.Tap(popup.closeButton!);
         Assert.False(popup.IsVisible);

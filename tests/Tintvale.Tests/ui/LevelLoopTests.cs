@@ -31,7 +31,8 @@ public class LevelLoopTests
         int coins = game.Game.GetPlayerCoins();
         game.Tap(panel.nextLevelButton!);
         Assert.True(ui.ResourcePanel.IsCoinFlyAnimating);
-        Assert.Equal(coins, game.Game.GetPlayerCoins());          // credited when the coins land, not before
+        Assert.Equal(coins + reward, game.Game.GetPlayerCoins()); // saved at once; the counter waits for the landing
+        Assert.Equal(coins.ToString(), ui.ResourcePanel.coinText!.Value);
         Assert.True(panel.IsChoiceLocked);
         game.Tap(panel.nextLevelButton!);                          // a second press while they fly
         game.Tap(panel.x2CoinButton!);
@@ -75,24 +76,24 @@ public class LevelLoopTests
     }
 
     [Fact]
-    public void Without_a_tuning_asset_Next_is_refused_and_the_buttons_come_back()
+    public void With_a_broken_tuning_file_Next_pays_the_default_reward_and_moves_on()
     {
         using var game = new GameFixture(new Dictionary<string, string> { ["config/game-config.json"] = "{ not json" });
-        Assert.Null(game.Game.GameConfig);
+        int reward = new GameConfig().levelCompleteCoinReward;
         var ui = game.Ui();
+        int coins = game.Game.GetPlayerCoins();
         game.Game.StartGameplay();
         game.Step();
         game.Game.NotifyBoardHasNoPixelCubesRemaining();
         var panel = ui.LevelCompletePanel!;
         game.WaitShown(panel);
         game.StepUntil(() => !panel.IsIntroPlaying, 120);
-        Assert.Equal("0", panel.rewardText!.Value);
+        Assert.Equal(reward.ToString(), panel.rewardText!.Value);
 
         game.Tap(panel.nextLevelButton!);
-        Assert.False(panel.IsChoiceLocked);
-        Assert.True(panel.nextLevelButton!.Interactable);
-        Assert.Equal(GameFlowState.LEVEL_COMPLETE, game.Game.FlowState);
-        Assert.Equal(1, game.Game.CurrentLevelIndex);
+        game.StepUntil(() => game.Game.FlowState == GameFlowState.IN_GAME, 600);
+        Assert.Equal(2, game.Game.CurrentLevelIndex);
+        Assert.Equal(coins + reward, game.Game.GetPlayerCoins());
     }
 
     [Theory]

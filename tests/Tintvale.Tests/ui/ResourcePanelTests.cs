@@ -33,7 +33,7 @@ public class ResourcePanelTests
     }
 
     [Fact]
-    public void Coins_fly_along_a_curve_then_are_credited_once_and_counted_up()
+    public void Coins_are_credited_at_once_then_fly_along_a_curve_and_are_counted_up()
     {
         var (game, panel) = AtHome();
         using var _ = game;
@@ -54,7 +54,11 @@ public class ResourcePanelTests
         float t = (mid.X - start.X) / (target.X - start.X);
         float lineY = start.Y + t * (target.Y - start.Y);
         Assert.True(mid.Y < lineY - 20, $"coin at {mid} is not above the line (y {lineY})");
-        Assert.Equal(coins, game.Game.GetPlayerCoins());
+        // Saved before the show, so a kill during it keeps them; the counter holds them back until they land.
+        Assert.Equal(coins + 75, game.Game.GetPlayerCoins());
+        Assert.Equal(coins.ToString(), panel.coinText!.Value);
+        game.Game.RefreshResourceUI();
+        Assert.Equal(coins.ToString(), panel.coinText!.Value);
 
         game.Settle();
         Assert.Equal(coins + 75, game.Game.GetPlayerCoins());
@@ -74,7 +78,7 @@ public class ResourcePanelTests
         panel.PlayCoinFlyAnimationAndAddCoins(40, () => first++);
         game.Step(2);
         panel.PlayCoinFlyAnimationAndAddCoins(60, () => second++);
-        Assert.Equal(coins + 60, game.Game.GetPlayerCoins());
+        Assert.Equal(coins + 100, game.Game.GetPlayerCoins());
         game.Settle();
         Assert.Equal(coins + 100, game.Game.GetPlayerCoins());
         Assert.Equal((coins + 100).ToString(), panel.coinText!.Value);

@@ -21,6 +21,23 @@ public class ScreenWiringTests
     }
 
     [Fact]
+    public void The_more_coins_button_opens_the_shop_and_its_close_button_hides_it_and_saves()
+    {
+        using var game = new GameFixture();
+        var ui = game.Ui();
+        game.Settle(0.5f);
+        game.Game.ShowShopPanel();
+        game.WaitShown(ui.ShopPanel!);
+        int saves = game.Context.Host.PlayerData.SaveRequestCount;
+
+        game.Tap(ui.ShopPanel!.buttonClose!);
+        game.Settle(0.5f);
+        Assert.False(ui.ShopPanel.IsVisible);
+        Assert.False(ui.ShopPanel.CanvasGroup!.BlocksTouches);
+        Assert.Equal(saves + 1, game.Context.Host.PlayerData.SaveRequestCount);
+    }
+
+    [Fact]
     public void A_manager_with_no_screens_does_nothing_and_does_not_fail()
     {
         var scene = new Scene(new SceneServices { Log = new Log { ToStandardError = false } });
@@ -58,13 +75,13 @@ public class ScreenWiringTests
         Assert.True(ui.MoreBoosterPopup!.IsVisible);
         Assert.True(ui.ResourcePanel.IsVisible);
         Assert.True(ui.GamePanel.IsVisible);
-        Assert.Equal(UiIcon.Shuffle, ui.MoreBoosterPopup.iconImage!.Icon);
+        Assert.Equal(GameIcons.Shuffle, ui.MoreBoosterPopup.iconImage!.Icon);
 
         // A type outside the three keeps the picture it had.
         ui.MoreBoosterPopup.Show((BoosterType)7);
-        Assert.Equal(UiIcon.Shuffle, ui.MoreBoosterPopup.iconImage.Icon);
+        Assert.Equal(GameIcons.Shuffle, ui.MoreBoosterPopup.iconImage.Icon);
         ui.MoreBoosterPopup.Show(BoosterType.Fever);
-        Assert.Equal(UiIcon.Fever, ui.MoreBoosterPopup.iconImage.Icon);
+        Assert.Equal(GameIcons.Fever, ui.MoreBoosterPopup.iconImage.Icon);
         game.Settle(0.6f);
 
         game.Tap(ui.MoreBoosterPopup.closeButton!);

@@ -6,7 +6,7 @@ namespace Tintvale;
 /// Asks the player to confirm a restart or a return home in the middle of a level, which costs a life.
 /// The first accepted press locks every button until the popup is shown again, so a double tap spends one life.
 /// </summary>
-public partial class LostLifePopup : BasePopup
+public class LostLifePopup : BasePopup
 {
     internal const string RestartTitle = "Restart Level?";
     internal const string HomeTitle = "Leave Level?";
@@ -26,14 +26,14 @@ public partial class LostLifePopup : BasePopup
     internal bool IsLocked => _locked;
     public LostLifePopupMode Mode => mode;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(restartButton, HandleRestartClicked);
         Register(homeButton, HandleHomeClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(restartButton, HandleRestartClicked);
         Unregister(homeButton, HandleHomeClicked);
@@ -85,7 +85,7 @@ public partial class LostLifePopup : BasePopup
         if (!TryLock()) return;
         Controller?.TryConfirmLostLifeHome();
         onHomeConfirmed.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     internal void HandleCloseClicked()

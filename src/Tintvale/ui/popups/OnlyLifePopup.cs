@@ -3,7 +3,7 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>A notice, shown instead of the lost-life question when the player has one life left, with one close button.</summary>
-public partial class OnlyLifePopup : BasePopup
+public class OnlyLifePopup : BasePopup
 {
     // Designer references (set by the scene composition).
     internal Button? closeButton;
@@ -13,9 +13,9 @@ public partial class OnlyLifePopup : BasePopup
 
     internal bool IsLocked => _locked;
 
-    protected internal override void OnEnable() => Register(closeButton, HandleCloseClicked);
+    protected override void OnEnable() => Register(closeButton, HandleCloseClicked);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(closeButton, HandleCloseClicked);
         base.OnDestroy();

@@ -39,7 +39,7 @@ internal static class PopupLayout
     /// <summary>The round red close button sitting on the card's top-right corner.</summary>
     public static Button CloseButton(RectTransform card)
     {
-        var close = UiStyle.IconButton(card.Node, "CloseButton", UiIcon.Close, Red, 120f);
+        var close = UiStyle.IconButton(card.Node, "CloseButton", GameIcons.Close, Red, 120f);
         close.RectTransform!.Anchor(UiAnchor.TopRight).Position(30, -40);
         return close;
     }
@@ -69,7 +69,7 @@ internal static class PopupLayout
         var ic = Ui.Icon(well.Node, "Icon", icon);
         ic.RectTransform!.Stretch(30, 30, 30, 30);
         var text = Ui.Text(ic.Node, "Value", value, size * 0.36f, Color.White);
-        text.OutlineColor = UiIcons.NaturalColor(icon).Scaled(0.5f);
+        text.OutlineColor = GameIcons.NaturalColor(icon).Scaled(0.5f);
         text.OutlineWidth = 5f;
         text.Bold = true;
         text.RectTransform!.Stretch(0, 0, 0, size * 0.08f);

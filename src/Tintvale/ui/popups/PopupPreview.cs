@@ -8,11 +8,12 @@ namespace Tintvale;
 /// (see <see cref="Names"/>); any other value is ignored. It only opens screens through the controller,
 /// exactly as play would, and changes no saved data.
 /// </summary>
-public partial class PopupPreview : Component
+public class PopupPreview : Component, ILinked, IUpdatable
 {
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
-        ["boosters", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game"];
+        ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
+         "payment", "tip", "rateus", "quit"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -24,23 +25,36 @@ public partial class PopupPreview : Component
         return value != null && Array.IndexOf(Names, value) >= 0 ? value : null;
     }
 
-    protected internal override void Update()
+    private GameManager? game;
+    private AppFaceMgr? face;
+
+    public void Link(GameLinks links)
+    {
+        game = links.Game;
+        face = links.Face;
+    }
+
+    void IUpdatable.Update()
     {
         // After the controller's Start has opened the home screen.
         if (--framesLeft > 0) return;
         Enabled = false;
-        var game = GameManager.Instance;
         if (game == null || game.IsDestroyed) return;
         Scene.Log.Info($"preview: {screen}");
         switch (screen)
         {
             case "boosters": game.StartGameplay(); break;
+            case "shop": game.ShowShopPanel(); break;
             case "refill": game.ShowRefillLifePopup(); break;
             case "settings-home": game.ShowSettingsPopup(); break;
             case "settings-game": game.StartGameplay(); game.ShowSettingsPopup(); break;
             case "lostlife-restart": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Restart); break;
             case "lostlife-home": game.StartGameplay(); game.PauseGameplay(); game.ShowLostLifePopup(LostLifePopupMode.Home); break;
             case "onlylife": game.StartGameplay(); game.PauseGameplay(); game.ShowOnlyLifePopup(); break;
+            case "payment": game.ShowShopPanel(); game.UIManager?.ShopPanel?.HandleBuyCoins5000(); break;
+            case "tip": face?.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
+            case "rateus": face?.OpenRateUs(); break;
+            case "quit": face?.OpenUIExit(); break;
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Tintvale;
 /// rewarded advert. The view is live: while it is up it follows the lives as they recover. The controller
 /// owns the arithmetic; the popup locks its buttons while a request runs.
 /// </summary>
-public partial class RefillLifePopup : BasePopup
+public class RefillLifePopup : BasePopup, IUpdatable
 {
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
@@ -40,14 +40,14 @@ public partial class RefillLifePopup : BasePopup
 
     internal bool InteractionLocked => interactionLocked;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(moreLifeByAdsButton, HandleMoreLifeByAdsClicked);
         Register(moreLifeByCoinsButton, HandleMoreLifeByCoinsClicked);
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(moreLifeByAdsButton, HandleMoreLifeByAdsClicked);
         Unregister(moreLifeByCoinsButton, HandleMoreLifeByCoinsClicked);
@@ -65,7 +65,7 @@ public partial class RefillLifePopup : BasePopup
         // The framework bridge that refreshes the account's coin balance is not part of this build.
     }
 
-    protected internal override void Update()
+    void IUpdatable.Update()
     {
         if (!IsVisible) return;
         ApplyViewForLifeState();
@@ -89,7 +89,7 @@ public partial class RefillLifePopup : BasePopup
 
         bool show = !isFull;
         SetActive(moreLifeByCoinsButton, show);
-        SetActive(moreLifeByAdsButton, show && RewardedAdvertSwitch.IsOn);
+        SetActive(moreLifeByAdsButton, show && RewardedAdvertsOn);
         float height = show ? refillCardHeight : fullCardHeight;
         if (height > 0f && rootContent != null && rootContent.SizeDelta.Y != height)
             rootContent.SizeDelta = new System.Numerics.Vector2(rootContent.SizeDelta.X, height);
@@ -115,7 +115,7 @@ public partial class RefillLifePopup : BasePopup
     {
         if (moreLifeByCoinsButton != null && moreLifeByCoinsButton.Node.ActiveSelf) moreLifeByCoinsButton.Interactable = value;
         SetInteractable(closeButton, value);
-        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertSwitch.IsOn && value;
+        if (moreLifeByAdsButton != null && moreLifeByAdsButton.Node.ActiveSelf) moreLifeByAdsButton.Interactable = RewardedAdvertsOn && value;
     }
 
     internal void HandleMoreLifeByCoinsClicked()
@@ -174,7 +174,7 @@ public partial class RefillLifePopup : BasePopup
             ResumeIfNothingElseHoldsThePause(game);
         }
         onCloseClicked.Invoke(Scene.Log);
-        Kestrel.PlayerDataModel.Instance.SaveData(null, false);
+        RequestFrameworkSave();
     }
 
     private void ClosePopupAfterSuccessfulRefill()

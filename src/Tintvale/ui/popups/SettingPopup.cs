@@ -8,7 +8,7 @@ namespace Tintvale;
 /// there is one and straight to the preference store otherwise, under the same keys, so they survive a
 /// restart either way. Restart and home are handed to the controller and lock the popup while it decides.
 /// </summary>
-public partial class SettingPopup : BasePopup
+public class SettingPopup : BasePopup
 {
     /// <summary>A switch's button and the two looks it flips between.</summary>
     public sealed class ToggleVisualPair
@@ -45,7 +45,7 @@ public partial class SettingPopup : BasePopup
     internal bool InteractionLocked => _interactionLocked;
     public SettingPopupMode Mode => mode;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Register(soundToggle?.button, HandleSoundToggleClicked);
         Register(musicToggle?.button, HandleMusicToggleClicked);
@@ -57,7 +57,7 @@ public partial class SettingPopup : BasePopup
         Register(closeButton, HandleCloseClicked);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Unregister(soundToggle?.button, HandleSoundToggleClicked);
         Unregister(musicToggle?.button, HandleMusicToggleClicked);
@@ -214,14 +214,5 @@ public partial class SettingPopup : BasePopup
     {
         var sound = Sound;
         return sound != null ? sound.IsMusicEnabled : GetBoolPref(Scene.Prefs, SoundManager.MusicEnabledPrefKey, true);
-    }
-
-    private static SoundManager? Sound
-    {
-        get
-        {
-            var sound = SoundManager.Instance;
-            return sound != null && !sound.IsDestroyed ? sound : null;
-        }
     }
 }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Tintvale.Engine;
+using Tintvale.Tests.Support;
+
+namespace Tintvale.Tests.Effects;
+
+public class BoardEffectsTests
+{
+    private static void TapFollower(GameFixture game, Follower f)
+    {
+        var p = game.Context.Camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
+        game.Input.Tap(new Vector2(p.X, p.Y));
+        game.Step(2);
+    }
+
+    [Fact]
+    public void A_shot_cube_bursts_into_chunks_from_the_pool_and_a_long_fight_allocates_no_new_pieces()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(1);
+        game.Step();
+        var effects = game.Context.Effects!;
+        int pieces = effects.particles.Length;
+        TapFollower(game, game.Context.FollowerQueue!.Followers[0]!);
+        Assert.True(game.StepUntil(() => effects.LiveParticles > 0, 600) < 600, "no burst after the first shots");
+
+        // However many cubes pop, the pieces are the pool's: none is made or destroyed for them.
+        int children = effects.Node.ChildCount;
+        game.RunFor(4f);
+        Assert.InRange(effects.LiveParticles, 0, pieces);
+        Assert.Equal(children, effects.Node.ChildCount);
+        Assert.All(effects.particles, p => Assert.False(p!.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_tap_on_a_full_belt_shakes_the_shooter_and_flashes_the_counter_which_then_settles()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(10);
+        game.Step();
+        var belt = game.Context.Conveyor;
+        while (belt.AvailableSlots > 0) Assert.True(belt.TryReserveSlotDataOnly());
+        var effects = game.Context.Effects!;
+        var label = game.Context.SlotsLabel;
+        var colour = label.Color;
+
+        TapFollower(game, game.Context.FollowerQueue!.Followers[0]!);
+        Assert.True(effects.IsCounterFlashing);
+        Assert.Equal(FollowerState.IN_QUEUE, game.Context.FollowerQueue.Followers[0]!.State);
+        game.RunFor(1f);
+        Assert.False(effects.IsCounterFlashing);
+        Assert.Equal(colour, label.Color);
+        Assert.Equal(Vector3.One, label.Node.Parent!.LocalScale);
+    }
+
+    [Fact]
+    public void While_the_magnet_is_on_every_waiting_shooter_has_a_halo_and_a_banner_says_so()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(10);
+        game.Step();
+        var effects = game.Context.Effects!;
+        game.Step();
+        Assert.Equal(0, effects.LiveHalos);
+        Assert.False(effects.banner!.Node.ActiveSelf);
+
+        game.Boosters.AddBooster(BoosterType.Magnet, 1);
+        Assert.True(game.Boosters.UseBooster(BoosterType.Magnet));
+        game.Step();
+        int waiting = game.Context.FollowerQueue!.Followers.Count(f => f is { State: FollowerState.IN_QUEUE });
+        Assert.Equal(Math.Min(waiting, effects.halos.Length), effects.LiveHalos);
+        Assert.True(effects.banner.Node.ActiveSelf);
+
+        game.Boosters.ClearBoosterState();
+        game.Step();
+        Assert.Equal(0, effects.LiveHalos);
+        Assert.False(effects.banner.Node.ActiveSelf);
+    }
+}
