@@ -38,18 +38,26 @@ public sealed class LevelDealer
             foreach (var (letter, count) in picture.CubeCounts().OrderBy(p => p.Key))
                 foreach (int n in Chunks(count, max)) chunks.Add((letter, n));
             if (chunks.Count == 0) break;
+            // As many columns as a level may have, the colours with the most cubes in view first.
             var open = Clone(picture);
-            foreach (var c in chunks) open.Columns.Add(new List<(char, int)> { c });
+            int columns = Math.Min(LevelFile.MaxColumns, chunks.Count);
+            for (int c = 0; c < columns; c++) open.Columns.Add(new List<(char, int)>());
+            var inView = InViewCounts(picture);
+            var ordered = chunks.OrderByDescending(c => inView.GetValueOrDefault(c.Letter)).ThenBy(c => c.Letter).ToList();
+            for (int i = 0; i < ordered.Count; i++) open.Columns[i % columns].Add(ordered[i]);
             var openJson = open.ToLevelJson(palette, out var openProblems);
             if (openJson == null) { reason = string.Join("; ", openProblems); return null; }
-            var order = solver.Solve(SolverState.FromLevelJson(openJson));
+            if (!TryStart(openJson, out var openStart, out reason)) return null;
+            var order = solver.Solve(openStart!);
             // At the smallest chunks an order that strands still serves: the deals below are checked one by one.
             if (!order.Won || (order.StrandedParks > 0 && max > 5))
             {
                 lastProblem = order.Won ? "every line found parks a follower beside cubes of its colour in view" : "the solver found no order that wins even with every follower at the front";
                 continue;
             }
-            sequence = order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => chunks[m.Index]).ToList();
+            // The line names columns; each send takes that column's next chunk.
+            var taken = new int[columns];
+            sequence = order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => open.Columns[m.Index][taken[m.Index]++]).ToList();
             // Chunks the line never needed (the board was clear before) go last.
             foreach (var c in chunks)
                 if (sequence.Count(s => s == c) < chunks.Count(s => s == c)) sequence.Add(c);
@@ -82,11 +90,11 @@ public sealed class LevelDealer
             for (int i = 0; i < dealt.Count; i++) source.Columns[i % columns].Add(dealt[i]);
             var json = source.ToLevelJson(palette, out problems);
             if (json == null) { lastProblem = string.Join("; ", problems); continue; }
-            var start = SolverState.FromLevelJson(json);
-            var line = solver.Solve(start);
+            if (!TryStart(json, out var start, out lastProblem)) continue;
+            var line = solver.Solve(start!);
             if (!line.Won) { lastProblem = "the solver found no winning line"; continue; }
             if (line.StrandedParks > 0) { lastProblem = "every winning line found parks a follower beside cubes of its colour in view"; continue; }
-            var rating = solver.Rate(start);
+            var rating = solver.Rate(start!);
             if (rating.Best.StrandedParks > 0) continue;
             double gap = Math.Abs(rating.Difficulty - Difficulty);
             if (gap < bestGap) { best = new Deal(source, json, rating); bestGap = gap; }
@@ -113,6 +121,37 @@ public sealed class LevelDealer
         else chunks[^1] += left;
         return chunks;
     }
+
+    private static bool TryStart(string json, out SolverState? start, out string reason)
+    {
+        start = null;
+        if (!LevelFile.TryParse(json, out _, out reason)) return false;
+        start = SolverState.FromLevelJson(json);
+        return true;
+    }
+
+    /// <summary>Per letter, the cubes first in line from some side of the board at the start (before any shot).</summary>
+    private static Dictionary<char, int> InViewCounts(LevelSource picture)
+    {
+        var counts = new Dictionary<char, int>();
+        int h = picture.Height, w = picture.Width;
+        var seen = new HashSet<(int, int)>();
+        void Look(int r, int c) { if (picture.Picture[r][c] != LevelSource.Empty && seen.Add((r, c))) counts[picture.Picture[r][c]] = counts.GetValueOrDefault(picture.Picture[r][c]) + 1; }
+        for (int r = 0; r < h; r++)
+        {
+            int left = picture.Picture[r].IndexOfAny(Letters), right = picture.Picture[r].LastIndexOfAny(Letters);
+            if (left >= 0) { Look(r, left); Look(r, right); }
+        }
+        for (int c = 0; c < w; c++)
+        {
+            int top = -1, bottom = -1;
+            for (int r = 0; r < h; r++) if (picture.Picture[r][c] != LevelSource.Empty) { if (top < 0) top = r; bottom = r; }
+            if (top >= 0) { Look(top, c); Look(bottom, c); }
+        }
+        return counts;
+    }
+
+    private static readonly char[] Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ".ToCharArray();
 
     private static LevelSource Clone(LevelSource s)
     {

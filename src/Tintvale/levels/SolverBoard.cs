@@ -49,6 +49,7 @@ public sealed partial class SolverBoard
     }
 
     private const float ShootPointAhead = 0.5f;
+    private const int LapEndSegment = 7;
     private const float MaxRayDistance = 40f;
 
     /// <summary>Reads the board of the level built in the scene (before any follower moved).</summary>
@@ -78,12 +79,14 @@ public sealed partial class SolverBoard
         var riderAt = new List<Vector2>();
         var axisAt = new List<Vector2>();
         float distance = belt.GetClosestDistanceAlongPath(belt.GetPointAtDistance(Follower.BoardingDistanceAlongPath));
-        int prevSegment = belt.GetSegmentIndexAtDistance(distance);
+        float lapEnd = belt.GetDistanceAtSegmentStart(LapEndSegment);
+        float step = beltSpeed * FrameSeconds;
         int lapFrames = 0;
-        int maxFrames = (int)(belt.TotalLength / (beltSpeed * FrameSeconds)) + 10;
+        int maxFrames = (int)(belt.TotalLength / step) + 10;
         for (int k = 0; k <= maxFrames; k++)
         {
-            if (k > 0) distance = belt.NormalizeDistance(distance + beltSpeed * FrameSeconds);
+            float previous = distance;
+            if (k > 0) distance = belt.NormalizeDistance(distance + step);
             var p = belt.GetPointAtDistance(distance);
             int segment = belt.GetSegmentIndexAtDistance(distance);
             Follower.TryGetRayAxis(Follower.MapSegmentToDirection(segment), out var axis3);
@@ -92,9 +95,10 @@ public sealed partial class SolverBoard
             riderAt.Add(origin);
             axisAt.Add(axis);
             lineAt.Add(LineOf(origin, axis, positions, half, lineIds, lines));
-            if (k > 0 && prevSegment == 6 && segment == 7) { lapFrames = k; break; }
-            prevSegment = segment;
+            // The lap ends where the last segment begins (the rider's own test, by distance).
+            if (k > 0 && lapEnd >= 0f && belt.NormalizeDistance(lapEnd - previous) is var ahead && ahead > 0f && ahead <= step) { lapFrames = k; break; }
         }
+        if (lapFrames == 0) lapFrames = lineAt.Count - 1; // a belt without a lap end: one lap is all the model plays
 
         var linesOfCube = new List<int>[cubes.Count];
         for (int i = 0; i < linesOfCube.Length; i++) linesOfCube[i] = new List<int>();

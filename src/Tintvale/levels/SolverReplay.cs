@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -39,11 +40,38 @@ public static class SolverReplay
             {
                 var move = line[next];
                 if (move.Kind == SolverMoveKind.Wait) waitingFor = belt.AvailableSlots;
-                else if (Resolve(ctx, move) is { } follower && scenario.Player.TapFollower(follower)) { next++; taps++; }
+                else if (Resolve(ctx, move) is { } follower && TryTap(scenario, follower)) { next++; taps++; }
             }
             scenario.Runner.Step();
         }
         return Result(AutoPlayOutcome.Stuck, maxFrames, taps, ctx, "frame limit reached");
+    }
+
+    // Points of a follower's box to tap, as fractions of its size: a neighbour may hide one of them.
+    private static readonly Vector3[] TapProbes =
+    {
+        new(0f, 0f, 0f), new(0f, 0.3f, 0f), new(0f, -0.3f, 0f), new(-0.3f, 0f, 0f), new(0.3f, 0f, 0f),
+        new(0f, 0.4f, -0.3f), new(0f, 0.4f, 0.3f), new(-0.3f, 0.3f, 0f), new(0.3f, 0.3f, 0f),
+    };
+
+    /// <summary>Taps the follower at a point of its body that no other follower covers; false when none is clear.</summary>
+    public static bool TryTap(GameplayScenario scenario, Follower follower)
+    {
+        var camera = scenario.Scene.MainCamera;
+        if (camera == null) return false;
+        var box = follower.Node.GetComponent<BoxCollider>();
+        foreach (var probe in TapProbes)
+        {
+            var local = box != null ? box.Center + probe * box.Size : new Vector3(0f, 0.45f, 0f) + probe;
+            var screen = camera.WorldToScreenPoint(follower.Node.TransformPoint(local));
+            if (screen.Z <= 0f || float.IsNaN(screen.X)) continue;
+            var point = new Vector2(screen.X, screen.Y);
+            if (!scenario.Scene.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, follower.tapLayerMask, out var hit)) continue;
+            if (hit.Collider.GetComponentInParent<Follower>() != follower) continue;
+            scenario.Runner.Input.Tap(point);
+            return true;
+        }
+        return false;
     }
 
     private static bool CanSend(GameSceneContext ctx, ScriptedInput input)
