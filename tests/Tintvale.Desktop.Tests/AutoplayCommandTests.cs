@@ -36,6 +36,23 @@ public class AutoplayCommandTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void A_traced_play_hashes_the_same_in_this_process_and_in_two_fresh_ones()
+    {
+        string[] args = ["autoplay", "--level", "8", "--trace"];
+        var (code, here) = Run(args);
+        Assert.Equal(0, code);
+        Assert.True(here.Split('\n').Count(l => l.TrimStart().StartsWith("frame ", StringComparison.Ordinal)) >= 10, here);
+
+        // A restart: new processes, with nothing warmed up or left over from this one.
+        for (int run = 0; run < 2; run++)
+        {
+            var fresh = TintvaleProcess.Run(args, underXvfb: false);
+            Assert.True(fresh.ExitCode == 0, fresh.Stderr);
+            Assert.Equal(here.ReplaceLineEndings(), fresh.Stdout.ReplaceLineEndings());
+        }
+    }
 }
 
 [Collection(nameof(GameSceneDrawingTests))]

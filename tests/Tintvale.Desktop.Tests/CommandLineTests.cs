@@ -38,6 +38,7 @@ public class CommandLineTests
     [InlineData("--bench-frames many", "--bench-frames must be a whole number")]
     [InlineData("--screenshot a.png --frames -3", "--frames must be 1 or more")]
     [InlineData("--screenshot shot.jpg", "give a file name ending in .png")]
+    [InlineData("--store paypal", "--store must be sandbox or none, not 'paypal'")]
     [InlineData("--screenshot shot", "give a file name ending in .png")]
     [InlineData("levels check --xml", "levels check does not know the option '--xml'")]
     [InlineData("--bogus --bogus", "Unrecognized command or argument '--bogus'")]

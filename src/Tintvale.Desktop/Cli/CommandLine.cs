@@ -130,16 +130,17 @@ public static class CommandLine
         var level = LevelOption("play only that level");
         var all = new Option<bool>("--all") { Description = "play every shipped level (the default)" };
         var levelFile = LevelFileOption("play a level file from anywhere");
+        var trace = new Option<bool>("--trace") { Description = "after each level, the hash of the game state every 60 frames (two runs of a level print the same)" };
         var cmd = new Command("autoplay", "Play levels headless (no window) with the autoplayer; one line per level. Exit 1 when a level is lost or stuck.")
         {
-            level, all, levelFile,
+            level, all, levelFile, trace,
         };
         cmd.Validators.Add(r =>
         {
             int chosen = (r.GetResult(level) != null ? 1 : 0) + (r.GetResult(all) != null ? 1 : 0) + (r.GetResult(levelFile) != null ? 1 : 0);
             if (chosen > 1) r.AddError("choose one of --level, --all and --level-file");
         });
-        cmd.SetAction(p => LevelTools.Autoplay(p.GetValue(level), FullPathOrNull(p.GetValue(levelFile)), stdout, stderr));
+        cmd.SetAction(p => LevelTools.Autoplay(p.GetValue(level), FullPathOrNull(p.GetValue(levelFile)), stdout, stderr, p.GetValue(trace)));
         return cmd;
     }
 

@@ -10,18 +10,18 @@ public static class LevelTools
     /// Plays levels headless with the autoplayer, one line each; exit 1 when any is not won
     /// (lost, stuck, or not loadable). Without --level or --level-file, every shipped level.
     /// </summary>
-    public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr)
+    public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr, bool trace = false)
     {
-        var runs = new List<(string Name, Func<AutoPlayResult> Play)>();
-        if (levelFile != null) runs.Add((levelFile, () => AutoPlayer.Play(levelFile, Quiet())));
-        else if (level is int n) runs.Add(($"level {n}", () => AutoPlayer.Play(n, Quiet())));
+        var runs = new List<(string Name, Func<AutoPlayOptions, AutoPlayResult> Play)>();
+        if (levelFile != null) runs.Add((levelFile, o => AutoPlayer.Play(levelFile, o)));
+        else if (level is int n) runs.Add(($"level {n}", o => AutoPlayer.Play(n, o)));
         else
         {
             int count = ShippedLevelFiles().Count;
             for (int i = 1; i <= count; i++)
             {
                 int shipped = i;
-                runs.Add(($"level {shipped}", () => AutoPlayer.Play(shipped, Quiet())));
+                runs.Add(($"level {shipped}", o => AutoPlayer.Play(shipped, o)));
             }
         }
         if (runs.Count == 0)
@@ -32,9 +32,12 @@ public static class LevelTools
         int notWon = 0;
         foreach (var (name, play) in runs)
         {
-            var result = play();
+            var states = trace ? new GameStateTrace(TraceEveryFrames) : null;
+            var result = play(Quiet(states));
             if (result.Outcome != AutoPlayOutcome.Win) notWon++;
             stdout.WriteLine($"{name}: {Describe(result)}");
+            if (states != null)
+                foreach (var line in states.Lines()) stdout.WriteLine("  " + line);
         }
         return notWon == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
     }
@@ -47,10 +50,13 @@ public static class LevelTools
         _ => $"error: {result.Detail}",
     };
 
+    public const int TraceEveryFrames = 60;
+
     // Each play gets its own scene with memory preferences: the player's saved state is never touched.
-    private static AutoPlayOptions Quiet() => new()
+    private static AutoPlayOptions Quiet(GameStateTrace? trace) => new()
     {
         Services = new SceneServices { Log = new Log { ToStandardError = false } },
+        AfterFrame = trace != null ? trace.AfterFrame : null,
     };
 
     /// <summary>Every shipped level file, in level order.</summary>

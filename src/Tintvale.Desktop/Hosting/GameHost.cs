@@ -106,16 +106,11 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
 
-        // The close button asks "Quit?" first. Raylib keeps its close flag once set, so it is asked once;
-        // after "Stay", Esc on the home screen still reaches the same prompt.
-        bool closeAsked = false;
+        // The close button asks "Quit?" first, as Esc on the home screen does (Raylib reports each close
+        // request for the one frame it came in, so a second click after "Stay" asks again).
         while (!_hosted.QuitRequested)
         {
-            if (Raylib.WindowShouldClose() && !closeAsked)
-            {
-                closeAsked = true;
-                if (!_hosted.AskToClose()) break;
-            }
+            if (Raylib.WindowShouldClose() && !_hosted.AskToClose()) break;
             long start = clock.ElapsedTicks;
             var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _scene.Screen.SetSize(area.Width, area.Height);

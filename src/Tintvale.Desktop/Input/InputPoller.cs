@@ -8,7 +8,8 @@ namespace Tintvale.Desktop.Input;
 /// <summary>
 /// Fills the engine's <see cref="FrameInput"/> from Raylib once per frame: the mouse as pointer and as one
 /// touch (began when the left button goes down inside the game area, moved or stationary while held,
-/// ended on release), and the keys the game knows.
+/// ended on release), and the keys the game knows. A left click whose press and release both fell
+/// between two polls (Raylib then sees neither) is still delivered: pressed this frame, released the next.
 /// </summary>
 public sealed class InputPoller
 {
@@ -17,6 +18,9 @@ public sealed class InputPoller
     private readonly FrameInput _input;
     private bool _touching;
     private Vector2 _lastTouch;
+    private bool _releaseOwed;
+    private X11ClickLatch? _latch;
+    private bool _latchTried;
 
     public InputPoller(FrameInput input) => _input = input;
 
@@ -28,15 +32,45 @@ public sealed class InputPoller
         var screen = area.ToScreen(window);
         _input.Clear();
         _input.PointerPosition = screen;
-        for (int b = 0; b < 3; b++)
+        if (!_latchTried)
+        {
+            _latchTried = true;
+            _latch = X11ClickLatch.TryOpen();
+        }
+        // Only a press with its release in the same span is a click Raylib can have missed; a lone press
+        // is one Raylib will report itself at the next poll.
+        var (presses, releases) = _latch?.Drain() ?? (0, 0);
+        bool fastClick = presses > 0 && releases > 0 && Raylib.IsCursorOnScreen();
+        var left = MergeLeft(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left), fastClick);
+        _input.SetMouse(0, left.Down, left.Held, left.Up);
+        for (int b = 1; b < 3; b++)
         {
             var button = (MouseButton)b;
             _input.SetMouse(b, Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonReleased(button));
         }
-        FeedTouch(Raylib.IsMouseButtonPressed(MouseButton.Left) && area.Contains(window),
-            Raylib.IsMouseButtonDown(MouseButton.Left), screen);
+        FeedTouch(left.Down && area.Contains(window), left.Held, screen);
         foreach (var (key, raylibKey) in KeyMap)
             if (Raylib.IsKeyPressed(raylibKey)) _input.SetKeyDown(key);
+    }
+
+    /// <summary>
+    /// The left button for this frame from Raylib's state and whether the X server saw a whole click
+    /// since the last poll: a click Raylib missed entirely becomes a press now and a release next frame.
+    /// </summary>
+    public (bool Down, bool Held, bool Up) MergeLeft(bool pressed, bool held, bool released, bool latchedClick)
+    {
+        if (_releaseOwed)
+        {
+            _releaseOwed = false;
+            if (!pressed && !held) return (false, false, true);
+        }
+        if (latchedClick && !pressed && !held && !released)
+        {
+            _releaseOwed = true;
+            return (true, true, false);
+        }
+        return (pressed, held, released);
     }
 
     /// <summary>The touch phase logic, apart from Raylib so that it can be tested.</summary>

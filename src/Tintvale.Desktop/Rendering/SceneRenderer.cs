@@ -39,6 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelPainter _labels;
     private readonly Trails _trails = new();
     private readonly List<Decor> _decor = new();
+    private readonly MarkOverlay _marks = new();
 
     public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders)
     {
@@ -87,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Collect(scene, camera, area.Height);
+        _marks.Prepare(scene);
         foreach (var d in _decor) d.Update(scene);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -114,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _marks.Draw(camera);
         DrawDebugLines(scene);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -242,6 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var d in _decor) d.Dispose();
+        _marks.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
     }

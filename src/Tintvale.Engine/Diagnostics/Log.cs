@@ -80,7 +80,11 @@ public sealed class Log
         lock (_gate)
         {
             if (Capture) _captured.Add(entry);
-            if (ToStandardError && level >= ConsoleLevel) Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+            if (ToStandardError && level >= ConsoleLevel)
+            {
+                try { Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}"); }
+                catch (IOException) { /* stderr on a full device or a closed pipe: the line is lost, the game goes on */ }
+            }
             try { _file?.WriteLine($"{DateTime.UtcNow:O} [{level}] {message}"); }
             catch (IOException) { /* a full disk must not take the game down with it */ }
         }

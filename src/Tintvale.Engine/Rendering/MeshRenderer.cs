@@ -35,6 +35,12 @@ public sealed class MeshRenderer : Component
     /// <summary>How the host should treat it beyond its shape and colour.</summary>
     public RenderHints Hints { get; set; }
 
+    /// <summary>
+    /// An icon the host stamps on the faces turned to the camera (a box's top and front, a round shape's side
+    /// facing the viewer), in an ink that stands out from the colour; None for no mark.
+    /// </summary>
+    public UiIcon Mark { get; set; }
+
     /// <summary>Bumped on every colour change, so the host can cache per-colour batches.</summary>
     public int ColorVersion { get; private set; }
 

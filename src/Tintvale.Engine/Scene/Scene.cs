@@ -36,8 +36,8 @@ public sealed class Scene
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     internal bool InFrame => _inFrame;
-    private bool _updatersDirty;
-    private bool _renderersDirty;
+    private int _deadUpdaters;
+    private int _deadRenderers;
 
     public Scene(SceneServices? services = null)
     {
@@ -88,8 +88,8 @@ public sealed class Scene
     public ListView<Node> Roots => new(_roots);
     internal List<Node> RootList => _roots;
 
-    /// <summary>Renderers of live components, in registration order; inactive ones are skipped by the host.</summary>
-    /// <summary>Destroyed ones are dropped at the end of each frame; check IsDestroyed when reading mid-frame.</summary>
+    /// <summary>Renderers in registration order. Destroyed ones linger until enough have gone to compact the
+    /// list: skip those that are not <see cref="Component.IsActiveAndEnabled"/> (the host does).</summary>
     public ListView<MeshRenderer> Renderers => new(_renderers);
     public ListView<TextLabel> Labels => new(_labels);
 
@@ -146,7 +146,8 @@ public sealed class Scene
     public void FlushPendingDestroys()
     {
         FlushDestroys();
-        CompactRegistries();
+        // Inside a frame the update lists are being walked by index: they are compacted at its end.
+        if (!_inFrame) CompactRegistries();
     }
 
     /// <summary>Destroys every root node at once.</summary>
@@ -227,10 +228,12 @@ public sealed class Scene
 
     private void RunPhase(List<Component> list, bool late)
     {
-        _frameBuffer.Clear();
-        _frameBuffer.AddRange(list);
-        foreach (var c in _frameBuffer)
+        // PERF: no copy. Removal only marks (the lists are compacted at the end of the frame), so indices
+        // hold during the pass; components added during it are past the count taken here and wait a frame.
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = list[i];
             if (c.LcDestroyed || !c.IsActiveAndEnabled) continue;
             if (!c.LcStarted)
             {
@@ -351,28 +354,31 @@ public sealed class Scene
         RefreshEnabled(c);
     }
 
-    // PERF: removal marks and the lists are compacted once per frame, so tearing down a
-    // 2,500-cube board stays linear instead of quadratic.
+    // PERF: removal only marks; a list is compacted (in order) at an end of frame once a quarter of it is
+    // dead, so a removal costs O(1) amortised and tearing down a 2,500-cube board stays linear. Readers
+    // skip the dead (destroyed components are never active and enabled).
     private void Unregister(Component c)
     {
-        if (c.LcUpdateSlot >= 0) { c.LcUpdateSlot = -1; _updatersDirty = true; }
-        if (c.LcLateUpdateSlot >= 0) { c.LcLateUpdateSlot = -1; _updatersDirty = true; }
-        if (c is MeshRenderer || c is TextLabel) _renderersDirty = true;
+        if (c.LcUpdateSlot >= 0) { c.LcUpdateSlot = -1; _deadUpdaters++; }
+        if (c.LcLateUpdateSlot >= 0) { c.LcLateUpdateSlot = -1; _deadUpdaters++; }
+        if (c is MeshRenderer || c is TextLabel) _deadRenderers++;
     }
+
+    private const int CompactFloor = 16;
 
     private void CompactRegistries()
     {
-        if (_updatersDirty)
+        if (_deadUpdaters > CompactFloor && _deadUpdaters * 4 > _updaters.Count + _lateUpdaters.Count)
         {
             _updaters.RemoveAll(static c => c.LcUpdateSlot < 0);
             _lateUpdaters.RemoveAll(static c => c.LcLateUpdateSlot < 0);
-            _updatersDirty = false;
+            _deadUpdaters = 0;
         }
-        if (_renderersDirty)
+        if (_deadRenderers > CompactFloor && _deadRenderers * 4 > _renderers.Count + _labels.Count)
         {
             _renderers.RemoveAll(static r => r.LcDestroyed);
             _labels.RemoveAll(static l => l.LcDestroyed);
-            _renderersDirty = false;
+            _deadRenderers = 0;
         }
     }
 

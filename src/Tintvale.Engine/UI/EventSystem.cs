@@ -147,6 +147,15 @@ public sealed class EventSystem : Component, IUpdatable
     /// the frame before (nothing but the host runs between the two, and the host only changes the screen).
     /// Outside a frame it always lays out, since anything may have changed since.
     /// </summary>
+    internal UiLayout CurrentLayout
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout;
+        }
+    }
+
     private void EnsureLayout()
     {
         if (Scene.InFrame)
@@ -163,7 +172,8 @@ public sealed class EventSystem : Component, IUpdatable
     void IUpdatable.Update()
     {
         _router.Ease(Time.UnscaledDeltaTime, PressInSeconds, PressOutSeconds);
+        // Laid out every frame, pointer or not: screen positions set during the frame (SetScreenPosition) read it.
         EnsureLayout();
-        _router.Route(Scene, _layout);
+        _router.Route(Scene, this);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Tintvale.Engine;
@@ -108,7 +107,7 @@ public sealed class Text : Graphic
     public void SetNumber(int value)
     {
         if (_hasNumber && value == _number) return;
-        _value = value.ToString(CultureInfo.InvariantCulture);
+        _value = NumberText.Of(value);
         _number = value;
         _hasNumber = true;
     }

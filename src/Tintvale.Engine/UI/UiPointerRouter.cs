@@ -43,9 +43,10 @@ internal sealed class UiPointerRouter
         }
     }
 
-    public void Route(Scene scene, UiLayout layout)
+    public void Route(Scene scene, EventSystem events)
     {
         if (!ReadPointer(scene.Input, out var phase, out var pos, out int finger)) return;
+        var layout = events.CurrentLayout;
 
         switch (phase)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -21,11 +20,6 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     /// <summary>Centres the grid on the level root's origin.</summary>
     private const float GridCentreFactor = 0.5f;
-
-    /// <summary>Written into the debug matrix where a cube has gone.</summary>
-    public const int DebugRemovedValue = -2;
-
-    private static readonly Color DebugFallbackColor = new(1f, 0f, 1f);
 
     // ---- designer fields ----
 
@@ -54,13 +48,6 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>Camera for the tap test; the scene's main camera when unassigned.</summary>
     public Camera? tapCamera;
 
-    /// <summary>Development aid: keep the colour-index matrix of the board up to date (see DebugColorIndexMatrixText).</summary>
-    public bool showColorIndexMatrixInInspector;
-
-    public (int rows, int columns) debugColorIndexMatrixSize;
-    public int[] debugColorIndexMatrixValues = Array.Empty<int>();
-    public Color[] debugColorIndexPalette = Array.Empty<Color>();
-
     // ---- run time ----
 
     private readonly List<Node> spawnedCubes = new();
@@ -70,7 +57,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     private bool hasLevelRootBaseScale;
     private bool isGameBoardInitialized;
     private bool lastBuildFailed;
-    private int lastFullPruneFrame = -1;
+    // PERF: a shot cube leaves the list by swapping the last entry into its slot (O(1); the order of the
+    // rest is not kept, and no reader depends on it).
+    private readonly Dictionary<Node, int> cubeSlots = new();
     private string currentLevelPath = "";
 
     /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
@@ -83,6 +72,12 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
     public event Action<int, int>? BoardBuilt;
+
+    /// <summary>Raised after a board was built, with the level it was built from (colour indices filled in).</summary>
+    public event Action<LevelBoardDto>? LevelBuilt;
+
+    /// <summary>Raised when a cube of the board has gone, with its cell (row, column).</summary>
+    public event Action<int, int>? CubeRemoved;
 
     // ---- lifecycle ----
 
@@ -235,12 +230,13 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
                 if (!cube.ApplyCellColorFromHtml(cell.color)) unparsableColors++;
                 cubeGridPositions[cube] = (cell.row, cell.col);
             }
+            cubeSlots[node] = spawnedCubes.Count;
             spawnedCubes.Add(node);
         }
         if (unparsableColors > 0)
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
-        UpdateDebugColorIndexMatrix(data);
+        LevelBuilt?.Invoke(data);
         BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
@@ -251,6 +247,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             if (node != null && !node.IsDestroyRequested) Scene.Destroy(node);
         spawnedCubes.Clear();
         cubeGridPositions.Clear();
+        cubeSlots.Clear();
     }
 
     // ---- cube tracking ----
@@ -262,10 +259,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         if (IsDestroyRequested || IsInBranchBeingDestroyed(pixel.Node)) return;
         // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
         // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
-        if (!cubeGridPositions.Remove(pixel, out var cell)) { PruneDestroyedCubes(); ReportIfBoardEmpty(); return; }
-        SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
-        if (!pixel.Node.IsDestroyed) spawnedCubes.Remove(pixel.Node);
-        PruneDestroyedCubes();
+        if (!cubeGridPositions.Remove(pixel, out var cell)) { ReportIfBoardEmpty(); return; }
+        CubeRemoved?.Invoke(cell.row, cell.col);
+        ForgetCube(pixel.Node);
         ReportIfBoardEmpty();
     }
 
@@ -293,21 +289,32 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         if (spawnedCubes.Count == 0) ResolveGameManager()?.NotifyBoardHasNoPixelCubesRemaining();
     }
 
+    private void ForgetCube(Node node)
+    {
+        if (!cubeSlots.Remove(node, out int slot) || slot >= spawnedCubes.Count || spawnedCubes[slot] != node) return;
+        int last = spawnedCubes.Count - 1;
+        if (slot != last)
+        {
+            var moved = spawnedCubes[last];
+            spawnedCubes[slot] = moved;
+            if (moved != null) cubeSlots[moved] = slot;
+        }
+        spawnedCubes.RemoveAt(last);
+    }
+
+    /// <summary>Drops destroyed entries (cubes that went without reporting), keeping the order.</summary>
     private void PruneDestroyedCubes()
     {
-        // PERF: a whole board reports in one end-of-frame flush, so the full walk runs once per frame;
-        // in between, trimming destroyed entries off the end keeps the emptiness test exact
-        // (the list is left empty exactly when no live cube is in it).
-        int frame = Time.FrameCount;
-        if (frame != lastFullPruneFrame)
+        int kept = 0;
+        for (int i = 0; i < spawnedCubes.Count; i++)
         {
-            lastFullPruneFrame = frame;
-            for (int i = spawnedCubes.Count - 1; i >= 0; i--)
-                if (spawnedCubes[i] == null || spawnedCubes[i].IsDestroyed) spawnedCubes.RemoveAt(i);
-            return;
+            var node = spawnedCubes[i];
+            if (node == null || node.IsDestroyed) { if (node != null) cubeSlots.Remove(node); continue; }
+            spawnedCubes[kept] = node;
+            cubeSlots[node] = kept;
+            kept++;
         }
-        while (spawnedCubes.Count > 0 && (spawnedCubes[^1] == null || spawnedCubes[^1].IsDestroyed))
-            spawnedCubes.RemoveAt(spawnedCubes.Count - 1);
+        spawnedCubes.RemoveRange(kept, spawnedCubes.Count - kept);
     }
 
     private void DestroyPixelCube(PixelCube? pixel)
@@ -405,70 +412,5 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         var cube = hit.Node.GetComponentInParent<PixelCube>();
         if (cube == null) return;
         DestroyPixelCube(cube);
-    }
-
-    // ---- debug matrix (development aid, never read by gameplay) ----
-
-    private void UpdateDebugColorIndexMatrix(LevelBoardDto? data)
-    {
-        if (!showColorIndexMatrixInInspector) return;
-        if (data == null || data.width <= 0 || data.height <= 0)
-        {
-            debugColorIndexMatrixSize = (0, 0);
-            debugColorIndexMatrixValues = Array.Empty<int>();
-            debugColorIndexPalette = Array.Empty<Color>();
-            return;
-        }
-        var values = new int[data.width * data.height];
-        Array.Fill(values, LevelFile.NoColorIndex);
-        if (data.cells != null)
-            foreach (var cell in data.cells)
-                if (cell != null && cell.row >= 0 && cell.row < data.height && cell.col >= 0 && cell.col < data.width)
-                    values[cell.row * data.width + cell.col] = cell.colorIndex;
-        debugColorIndexMatrixSize = (data.height, data.width);
-        debugColorIndexMatrixValues = values;
-        debugColorIndexPalette = BuildDebugPalette(data);
-    }
-
-    private static Color[] BuildDebugPalette(LevelBoardDto data)
-    {
-        int highest = -1;
-        if (data.cells != null)
-            foreach (var cell in data.cells)
-                if (cell != null && cell.colorIndex > highest) highest = cell.colorIndex;
-        if (highest < 0) return Array.Empty<Color>();
-        var palette = new Color[highest + 1];
-        var found = new bool[highest + 1];
-        foreach (var cell in data.cells!)
-        {
-            if (cell == null || cell.colorIndex < 0 || found[cell.colorIndex]) continue;
-            if (LevelFile.TryParseHtmlColor(cell.color, out var c)) { palette[cell.colorIndex] = c; found[cell.colorIndex] = true; }
-        }
-        for (int i = 0; i <= highest; i++) if (!found[i]) palette[i] = DebugFallbackColor;
-        return palette;
-    }
-
-    private void SetDebugMatrixCell(int row, int col, int value)
-    {
-        var (rows, columns) = debugColorIndexMatrixSize;
-        if (debugColorIndexMatrixValues.Length == 0 || row < 0 || col < 0 || row >= rows || col >= columns) return;
-        debugColorIndexMatrixValues[row * columns + col] = value;
-    }
-
-    /// <summary>The debug matrix as text, top row first ('.' no colour, 'x' removed), for a log or a console.</summary>
-    public string DebugColorIndexMatrixText()
-    {
-        var (rows, columns) = debugColorIndexMatrixSize;
-        var sb = new StringBuilder();
-        for (int r = rows - 1; r >= 0; r--)
-        {
-            for (int c = 0; c < columns; c++)
-            {
-                int v = debugColorIndexMatrixValues[r * columns + c];
-                sb.Append(v == LevelFile.NoColorIndex ? " ." : v == DebugRemovedValue ? " x" : $"{v,2}");
-            }
-            sb.Append('\n');
-        }
-        return sb.ToString();
     }
 }

@@ -21,6 +21,9 @@ public sealed class ColorPaletteEntry
     /// <summary>A designer's name for the colour (optional, for people only).</summary>
     public string name = "";
 
+    /// <summary>The colour-blind mark's name (GameIcons.SymbolNames), drawn on cubes and shooters of this colour; "" for none.</summary>
+    public string symbol = "";
+
     /// <summary>The colour; change it through the palette, which keeps the code in step.</summary>
     public Color color { get; internal set; }
 
@@ -113,6 +116,7 @@ public sealed class ColorPaletteConfig
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("color")] public ColorDto? Color { get; set; }
         [JsonPropertyName("colorCode")] public string? ColorCode { get; set; }
+        [JsonPropertyName("symbol"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Symbol { get; set; }
     }
 
     private sealed class ColorDto
@@ -189,7 +193,7 @@ public sealed class ColorPaletteConfig
                     log?.Warning($"colour palette '{ContentPath}': entry {i} (id {e.Id}) has a channel outside 0..1; clamped");
                 result.entries.Add(new ColorPaletteEntry(e.Id, new Color(
                     MathUtil.Clamp01(c.R), MathUtil.Clamp01(c.G), MathUtil.Clamp01(c.B), MathUtil.Clamp01(c.A)))
-                { name = e.Name ?? "" });
+                { name = e.Name ?? "", symbol = e.Symbol ?? "" });
             }
         }
         result.SyncAllCodesFromColors();
@@ -224,6 +228,7 @@ public sealed class ColorPaletteConfig
                 Name = e.name,
                 Color = new ColorDto { R = e.color.R, G = e.color.G, B = e.color.B, A = e.color.A },
                 ColorCode = e.ColorCode,
+                Symbol = e.symbol.Length > 0 ? e.symbol : null,
             });
         }
         return JsonSerializer.Serialize(dto, FileOptions);

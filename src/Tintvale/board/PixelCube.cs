@@ -39,7 +39,8 @@ public class PixelCube : Component
 
     private TweenHandle destroyPopSequence;
     private Action? popFinished;
-    private readonly List<Collider> colliderBuffer = new();
+    // Sized for the cube template's one collider when the cube is built, so the pop itself allocates nothing.
+    private readonly List<Collider> colliderBuffer = new(2);
 
     public Color PixelColor => pixelColor;
     public int ColorIndex => colorIndex;

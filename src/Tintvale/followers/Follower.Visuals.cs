@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tintvale.Engine;
 
@@ -34,12 +33,13 @@ public partial class Follower
     {
         if (bodyRenderer == null) return;
         bodyRenderer.SetColor(bodyColor);
+        links.Marks?.Mark(bodyRenderer, bodyColor);
     }
 
     public void RefreshAmmoText()
     {
         if (ammoTextMesh == null) return;
-        ammoTextMesh.Text = ammoCount.ToString(CultureInfo.InvariantCulture);
+        ammoTextMesh.Text = NumberText.Of(ammoCount);
     }
 
     public void SetShadowActive(bool active) => shadowObject?.SetActive(active);
@@ -57,8 +57,8 @@ public partial class Follower
         KillShootBodyBounceTween();
         var baseScale = bodyRootBaseLocalScale;
         bodyRoot.LocalScale = baseScale;
-        float step = Math.Max(0.01f, shootBodyBounceDuration) * BounceStepFraction;
-        var peak = new Vector3(baseScale.X * shootBodyBounceScaleXz, baseScale.Y, baseScale.Z * shootBodyBounceScaleXz);
+        float step = Math.Max(0.01f, info.shootBodyBounceDuration) * BounceStepFraction;
+        var peak = new Vector3(baseScale.X * info.shootBodyBounceScaleXz, baseScale.Y, baseScale.Z * info.shootBodyBounceScaleXz);
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(bodyRoot, peak, step).SetEase(Ease.OutQuad));
         seq.Append(Tweens.Scale(bodyRoot, baseScale, step).SetEase(Ease.InQuad));

@@ -33,6 +33,11 @@ public class FollowerBullet : Component, ILinked, IUpdatable
     public float pixelCubeDestroyDelay;
     public Node? ownerRoot;
 
+    // ---- pooling (set by the pool that built it) ----
+    internal FollowerBulletPool? pool;
+    internal Template<FollowerBullet>? pooledFrom;
+    private float templateSpeed;
+
     // ---- run time ----
     private BulletMotionMode motionMode = BulletMotionMode.HomingToPixelCube;
     private PixelCube? homingTarget;
@@ -44,7 +49,29 @@ public class FollowerBullet : Component, ILinked, IUpdatable
     public BulletMotionMode MotionMode => motionMode;
     public PixelCube? HomingTarget => homingTarget;
 
-    protected override void Awake() => EnsureCastBuffer();
+    protected override void Awake()
+    {
+        templateSpeed = speed;
+        EnsureCastBuffer();
+    }
+
+    /// <summary>The end of a flight: back to its pool, or destroyed when it has none.</summary>
+    private void Finish()
+    {
+        if (pool != null && !Node.IsDestroyRequested) pool.Return(this);
+        else Scene.Destroy(Node);
+    }
+
+    /// <summary>Back to the template's state (the pool calls it as the bullet goes to rest).</summary>
+    internal void ResetForReuse()
+    {
+        speed = templateSpeed;
+        motionMode = BulletMotionMode.HomingToPixelCube;
+        homingTarget = null;
+        shooterColorIndex = -1;
+        velocityXZ = default;
+        ownerRoot = null;
+    }
 
     protected override void OnEnable() => spawnTime = Time.Time;
 
@@ -84,7 +111,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
         if (Time.Time - spawnTime >= maxLifetime)
         {
             if (motionMode == BulletMotionMode.HomingToPixelCube) EndHomingTimedOut();
-            else Scene.Destroy(Node);
+            else Finish();
             return;
         }
         if (motionMode == BulletMotionMode.HomingToPixelCube) UpdateHoming();
@@ -105,7 +132,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
     {
         if (homingTarget == null || homingTarget.IsDestroyed || homingTarget.Node.IsDestroyRequested)
         {
-            Scene.Destroy(Node);
+            Finish();
             return;
         }
         var target = homingTarget.Node.Position;
@@ -119,7 +146,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
             var cube = homingTarget;
             homingTarget = null;
             cube.PlayDestroyPopThenDestroy();
-            Scene.Destroy(Node);
+            Finish();
         }
     }
 
@@ -127,7 +154,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
     {
         if (homingTarget != null && !homingTarget.IsDestroyed) homingTarget.SetAssignBullet(false);
         homingTarget = null;
-        Scene.Destroy(Node);
+        Finish();
     }
 
     private void UpdateDirectionalSphereCast()
@@ -175,7 +202,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
             }
         }
         sound?.PlayPixelCubeDestroySound();
-        Scene.Destroy(Node);
+        Finish();
     }
 
     private void EnsureCastBuffer()

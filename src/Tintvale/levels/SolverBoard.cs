@@ -59,10 +59,10 @@ public sealed partial class SolverBoard
         var belt = ctx.Conveyor;
         var config = ctx.GameManager.GameConfig;
         var template = FirstFollower(ctx);
-        float beltSpeed = config != null && config.conveyorMoveSpeed > 0.01f ? config.conveyorMoveSpeed : template?.transferMoveSpeed ?? 6f;
-        float transferSpeed = config != null && config.followerQueueToConveyorMoveSpeed > 0.01f ? config.followerQueueToConveyorMoveSpeed : template?.transferMoveSpeed ?? 12f;
+        float beltSpeed = config != null && config.conveyorMoveSpeed > 0.01f ? config.conveyorMoveSpeed : template?.info.transferMoveSpeed ?? 6f;
+        float transferSpeed = config != null && config.followerQueueToConveyorMoveSpeed > 0.01f ? config.followerQueueToConveyorMoveSpeed : template?.info.transferMoveSpeed ?? 12f;
         float spacing = config?.minSecondsBetweenFollowerConveyorBoard ?? 0f;
-        float bulletSpeed = template?.followerBulletHomingSpeed ?? 22f;
+        float bulletSpeed = template?.info.followerBulletHomingSpeed ?? 22f;
 
         var cubes = new List<PixelCube>();
         foreach (var node in board.SpawnedCubes)
@@ -140,7 +140,7 @@ public sealed partial class SolverBoard
             BeltCapacity = belt.MaxSlots,
             WaitingSlotCount = slots.Count,
             BoardingSpacingSeconds = Math.Max(0f, spacing),
-            ReleaseFrames = (int)MathF.Round(Math.Max(0.02f, template?.releaseRootScaleDuration ?? 0.3f) / FrameSeconds),
+            ReleaseFrames = (int)MathF.Round(Math.Max(0.02f, template?.info.releaseRootScaleDuration ?? 0.3f) / FrameSeconds),
             BoardFramesFromColumn = fromColumn,
             BoardFramesFromSlot = fromSlot,
             ParkFramesToSlot = toSlot,

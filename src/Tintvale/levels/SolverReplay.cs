@@ -66,7 +66,7 @@ public static class SolverReplay
             var screen = camera.WorldToScreenPoint(follower.Node.TransformPoint(local));
             if (screen.Z <= 0f || float.IsNaN(screen.X)) continue;
             var point = new Vector2(screen.X, screen.Y);
-            if (!scenario.Scene.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, follower.tapLayerMask, out var hit)) continue;
+            if (!scenario.Scene.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, follower.info.tapLayerMask, out var hit)) continue;
             if (hit.Collider.GetComponentInParent<Follower>() != follower) continue;
             scenario.Runner.Input.Tap(point);
             return true;

@@ -34,6 +34,9 @@ public sealed class GameLinks
     /// <summary>The board's effects (bursts, flashes, booster looks).</summary>
     public BoardEffects? Effects { get; init; }
 
+    /// <summary>The colour-blind mode's marks for cubes and shooters.</summary>
+    public ColourBlindMarks? Marks { get; init; }
+
     /// <summary>The framework's player-data model, which the screens ask to save.</summary>
     public Kestrel.PlayerDataModel? PlayerData { get; init; }
 

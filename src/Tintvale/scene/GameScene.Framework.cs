@@ -14,7 +14,7 @@ public static partial class GameScene
         var layer = Ui.Rect(canvas.Node, "Framework").Node;
 
         // Back to front: the developer screen under everything, the tip over everything.
-        var test = FrameworkScreen<KestrelTest>(layer, "KestrelTest", 980f, "Kestrel Test", out var card);
+        var test = FrameworkScreen<KestrelTest>(layer, "KestrelTest", 840f, "Kestrel Test", out var card);
         test.StatusText = PopupLayout.Body(card.Node, "Keys", "P: payment   A: account   T: tip", 46f, 150f, 70f);
         test.StatusText.Color = PopupLayout.SoftInk;
         test.PayButton = PopupLayout.ActionButton(card.Node, "PayButton", PopupLayout.Green, "Pay", GameIcons.Cart);

@@ -51,6 +51,7 @@ public static partial class GameScene
         shop.buttonCoins10000 = CoinPack(grid.Node, "Coins10000", "10,000", 0, 1, 3, out shop.priceCoins10000);
         shop.buttonCoins25000 = CoinPack(grid.Node, "Coins25000", "25,000", 1, 1, 4, out shop.priceCoins25000);
         shop.buttonCoins50000 = CoinPack(grid.Node, "Coins50000", "50,000", 0, 2, 5, out shop.priceCoins50000);
+        BestValueTag(shop.buttonCoins50000.Node);
         shop.buttonFreeCoins = FreeCoinsPack(grid.Node, out shop.freeCoinsText);
 
         // The bundle, with what it holds written on it.
@@ -62,9 +63,9 @@ public static partial class GameScene
         var bundleTitle = Ui.Text(bundle, "Title", "Remove Ads Bundle", TextHeading - 6, White, TextAlign.Left);
         bundleTitle.RectTransform!.Anchor(UiAnchor.TopLeft).Size(560, 80).Position(40, 24);
         OutlineLabel(bundleTitle, Purple.Scaled(0.45f));
-        var contents = Ui.Text(bundle, "Contents", "", TextCaption - 2, White, TextAlign.Left);
+        var contents = Ui.Text(bundle, "Contents", "", TextCaption - 4, White, TextAlign.Left);
         contents.WordWrap = true;
-        contents.RectTransform!.Anchor(UiAnchor.TopLeft).Size(520, 90).Position(40, 96);
+        contents.RectTransform!.Anchor(UiAnchor.TopLeft).Size(590, 84).Position(40, 98);
         contents.ShadowColor = Purple.Scaled(0.4f);
         contents.ShadowOffset = new Vector2(0, 3);
         float iconX = 40;
@@ -75,7 +76,7 @@ public static partial class GameScene
             ic.RectTransform!.Anchor(UiAnchor.TopLeft).Size(56, 56).Position(iconX, 184);
             iconX += 68;
         }
-        shop.priceBundle = PricePill(bundle.Node, UiAnchor.Right, new Vector2(-36, 0), 270, 120);
+        shop.priceBundle = PricePill(bundle.Node, UiAnchor.Right, new Vector2(-30, 0), 230, 110);
         shop.bundleContentsText = contents;
         shop.buttonBundle = bundle;
 
@@ -134,6 +135,19 @@ public static partial class GameScene
         free.RectTransform!.Stretch(10, 0, 10, 6);
         OutlineLabel(free, Green.Scaled(0.45f));
         return tile;
+    }
+
+    /// <summary>A small red tag on a pack's corner.</summary>
+    private static void BestValueTag(Node tile)
+    {
+        var tag = Ui.Image(tile, "BestValue", Red, 26);
+        tag.RaycastTarget = false;
+        tag.OutlineColor = White;
+        tag.OutlineWidth = 5f;
+        tag.RectTransform!.Anchor(UiAnchor.TopRight).Size(170, 60).Position(14, -14);
+        var text = Ui.Text(tag, "Text", "Best Value", TextCaption - 8, White);
+        text.Bold = true;
+        text.RectTransform!.Stretch(8, 0, 8, 4);
     }
 
     /// <summary>A green pill with the price on it (part of its button, not a button of its own).</summary>

@@ -135,7 +135,9 @@ public static partial class GameScene
         popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
         popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", GameIcons.Heart, 250f, 150f, "0");
-        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 58f, 490f, 80f);
+        popup.timerCaptionText = PopupLayout.Body(card.Node, "TimerCaption", RefillLifePopup.TimerCaption, 44f, 425f, 60f);
+        popup.timerCaptionText.Color = PopupLayout.SoftInk;
+        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 64f, 490f, 80f);
 
         var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", GameIcons.Coin);
         coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);
@@ -214,8 +216,8 @@ public static partial class GameScene
 
     // ---- settings ----
 
-    private const float SettingsHomeHeight = 960f;
-    private const float SettingsGameHeight = 1160f;
+    private const float SettingsHomeHeight = 1140f;
+    private const float SettingsGameHeight = 1340f;
 
     private static SettingPopup ComposeSettingPopup(Node parent)
     {
@@ -227,21 +229,22 @@ public static partial class GameScene
         popup.soundToggle = ComposeToggleRow(card.Node, "Sound", "Sound", GameIcons.SoundOn, GameIcons.SoundOff, 170f);
         popup.musicToggle = ComposeToggleRow(card.Node, "Music", "Music", GameIcons.Music, GameIcons.Music, 350f);
         popup.vibrationToggle = ComposeToggleRow(card.Node, "Vibration", "Vibration", GameIcons.Vibration, GameIcons.Vibration, 530f);
+        popup.colourBlindToggle = ComposeToggleRow(card.Node, "ColourBlind", "Colour-blind", GameIcons.SymbolTriangle, GameIcons.SymbolTriangle, 710f);
 
         // Policy and restore show in both modes; the game-mode actions sit below them, so Home mode
         // simply ends the card above that row.
         var policy = PopupLayout.ActionButton(card.Node, "PolicyButton", PopupLayout.Blue, "Privacy", GameIcons.Info, 370f, 130f);
-        policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 730);
+        policy.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 910);
         popup.policyButton = policy;
         var restore = PopupLayout.ActionButton(card.Node, "RestoreButton", PopupLayout.Blue, "Restore", GameIcons.Cart, 370f, 130f);
-        restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 730);
+        restore.RectTransform!.Anchor(UiAnchor.Top).Position(200, 910);
         popup.restoreButton = restore;
 
         var restart = PopupLayout.ActionButton(card.Node, "RestartButton", PopupLayout.Orange, "Restart", GameIcons.Restart, 370f, 150f);
-        restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 930);
+        restart.RectTransform!.Anchor(UiAnchor.Top).Position(-200, 1110);
         popup.restartButton = restart;
         var home = PopupLayout.ActionButton(card.Node, "HomeButton", PopupLayout.Green, "Home", GameIcons.Home, 370f, 150f);
-        home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 930);
+        home.RectTransform!.Anchor(UiAnchor.Top).Position(200, 1110);
         popup.homeButton = home;
         return popup;
     }

@@ -32,7 +32,7 @@ public static partial class GameScene
         ui.homePanel = ComposeHomePanel(layers.Screens);
         ui.gamePanel = ComposeGamePanel(layers.Screens, ctx);
         ui.levelCompletePanel = ComposeLevelCompletePanel(layers.Screens);
-        ui.outOfSpacePopup = ComposeOutOfSpacePopup(layers.Popups);
+        ui.outOfSpacePopup = ComposeOutOfSpacePopup(layers.Popups, ctx.WaitingSlots);
         ui.moreBoosterPopup = ComposeMoreBoosterPopup(layers.Popups);
 
         ComposePopups(ctx, layers, ui);
@@ -280,9 +280,7 @@ public static partial class GameScene
         core.RectTransform!.Anchor(UiAnchor.Center).Size(600, 600);
 
         var title = Ui.Rect(root, "TitleBlock").Anchor(UiAnchor.Center).Size(900, 420).Position(0, -400);
-        Star(title.Node, -230, 40, 150, -14);
-        Star(title.Node, 0, 0, 200, 0);
-        Star(title.Node, 230, 40, 150, 14);
+        var stars = new[] { Star(title.Node, -230, 40, 150, -14), Star(title.Node, 0, 0, 200, 0), Star(title.Node, 230, 40, 150, 14) };
         var titleText = Ui.Text(title, "Title", "Level Complete!", TextTitle + 8, White);
         titleText.RectTransform!.Anchor(UiAnchor.Bottom).Size(1000, 150).Position(0, -30);
         titleText.OutlineColor = Orange.Scaled(0.55f);
@@ -314,6 +312,17 @@ public static partial class GameScene
         x2.RectTransform.PivotAt(0.5f, 0.5f).Position(0, 405);
         next.RectTransform.PivotAt(0.5f, 0.5f).Position(0, -115);
 
+        // Confetti over everything, then the stars land one by one.
+        var confetti = new RectTransform?[LevelCompleteConfetti];
+        Color[] confettiColours = [Red, Orange, Green, Purple, Color.FromHex(0x49B8FFFF), Color.FromHex(0xFFD23FFF)];
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            var piece = Ui.Image(root, "Confetti", confettiColours[i % confettiColours.Length], i % 3 == 0 ? 14f : 4f);
+            piece.RaycastTarget = false;
+            confetti[i] = piece.RectTransform!.Anchor(UiAnchor.Top).Size(i % 3 == 0 ? 36 : 30, i % 3 == 0 ? 36 : 54);
+        }
+        panel.celebration = root.AddComponent(new LevelCompleteCelebration { stars = stars, confetti = confetti });
+
         panel.levelCompleteTextRoot = title;
         panel.rewardText = reward;
         panel.x2CoinButton = x2;
@@ -321,16 +330,18 @@ public static partial class GameScene
         return panel;
     }
 
-    private static void Star(Node parent, float x, float y, float size, float rotation)
+    internal const int LevelCompleteConfetti = 40;
+
+    private static RectTransform Star(Node parent, float x, float y, float size, float rotation)
     {
         var star = Ui.Icon(parent, "Star", GameIcons.Star);
         star.IconRotation = rotation;
-        star.RectTransform!.Anchor(UiAnchor.Top).Size(size, size).Position(x, y + 30);
+        return star.RectTransform!.Anchor(UiAnchor.Top).Size(size, size).Position(x, y + 30);
     }
 
     // ---- out of space ----
 
-    private static OutOfSpacePopup ComposeOutOfSpacePopup(Node layer)
+    private static OutOfSpacePopup ComposeOutOfSpacePopup(Node layer, WaitingSlotsManager? waitingSlots)
     {
         var popup = Popup<OutOfSpacePopup>(layer, "OutOfSpacePopup", PopupWidth, 900, out var card);
         Ribbon(card.Node, "Out of Space!", Red, 620);
@@ -338,9 +349,12 @@ public static partial class GameScene
         var message = Ui.Text(card, "Message", "No free slot left to park!", TextBody, Ink);
         message.RectTransform!.Anchor(UiAnchor.Top).Size(780, 90).Position(0, 140);
 
-        // Five full waiting slots, the picture of the problem.
+        // The full waiting slots, the picture of the problem: each shows the colour of the shooter parked
+        // there when the popup opens (the colours here stand in where no slot row is wired).
         var slots = Ui.Rect(card, "FullSlots").Anchor(UiAnchor.Top).Size(760, 170).Position(0, 250);
         Color[] riders = [Color.FromHex(0xFF6B6BFF), Color.FromHex(0x49B8FFFF), Color.FromHex(0xFFD23FFF), Color.FromHex(0x5BD45BFF), Color.FromHex(0xB57BFFFF)];
+        popup.parkedRiders = new Image?[riders.Length];
+        popup.waitingSlots = waitingSlots;
         for (int i = 0; i < riders.Length; i++)
         {
             var pad = Ui.Image(slots, "Slot", PaperShade, 28);
@@ -352,6 +366,7 @@ public static partial class GameScene
             rider.ShadowOffset = new Vector2(0, 8);
             rider.Sheen = 0.2f;
             rider.RectTransform!.Anchor(UiAnchor.Center).Size(88, 88).Position(0, -4);
+            popup.parkedRiders[i] = rider;
         }
 
         // What leaving costs.

@@ -95,6 +95,7 @@ public static partial class GameScene
         boardNode.AddComponent(new BoardFraming { board = board, frameRoot = frame, boardSpan = BoardSpan });
 
         ctx.Board = board;
+        ctx.Marks = boardNode.AddComponent<ColourBlindMarks>();
         ctx.LevelRoot = levelRoot;
         ctx.Conveyor = belt;
         ctx.WaitingSlots = slots;
@@ -271,6 +272,9 @@ public sealed partial class GameSceneContext
     private ColorPaletteConfig? colorPalette;
 
     public BoardManager Board { get; internal set; } = null!;
+
+    /// <summary>The colour-blind mode (marks on cubes and shooters).</summary>
+    public ColourBlindMarks Marks { get; internal set; } = null!;
 
     /// <summary>Parent of the cubes (scaled down for big boards).</summary>
     public Node LevelRoot { get; internal set; } = null!;

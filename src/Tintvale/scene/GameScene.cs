@@ -59,6 +59,7 @@ public static partial class GameScene
             Ads = ctx.Ads,
             Purchases = ctx.Purchases,
             Face = ctx.Host.Face,
+            Marks = ctx.Marks,
             PlayerData = ctx.Host.PlayerData,
             Effects = ctx.Effects,
         };

@@ -6,8 +6,9 @@ using Tintvale.Engine;
 namespace Tintvale;
 
 /// <summary>
-/// The game's side of the maker's framework: a plain object, one per host (<see cref="GameHost.Face"/>). It opens the framework's screens for the game, takes the framework's coin top-ups into the
-/// game's coin balance, and hands the framework its settings. Registered once, after the first scene
+/// The game's side of the maker's framework: a plain object, one per host (<see cref="GameHost.Face"/>).
+/// It opens the framework's screens for the game, takes the framework's coin top-ups into the game's
+/// coin balance, and hands the framework its settings. Registered once, after the first scene
 /// has loaded (<see cref="RegisterOnce"/>); the framework then calls <see cref="Init"/>.
 /// </summary>
 public sealed class AppFaceMgr : IAppFace
@@ -32,8 +33,6 @@ public sealed class AppFaceMgr : IAppFace
     /// <summary>The bridge of the current host, made on first use.</summary>
     public static AppFaceMgr Instance => GameHost.Current.Face;
 
-    private KestrelApp _framework => _host.Framework;
-
     // The controller of the scene the host has loaded now, and the host's sound front.
     private GameManager? Controller => _host.InLoadedScene<GameManager>();
     private SoundManager? Sound => _host.Slots.Get<SoundManager>();
@@ -48,7 +47,7 @@ public sealed class AppFaceMgr : IAppFace
     {
         get
         {
-            var root = _framework.Scene?.Content.Root;
+            var root = Framework.Scene?.Content.Root;
             if (string.IsNullOrEmpty(root)) return "";
             return new Uri(Path.Combine(Path.GetFullPath(root), PolicyFolder) + Path.DirectorySeparatorChar).AbsoluteUri;
         }
@@ -56,22 +55,23 @@ public sealed class AppFaceMgr : IAppFace
 
     public string device => Device.ToString();
 
-    public KestrelApp Framework => _framework;
+    /// <summary>The maker's framework of this host.</summary>
+    public KestrelApp Framework => _host.Framework;
 
-    private Log Log => _framework.Log;
+    private Log Log => Framework.Log;
 
     /// <summary>Hands the bridge to the framework, once per run; later scene loads change nothing.</summary>
     public void RegisterOnce()
     {
         if (isInit) return;
         isInit = true;
-        _framework.Face.AssembleAppFace(this);
+        Framework.Face.AssembleAppFace(this);
         Log.Info("framework bridge registered");
     }
 
     public void Init(Action cb)
     {
-        var scene = _framework.Scene;
+        var scene = Framework.Scene;
         // 1. The engine's logging switch and frame rate.
         if (scene != null)
         {
@@ -79,28 +79,28 @@ public sealed class AppFaceMgr : IAppFace
             scene.Time.TargetFrameRate = FrameRate;
         }
         // 2. Network settings (this build dials no server).
-        _framework.Network.UrlHost = urlHost;
-        _framework.Network.CustomDevice = device;
+        Framework.Network.UrlHost = urlHost;
+        Framework.Network.CustomDevice = device;
         // 3. The local player-data store in the data folder, seeded from the preferences.
-        var file = _framework.Settings.DataFolder?.FileFor(LocalDataStore.FileName);
+        var file = Framework.Settings.DataFolder?.FileFor(LocalDataStore.FileName);
         var store = new LocalDataStore(file, Log, static () => { }, SaveLoggedInCopy);
-        store.Seed(_framework.Prefs.GetString(PlayerDataPrefKey, ""));
-        _framework.Network.SetDataMgr(store);
-        _framework.PlayerData.DataText = SnapshotPlayerData;
+        store.Seed(Framework.Prefs.GetString(PlayerDataPrefKey, ""));
+        Framework.Network.SetDataMgr(store);
+        Framework.PlayerData.DataText = SnapshotPlayerData;
         // 4. Top-ups and new account data come back to this object.
-        _framework.PlayerData.TopUpCallback = TopUpCoinAndGem;
-        _framework.PlayerData.NewDataCallback = LoadConfigData;
-        _framework.ClickSound = () => Sound?.PlayButtonClickSound();
-        _framework.Quitting += SaveBeforeQuit;
+        Framework.PlayerData.TopUpCallback = TopUpCoinAndGem;
+        Framework.PlayerData.NewDataCallback = LoadConfigData;
+        Framework.ClickSound = () => Sound?.PlayButtonClickSound();
+        Framework.Quitting += SaveBeforeQuit;
         // 5. The framework's configuration.
-        _framework.PlayerData.GetConfigInfo(cb);
+        Framework.PlayerData.GetConfigInfo(cb);
     }
 
     private void SaveLoggedInCopy(string text)
     {
-        if (!_framework.PlayerData.IsLoggedIn) return;
-        _framework.Prefs.SetString(PlayerDataPrefKey, text);
-        _framework.Prefs.Save();
+        if (!Framework.PlayerData.IsLoggedIn) return;
+        Framework.Prefs.SetString(PlayerDataPrefKey, text);
+        Framework.Prefs.Save();
     }
 
     /// <summary>What the framework keeps of the player: the balances it tops up.</summary>
@@ -108,17 +108,17 @@ public sealed class AppFaceMgr : IAppFace
     {
         ["coin"] = GetCoin(),
         ["gem"] = GetGem(),
-        ["level"] = _framework.Prefs.GetInt(GameManager.LevelPrefKey, 1),
+        ["level"] = Framework.Prefs.GetInt(GameManager.LevelPrefKey, 1),
         ["savedUtc"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
     });
 
-    private void SaveBeforeQuit() => _framework.Prefs.Save();
+    private void SaveBeforeQuit() => Framework.Prefs.Save();
 
     // ---- screens ----
 
     public void OpenUI<T>() where T : KestrelScreen
     {
-        var screen = _framework.Ui.Get<T>();
+        var screen = Framework.Ui.Get<T>();
         if (screen == null) Log.Warning($"framework screen {typeof(T).Name} is not in this scene");
         else screen.Present();
     }
@@ -132,8 +132,8 @@ public sealed class AppFaceMgr : IAppFace
     /// <summary>The framework's own payment for one shop item: confirmed, it tops up the item's coins.</summary>
     public void OpenUIPay(shopdetail shopDetail)
     {
-        var screen = _framework.Ui.Get<PaymentScreen>();
-        if (_framework.Store is NoStore || screen == null)
+        var screen = Framework.Ui.Get<PaymentScreen>();
+        if (Framework.Store is NoStore || screen == null)
         {
             OpenUITip(IAPManager.StoreUnavailableTip);
             return;
@@ -142,16 +142,16 @@ public sealed class AppFaceMgr : IAppFace
         string price = (shopDetail.price / 100m).ToString("$0.00", CultureInfo.InvariantCulture);
         screen.Show(new PaymentRequest($"{coins:N0} Coins", price, IsTest: true), confirmed =>
         {
-            if (confirmed) _framework.PlayerData.TopUp(coins, 0);
+            if (confirmed) Framework.PlayerData.TopUp(coins, 0);
         });
     }
 
-    public void OpenUIExit() => _framework.Ui.Get<ExitPrompt>()?.Ask();
+    public void OpenUIExit() => Framework.Ui.Get<ExitPrompt>()?.Ask();
 
-    public void OpenUITip(string msg) => _framework.Ui.OpenTip(msg);
+    public void OpenUITip(string msg) => Framework.Ui.OpenTip(msg);
 
     /// <summary>The framework's rate-us prompt (it stays away once the player has answered for good).</summary>
-    public void OpenRateUs() => _framework.Ui.Get<RateUsPrompt>()?.Ask();
+    public void OpenRateUs() => Framework.Ui.Get<RateUsPrompt>()?.Ask();
 
     // ---- balances ----
 
@@ -159,10 +159,10 @@ public sealed class AppFaceMgr : IAppFace
     public void GetShopInfo()
     {
         if (Device is not (DeviceType.Apple or DeviceType.Android)) return;
-        _framework.PlayerData.GetShopInfo((coin, gem) =>
+        Framework.PlayerData.GetShopInfo((coin, gem) =>
         {
             Log.Info($"shop info: {coin} coins, {gem} gems pending");
-            if (_framework.Settings.TestMode) TopUpCoinAndGem(_framework.Settings.TestTopUpCoins, 0);
+            if (Framework.Settings.TestMode) TopUpCoinAndGem(Framework.Settings.TestTopUpCoins, 0);
             else TopUpCoinAndGem(coin, gem);
         });
     }
@@ -171,23 +171,23 @@ public sealed class AppFaceMgr : IAppFace
     {
         Log.Info($"top-up: {coin} coins, {gem} gems");
         if ((long)coin + gem <= 0) return;
-        _framework.PlayerData.NotifyTopUpStarting();
+        Framework.PlayerData.NotifyTopUpStarting();
         if (coin > 0) SetCoin((int)Math.Min(int.MaxValue, (long)GetCoin() + coin));
         if (gem > 0) SetGem(GetGem() + gem);
         Controller?.RefreshResourceUI();
-        _framework.PlayerData.NotifyTopUpFinished();
+        Framework.PlayerData.NotifyTopUpFinished();
     }
 
-    public int GetCoin() => Math.Max(0, _framework.Prefs.GetInt(GameManager.CoinsPrefKey, 0));
+    public int GetCoin() => Math.Max(0, Framework.Prefs.GetInt(GameManager.CoinsPrefKey, 0));
 
     public void SetCoin(int coin)
     {
-        _framework.Prefs.SetInt(GameManager.CoinsPrefKey, Math.Max(0, coin));
-        _framework.Prefs.Save();
+        Framework.Prefs.SetInt(GameManager.CoinsPrefKey, Math.Max(0, coin));
+        Framework.Prefs.Save();
     }
 
     /// <summary>Gems are not kept by the game: the framework's test figure.</summary>
-    public int GetGem() => _framework.Settings.TestGems;
+    public int GetGem() => Framework.Settings.TestGems;
 
     public void SetGem(int gem) { }
 
@@ -204,7 +204,7 @@ public sealed class AppFaceMgr : IAppFace
 
     private void OpenPolicy(string page)
     {
-        var scene = _framework.Scene;
+        var scene = Framework.Scene;
         string url = userPrivacyUrl + page;
         if (scene == null || !scene.Urls.OpenUrl(url)) Log.Warning($"policy page '{url}' could not be opened");
     }

@@ -68,6 +68,7 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
     // Top first: what opens over another is listed before it.
     private static IEnumerable<BasePanel?> Popups(UIManager ui)
     {
+        yield return ui.LevelLoadFailedPopup;
         yield return ui.LostLifePopup;
         yield return ui.OnlyLifePopup;
         yield return ui.RefillLifePopup;
@@ -85,6 +86,8 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
         MoreBoosterPopup p => p.closeButton,
         SettingPopup p => p.closeButton,
         ShopPanel p => p.buttonClose,
+        // A level that cannot be played: back is the way home.
+        LevelLoadFailedPopup p => p.homeButton,
         _ => null,
     };
 }

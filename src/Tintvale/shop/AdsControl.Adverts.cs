@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tintvale.Engine;
 
@@ -36,32 +35,9 @@ public sealed class AdsConfig
     /// <summary>The rewarded-advert switch.</summary>
     public bool rewardedAdverts = true;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The designer file, or the defaults (logged) when it is missing or not valid.</summary>
-    public static AdsConfig Load(ContentStore content, Log log, string path = ContentPath)
-    {
-        string? text = content.LoadText(path);
-        if (text == null)
-        {
-            log.Warning($"advert config '{path}' not found; the defaults are used");
-            return new AdsConfig();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<AdsConfig>(text, JsonOptions) ?? new AdsConfig();
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            log.Error($"advert config '{path}' is not valid: {e.Message}; the defaults are used");
-            return new AdsConfig();
-        }
-    }
+    public static AdsConfig Load(ContentStore content, Log log, string path = ContentPath) =>
+        DesignerFile.Load<AdsConfig>(content, log, path, "advert config", "the defaults are used", missingIsError: false) ?? new AdsConfig();
 }
 
 public partial class AdsControl

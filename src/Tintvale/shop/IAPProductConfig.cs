@@ -33,46 +33,22 @@ public sealed class IAPProductConfig
     public string editorFakePriceRemoveAds = "$2.99";
     public string editorFakePriceBundle = "$9.99";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-    };
+    private const string What = "product config";
+    private const string Otherwise = "nothing can be bought";
 
     /// <summary>
     /// Reads the designer file. Null (with an error naming the path) when it is missing or not valid:
     /// then nothing can be bought, as with a product asset left unset. Negative amounts are raised to 0.
     /// </summary>
-    public static IAPProductConfig? Load(ContentStore content, Log log, string path = ContentPath)
-    {
-        string? text = content.LoadText(path);
-        if (text == null)
-        {
-            log.Error($"product config '{path}' not found; nothing can be bought");
-            return null;
-        }
-        return Parse(text, log, path);
-    }
+    public static IAPProductConfig? Load(ContentStore content, Log log, string path = ContentPath) =>
+        Clamped(DesignerFile.Load<IAPProductConfig>(content, log, path, What, Otherwise), log, path);
 
-    public static IAPProductConfig? Parse(string text, Log log, string path = ContentPath)
+    public static IAPProductConfig? Parse(string text, Log log, string path = ContentPath) =>
+        Clamped(DesignerFile.Parse<IAPProductConfig>(text, log, path, What, Otherwise), log, path);
+
+    private static IAPProductConfig? Clamped(IAPProductConfig? config, Log log, string path)
     {
-        IAPProductConfig? config;
-        try
-        {
-            config = JsonSerializer.Deserialize<IAPProductConfig>(text, JsonOptions);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            log.Error($"product config '{path}' is not valid: {e.Message}; nothing can be bought");
-            return null;
-        }
-        if (config == null)
-        {
-            log.Error($"product config '{path}' is empty; nothing can be bought");
-            return null;
-        }
+        if (config == null) return null;
         if (config.bundleCoinAmount < 0 || config.bundleBoosterAmountEach < 0)
             log.Warning($"product config '{path}': bundle amounts below 0 are raised to 0");
         config.bundleCoinAmount = Math.Max(0, config.bundleCoinAmount);
@@ -80,7 +56,7 @@ public sealed class IAPProductConfig
         return config;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, DesignerFile.JsonOptions);
 
     /// <summary>The seven product ids, in field order.</summary>
     public IEnumerable<string> EnumerateAllProductIds()

@@ -214,7 +214,7 @@ public class ShopPanel : BasePanel
         var products = Purchases?.ProductConfig;
         if (bundleContentsText != null && products != null)
             bundleContentsText.Value = string.Create(CultureInfo.InvariantCulture,
-                $"{products.bundleCoinAmount:N0} coins, {products.bundleBoosterAmountEach} of each booster, and no more adverts");
+                $"{products.bundleCoinAmount:N0} coins and {products.bundleBoosterAmountEach} of each booster, no adverts");
         if (freeCoinsText != null) freeCoinsText.Value = $"+{Controller?.GetShopFreeCoinsAmount() ?? 0}";
     }
 

@@ -256,7 +256,7 @@ public sealed class AutoPlayer
         if (screen.Z <= 0f || float.IsNaN(screen.X)) return false;
         var point = new Vector2(screen.X, screen.Y);
         var ray = camera.ScreenPointToRay(point);
-        if (!ctx.Scene.Physics.Raycast(ray, 1000f, follower.tapLayerMask, out var hit) || hit.Collider.GetComponentInParent<Follower>() != follower)
+        if (!ctx.Scene.Physics.Raycast(ray, 1000f, follower.info.tapLayerMask, out var hit) || hit.Collider.GetComponentInParent<Follower>() != follower)
             return false;
         runner.Input.Tap(point);
         Taps++;

@@ -62,11 +62,15 @@ public sealed class GameplayScenario : IDisposable
     /// <summary>Followers riding the belt now.</summary>
     public int CountRiders()
     {
+        // The level's followers are all made when it starts; found once, not with a tree walk per call.
+        _followers ??= Scene.FindAll<Follower>(includeInactive: true);
         int n = 0;
-        foreach (var f in Scene.FindAll<Follower>())
-            if (f.State == FollowerState.IN_CONVEYOR) n++;
+        foreach (var f in _followers)
+            if (!f.IsDestroyed && f.IsActiveAndEnabled && f.State == FollowerState.IN_CONVEYOR) n++;
         return n;
     }
+
+    private List<Follower>? _followers;
 
     /// <summary>A width × height board in diagonal stripes of four colours, and followers that match it exactly.</summary>
     public static string StressBoardJson(int width, int height, int followers)

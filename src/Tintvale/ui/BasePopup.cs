@@ -39,6 +39,8 @@ public class BasePopup : BasePanel
     {
         var group = canvasGroup;
         if (group == null) return;
+        // The popup opened last is on top of its layer (drawn last, hit first), whatever the order of composition.
+        Node.SetAsLastSibling();
         Tweens.KillAll(group);
         group.Set(TransparentAlpha, interactable: false, blocksTouches: false);
         var content = LiveContent;

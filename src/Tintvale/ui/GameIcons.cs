@@ -36,6 +36,28 @@ public static class GameIcons
     public static readonly UiIcon Cart = new(24);
     public static readonly UiIcon Info = new(25);
 
+    // Colour-blind marks: one bold silhouette per palette colour, in one ink (the host picks a dark or a light
+    // ink that stands out from the colour under it). Palette files name them (see SymbolNames).
+    public static readonly UiIcon SymbolDisc = new(40);
+    public static readonly UiIcon SymbolRing = new(41);
+    public static readonly UiIcon SymbolTriangle = new(42);
+    public static readonly UiIcon SymbolTriangleDown = new(43);
+    public static readonly UiIcon SymbolSquare = new(44);
+    public static readonly UiIcon SymbolDiamond = new(45);
+    public static readonly UiIcon SymbolPlus = new(46);
+    public static readonly UiIcon SymbolCross = new(47);
+    public static readonly UiIcon SymbolStar = new(48);
+    public static readonly UiIcon SymbolBars = new(49);
+    public static readonly UiIcon SymbolHeart = new(50);
+
+    /// <summary>The marks by the names palette files use.</summary>
+    public static readonly IReadOnlyDictionary<string, UiIcon> SymbolNames = new Dictionary<string, UiIcon>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["disc"] = SymbolDisc, ["ring"] = SymbolRing, ["triangle"] = SymbolTriangle, ["triangle-down"] = SymbolTriangleDown,
+        ["square"] = SymbolSquare, ["diamond"] = SymbolDiamond, ["plus"] = SymbolPlus, ["cross"] = SymbolCross,
+        ["star"] = SymbolStar, ["bars"] = SymbolBars, ["heart"] = SymbolHeart,
+    };
+
     /// <summary>The colour an icon is drawn in when its image does not set one.</summary>
     public static Color NaturalColor(UiIcon icon) =>
         icon == Coin ? Color.FromHex(0xFFC62BFF)
@@ -142,6 +164,18 @@ public static class GameIcons
             .Disc(0, 0, 1f, main)
             .Disc(0, -0.45f, 0.13f, deep)
             .Bar(0, -0.12f, 0, 0.52f, 0.22f, deep));
+        // Marks fill most of their box and use thick strokes: on the largest boards a cube face is a dozen pixels.
+        Define(SymbolDisc, "SymbolDisc", new IconDrawing().Disc(0, 0, 0.62f, main));
+        Define(SymbolRing, "SymbolRing", new IconDrawing().Ring(0, 0, 0.36f, 0.68f, 0, 360, main));
+        Define(SymbolTriangle, "SymbolTriangle", new IconDrawing().Tri(0, -0.72f, 0.76f, 0.6f, -0.76f, 0.6f, main));
+        Define(SymbolTriangleDown, "SymbolTriangleDown", new IconDrawing().Tri(0, 0.72f, 0.76f, -0.6f, -0.76f, -0.6f, main));
+        Define(SymbolSquare, "SymbolSquare", new IconDrawing().Box(-0.56f, -0.56f, 0.56f, 0.56f, 0.08f, main));
+        Define(SymbolDiamond, "SymbolDiamond", new IconDrawing().Quad(new(0, -0.8f), new(0.66f, 0), new(0, 0.8f), new(-0.66f, 0), main));
+        Define(SymbolPlus, "SymbolPlus", new IconDrawing().Bar(-0.7f, 0, 0.7f, 0, 0.36f, main).Bar(0, -0.7f, 0, 0.7f, 0.36f, main));
+        Define(SymbolCross, "SymbolCross", new IconDrawing().Bar(-0.56f, -0.56f, 0.56f, 0.56f, 0.34f, main).Bar(0.56f, -0.56f, -0.56f, 0.56f, 0.34f, main));
+        Define(SymbolStar, "SymbolStar", StarShape(new IconDrawing(), 0, 0.05f, 0.86f, 0.4f, main));
+        Define(SymbolBars, "SymbolBars", new IconDrawing().Bar(-0.62f, -0.3f, 0.62f, -0.3f, 0.3f, main).Bar(-0.62f, 0.3f, 0.62f, 0.3f, 0.3f, main));
+        Define(SymbolHeart, "SymbolHeart", HeartShape(new IconDrawing(), 0, 0.02f, 0.8f, main));
         return table;
     }
 

@@ -25,6 +25,8 @@ public class LevelCompletePanel : BasePanel
     internal RectTransform? levelCompleteTextRoot;
     internal Text? rewardText;
     internal Button? nextLevelButton;
+    /// <summary>Stars and confetti played at each showing (optional).</summary>
+    internal LevelCompleteCelebration? celebration;
     internal Button? x2CoinButton;
     internal float levelTextBounceDuration = 0.45f;
     internal float buttonPopDuration = 0.3f;
@@ -88,6 +90,7 @@ public class LevelCompletePanel : BasePanel
         RefreshRewardDisplay();
         base.Show();
         PlayImportantShowSequence();
+        celebration?.Play();
         ScheduleLevelCompleteInterstitial();
         var game = Controller;
         if (game != null && game.ActiveLevelIndex is RateUsLevelA or RateUsLevelB) OpenRateUs();

@@ -11,6 +11,10 @@ public class OutOfSpacePopup : BasePopup
     internal Button? retryButton;
     internal Button? closeButton;
 
+    /// <summary>The slot pictures, left to right, and the row they show.</summary>
+    internal Image?[] parkedRiders = Array.Empty<Image?>();
+    internal WaitingSlotsManager? waitingSlots;
+
     /// <summary>Extra listeners, run after the built-in handling.</summary>
     internal readonly UiEvent onRetryClicked = new();
     internal readonly UiEvent onCloseClicked = new();
@@ -36,7 +40,26 @@ public class OutOfSpacePopup : BasePopup
     {
         interactionLocked = false;
         SetButtonsInteractable(true);
+        ShowParkedColours();
         base.Show();
+    }
+
+    // Each slot picture takes the colour of the shooter parked there; an empty slot shows none.
+    private void ShowParkedColours()
+    {
+        if (waitingSlots == null) return;
+        for (int i = 0; i < parkedRiders.Length; i++)
+        {
+            var rider = parkedRiders[i];
+            if (rider == null) continue;
+            var follower = i < waitingSlots.SlotCount ? waitingSlots.GetSlotAt(i)?.CurrentFollower : null;
+            bool parked = follower != null && !follower.IsDestroyed;
+            if (rider.Node.ActiveSelf != parked) rider.Node.SetActive(parked);
+            if (!parked) continue;
+            var colour = follower!.BodyColor;
+            rider.Color = colour;
+            rider.ShadowColor = colour.Scaled(0.6f);
+        }
     }
 
     private void SetButtonsInteractable(bool value)

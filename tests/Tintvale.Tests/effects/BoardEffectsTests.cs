@@ -76,4 +76,30 @@ public class BoardEffectsTests
         Assert.Equal(0, effects.LiveHalos);
         Assert.False(effects.banner.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void A_cleared_board_rains_confetti_and_the_panel_s_stars_fly_in_then_rest_where_they_belong()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(1);
+        game.Step();
+        var panel = game.Context.UIManager.levelCompletePanel!;
+        var celebration = panel.celebration!;
+        var homes = celebration.stars.Select(s => s!.AnchoredPosition).ToArray();
+        Assert.False(celebration.IsPlaying);
+        Assert.All(celebration.confetti, c => Assert.False(c!.Node.ActiveSelf));
+
+        game.Game.NotifyBoardHasNoPixelCubesRemaining();
+        game.Step(20);
+        Assert.Equal(GameFlowState.LEVEL_COMPLETE, game.Game.FlowState);
+        Assert.True(celebration.IsPlaying);
+        Assert.True(game.Context.Effects!.LiveParticles > 0, "no confetti over the board");
+        Assert.NotEqual(homes[^1], celebration.stars[^1]!.AnchoredPosition); // the last star is still on its way
+
+        game.RunFor(4f);
+        Assert.False(celebration.IsPlaying);
+        Assert.Equal(homes, celebration.stars.Select(s => s!.AnchoredPosition));
+        Assert.All(celebration.stars, s => Assert.Equal(Vector2.One, s!.LocalScale));
+        Assert.All(celebration.confetti, c => Assert.False(c!.Node.ActiveSelf));
+    }
 }

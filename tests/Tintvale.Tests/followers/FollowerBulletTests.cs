@@ -87,4 +87,36 @@ public class FollowerBulletTests
         Assert.Equal(destroyed, target.IsDestroyed);
         Assert.Equal(2, w.Cubes().Count + (destroyed ? 1 : 0));
     }
+
+    [Fact]
+    public void A_pooled_bullet_rests_after_its_flight_and_flies_again_as_new()
+    {
+        using var w = new FollowerWorld();
+        w.Load(new[] { "RG" }, 1, "R1");
+        var template = GameScene.CreateBulletTemplate();
+        var pool = FollowerBulletPool.Of(w.Scene);
+        Assert.Same(pool, FollowerBulletPool.Of(w.Scene));
+
+        var red = Cube(w, 'R');
+        red.SetAssignBullet(true);
+        var bullet = pool.Rent(template);
+        bullet.Node.Position = new Vector3(0f, 0.25f, -3f);
+        bullet.InitializeHomingToPixelCube(red, null, 6f);
+        Assert.True(w.StepUntil(() => !bullet.Node.ActiveSelf, 120) >= 0);   // arrived: resting, not destroyed
+        Assert.False(bullet.IsDestroyRequested);
+        Assert.Null(bullet.HomingTarget);
+        Assert.True(w.StepUntil(() => red.IsDestroyed, 60) >= 0);
+        Assert.DoesNotContain(bullet, w.Bullets());                           // resting bullets are not in flight
+
+        var green = Cube(w, 'G');
+        green.SetAssignBullet(true);
+        var again = pool.Rent(template);
+        Assert.Same(bullet, again);
+        Assert.True(again.Node.ActiveSelf);
+        again.Node.Position = new Vector3(0f, 0.25f, -3f);
+        again.InitializeHomingToPixelCube(green, null, 6f);
+        w.Step(1);
+        Assert.Same(green, again.HomingTarget);                               // a fresh flight: no time-out carried over
+        Assert.True(w.StepUntil(() => green.IsDestroyed, 180) >= 0);
+    }
 }

@@ -62,6 +62,10 @@ public class LevelPlayTests
         Assert.True(frames >= 0);
         Assert.Equal(GameFlowState.OUT_OF_SPACE, game.Game.FlowState);
         Assert.Equal(5, game.Context.WaitingSlots.SpawnedSlots.Count(s => s!.IsOccupied));
+        // The popup pictures the row as it is: five blue shooters, not a rainbow.
+        var popup = game.Context.UIManager.outOfSpacePopup!;
+        var blue = blues[0]!.BodyColor;
+        Assert.All(popup.parkedRiders, r => { Assert.True(r!.Node.ActiveSelf); Assert.Equal(blue, r.Color); });
     }
 
     /// <summary>The first ten levels teach: the greedy autoplayer wins them (the solver proves every level).</summary>

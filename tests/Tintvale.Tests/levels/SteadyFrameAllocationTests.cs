@@ -3,6 +3,13 @@ using Tintvale.Engine;
 
 namespace Tintvale.Tests.Levels;
 
+// Steady play allocates nothing once its code is fully compiled. While other tests run alongside, the
+// runtime keeps busy compiling theirs and this test's hot code stays longer at its first, unoptimised
+// tier, which may box: so this test runs on its own, after the parallel ones.
+[CollectionDefinition(nameof(SteadyFrameAllocationTests), DisableParallelization = true)]
+public sealed class SteadyFrameAllocationCollection;
+
+[Collection(nameof(SteadyFrameAllocationTests))]
 public class SteadyFrameAllocationTests
 {
     /// <summary>The shipped level with the most cubes.</summary>
@@ -21,17 +28,6 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void A_steady_frame_with_riders_and_bullets_in_flight_allocates_nothing()
     {
-        // The same play twice: the first pays every one-time cost of the process (type set-up, cached
-        // delegates) that tests running in parallel may not have paid yet; the second is measured.
-        PlaySteadyFrames(out _);
-        var allocating = PlaySteadyFrames(out int steadyWithBullets);
-        Assert.Empty(allocating);
-        Assert.True(steadyWithBullets >= 5, $"only {steadyWithBullets} steady frames had bullets in flight");
-    }
-
-    /// <summary>Frames of the largest level in which nothing was created or ended, and what each of them allocated.</summary>
-    private static List<string> PlaySteadyFrames(out int steadyWithBullets)
-    {
         using var play = GameplayScenario.StartLevel(LargestShippedLevel());
         // Warm-up: one rider goes round the whole loop first, so the physics broad phase has met every cell of
         // the belt and the tween pool has grown to its working size (both allocate once, the first time).
@@ -41,7 +37,7 @@ public class SteadyFrameAllocationTests
 
         // Steady: nothing is created or ends this frame (no shot, no arrival, no state change);
         // riders move, aim and turn, bullets fly.
-        steadyWithBullets = 0;
+        int steadyWithBullets = 0;
         var allocating = new List<string>();
         for (int frame = 0; frame < 240; frame++)
         {
@@ -62,6 +58,56 @@ public class SteadyFrameAllocationTests
             if (bullets > 0) steadyWithBullets++;
             if (bytes != 0) allocating.Add($"frame {play.Scene.Time.FrameCount}: {bytes} bytes");
         }
-        return allocating;
+        Assert.Empty(allocating);
+        Assert.True(steadyWithBullets >= 5, $"only {steadyWithBullets} steady frames had bullets in flight");
+    }
+
+    [Fact]
+    public void Frames_with_shots_hits_and_pops_allocate_nothing_once_the_pools_have_grown()
+    {
+        // A 40 x 40 board keeps five riders shooting for a long time. The warm-up grows the bullet pool,
+        // the tween pool and the broad phase's cells to their working size; after it, every frame in which
+        // bullets are fired, arrive or cubes finish popping must allocate nothing. Frames in which a
+        // follower boards or parks (a state change) are left out: this is about shooting.
+        using var play = GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(40, 40, 8));
+        var followers = play.Scene.FindAll<Follower>(includeInactive: true);
+        for (int i = 0; i < 3000; i++) { KeepRiding(play, followers); play.Runner.Step(); }
+
+        int shotFrames = 0, popFrames = 0;
+        var allocating = new List<string>();
+        var states = new int[followers.Count];
+        for (int frame = 0; frame < 600; frame++)
+        {
+            KeepRiding(play, followers);
+            bool input = play.Runner.Input.HasPending;
+            int ammo = 0;
+            for (int k = 0; k < followers.Count; k++) { states[k] = (int)followers[k].State; ammo += followers[k].AmmoCount; }
+            int cubes = play.Context.Board.SpawnedCubes.Count;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            play.Runner.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            bool stateChanged = false;
+            int ammoAfter = 0;
+            for (int k = 0; k < followers.Count; k++) { stateChanged |= states[k] != (int)followers[k].State; ammoAfter += followers[k].AmmoCount; }
+            if (input || stateChanged) continue;
+            bool shot = ammoAfter < ammo, popped = play.Context.Board.SpawnedCubes.Count < cubes;
+            if (shot) shotFrames++;
+            if (popped) popFrames++;
+            if (bytes != 0) allocating.Add($"frame {play.Scene.Time.FrameCount}: {bytes} bytes (shot {shot}, popped {popped})");
+        }
+        Assert.Empty(allocating);
+        Assert.True(shotFrames >= 50 && popFrames >= 50, $"only {shotFrames} frames with shots and {popFrames} with pops");
+    }
+
+    /// <summary>Sends a front follower, or a parked one, when the belt has room, so riders keep shooting.</summary>
+    private static void KeepRiding(GameplayScenario play, List<Follower> followers)
+    {
+        if (play.Runner.Input.HasPending || play.Context.Conveyor.AvailableSlots <= 0) return;
+        if (followers.Count(f => !f.IsDestroyed && f.State == FollowerState.IN_CONVEYOR) >= 5) return;
+        var next = play.Context.FollowerQueue?.Followers.FirstOrDefault(f => f is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true, HasPendingBoarding: false })
+                   ?? play.Context.WaitingSlots.SpawnedSlots.Select(s => s?.CurrentFollower).FirstOrDefault(f => f is { State: FollowerState.IN_WAITING, HasPendingBoarding: false });
+        if (next != null) play.Player.TapFollower(next);
     }
 }

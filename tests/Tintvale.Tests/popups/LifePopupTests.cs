@@ -89,13 +89,13 @@ public class LifePopupTests
         var popup = game.Context.RefillLifePopup;
         game.WaitShown(popup);
         Assert.Equal(RefillLifePopup.SomeLivesTitle, popup.titleText!.Value);
-        Assert.Equal("Next life in 10:00", popup.timerText!.Value);
+        Assert.Equal("10:00", popup.timerText!.Value);
         Assert.Equal("4", popup.lifeCountText!.Value);
         Assert.True(UiTaps.Shown(popup.moreLifeByCoinsButton));
 
         game.Clock.Advance(61);
         game.Step();
-        Assert.Equal("Next life in 08:59", popup.timerText.Value);
+        Assert.Equal("08:59", popup.timerText.Value);
 
         game.Clock.Advance((long)Period);
         game.Step();

@@ -179,7 +179,7 @@ public class ShopPurchaseTests
         game.Scene.Destroy(game.Context.BoosterManager.Node);
         game.Step();
         var shop = game.OpenShop();
-        Assert.Equal("10,000 coins, 15 of each booster, and no more adverts", shop.bundleContentsText!.Value);
+        Assert.Equal("10,000 coins and 15 of each booster, no adverts", shop.bundleContentsText!.Value);
 
         game.BuyThroughSandbox(shop.buttonBundle!, confirm: true);
         game.Settle();

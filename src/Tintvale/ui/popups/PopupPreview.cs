@@ -13,7 +13,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
         ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
-         "payment", "tip", "rateus", "quit"];
+         "payment", "tip", "rateus", "quit", "colourblind"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -27,11 +27,21 @@ public class PopupPreview : Component, ILinked, IUpdatable
 
     private GameManager? game;
     private AppFaceMgr? face;
+    private ColourBlindMarks? marks;
 
     public void Link(GameLinks links)
     {
         game = links.Game;
         face = links.Face;
+        marks = links.Marks;
+    }
+
+    // Level 10 as a try-out level: the player's saved level stays as it is.
+    private void PlayLevel10()
+    {
+        game!.isTestMode = true;
+        game.levelTestIndex = 10;
+        game.StartGameplay();
     }
 
     void IUpdatable.Update()
@@ -55,6 +65,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "tip": face?.OpenUITip(MoreBoosterPopup.NotEnoughCoinsMessage); break;
             case "rateus": face?.OpenRateUs(); break;
             case "quit": face?.OpenUIExit(); break;
+            case "colourblind": PlayLevel10(); marks?.ShowForThisRun(); break;
         }
     }
 }

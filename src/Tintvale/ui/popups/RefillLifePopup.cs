@@ -13,14 +13,17 @@ public class RefillLifePopup : BasePopup, IUpdatable
     internal const string FullTitle = "Lives Full";
     internal const string SomeLivesTitle = "More Lives";
     internal const string NoLivesTitle = "Out of Lives";
-    internal const string FullTimerText = "All lives ready!";
-    internal const string TimerFormat = "Next life in {0:00}:{1:00}";
+    // The countdown is the life bar's, marker and format alike: the two are on screen together.
+    internal const string FullTimerText = LifeTimerFormat.FullMarker;
+    internal const string TimerCaption = "Next life in";
     // Used when the controller has no tuning asset.
     internal const int DefaultRefillCoinCost = 120;
 
     // Designer references (set by the scene composition).
     internal Text? titleText;
     internal Text? timerText;
+    /// <summary>"Next life in" above the countdown; hidden with full lives.</summary>
+    internal Text? timerCaptionText;
     internal Text? lifeCountText;
     internal Text? coinCostText;
     internal Button? moreLifeByAdsButton;
@@ -37,6 +40,8 @@ public class RefillLifePopup : BasePopup, IUpdatable
     // The timer label is rebuilt only when the shown second changes, so a visible popup allocates nothing per frame
     // (the number labels keep their own string until the number changes).
     private int shownSeconds = -1;
+
+    private AppFaceMgr? face;
 
     internal bool InteractionLocked => interactionLocked;
 
@@ -62,7 +67,14 @@ public class RefillLifePopup : BasePopup, IUpdatable
         SetButtonsInteractable(true);
         RefreshTimerText();
         base.Show();
-        // The framework bridge that refreshes the account's coin balance is not part of this build.
+        // Purchases made through the framework's own screens reach the balance shown here.
+        face?.GetShopInfo();
+    }
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        face = links.Face;
     }
 
     void IUpdatable.Update()
@@ -102,13 +114,15 @@ public class RefillLifePopup : BasePopup, IUpdatable
         if (game == null || game.IsLifeFull())
         {
             shownSeconds = -1;
+            SetActive(timerCaptionText, false);
             if (!ReferenceEquals(timerText.Value, FullTimerText)) timerText.Value = FullTimerText;
             return;
         }
+        SetActive(timerCaptionText, true);
         int seconds = LifeTimerFormat.WholeSeconds(game.GetSecondsUntilNextLife());
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        timerText.Value = string.Format(CultureInfo.InvariantCulture, TimerFormat, seconds / 60, seconds % 60);
+        timerText.Value = LifeTimerFormat.Format(seconds);
     }
 
     internal void SetButtonsInteractable(bool value)

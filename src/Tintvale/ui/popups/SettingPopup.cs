@@ -25,6 +25,7 @@ public class SettingPopup : BasePopup
     internal ToggleVisualPair? soundToggle;
     internal ToggleVisualPair? musicToggle;
     internal ToggleVisualPair? vibrationToggle;
+    internal ToggleVisualPair? colourBlindToggle;
     internal Button? policyButton;
     internal Button? restoreButton;
     internal Button? restartButton;
@@ -41,6 +42,13 @@ public class SettingPopup : BasePopup
 
     private bool _interactionLocked;
     private SettingPopupMode mode;
+    private ColourBlindMarks? marks;
+
+    public override void Link(GameLinks links)
+    {
+        base.Link(links);
+        marks = links.Marks;
+    }
 
     internal bool InteractionLocked => _interactionLocked;
     public SettingPopupMode Mode => mode;
@@ -50,6 +58,7 @@ public class SettingPopup : BasePopup
         Register(soundToggle?.button, HandleSoundToggleClicked);
         Register(musicToggle?.button, HandleMusicToggleClicked);
         Register(vibrationToggle?.button, HandleVibrationToggleClicked);
+        Register(colourBlindToggle?.button, HandleColourBlindToggleClicked);
         Register(policyButton, HandlePolicyClicked);
         Register(restoreButton, HandleRestoreClicked);
         Register(restartButton, HandleRestartClicked);
@@ -62,6 +71,7 @@ public class SettingPopup : BasePopup
         Unregister(soundToggle?.button, HandleSoundToggleClicked);
         Unregister(musicToggle?.button, HandleMusicToggleClicked);
         Unregister(vibrationToggle?.button, HandleVibrationToggleClicked);
+        Unregister(colourBlindToggle?.button, HandleColourBlindToggleClicked);
         Unregister(policyButton, HandlePolicyClicked);
         Unregister(restoreButton, HandleRestoreClicked);
         Unregister(restartButton, HandleRestartClicked);
@@ -94,6 +104,7 @@ public class SettingPopup : BasePopup
         ApplyToggleVisual(soundToggle, ReadSound());
         ApplyToggleVisual(musicToggle, ReadMusic());
         ApplyToggleVisual(vibrationToggle, GetBoolPref(Scene.Prefs, VibrationPrefKey, true));
+        ApplyToggleVisual(colourBlindToggle, marks?.IsOn ?? GetBoolPref(Scene.Prefs, ColourBlindMarks.PrefKey, false));
     }
 
     internal void SetRootButtonsInteractable(bool value)
@@ -106,6 +117,7 @@ public class SettingPopup : BasePopup
         SetInteractable(soundToggle?.button, value);
         SetInteractable(musicToggle?.button, value);
         SetInteractable(vibrationToggle?.button, value);
+        SetInteractable(colourBlindToggle?.button, value);
     }
 
     // ---- preferences (the store is the scene's, so these take it rather than reach a global) ----
@@ -154,6 +166,16 @@ public class SettingPopup : BasePopup
         bool next = !GetBoolPref(Scene.Prefs, VibrationPrefKey, true);
         SetBoolPref(Scene.Prefs, VibrationPrefKey, next);
         ApplyToggleVisual(vibrationToggle, next);
+        Sound?.PlayButtonClickSound();
+    }
+
+    internal void HandleColourBlindToggleClicked()
+    {
+        bool next = !(marks?.IsOn ?? GetBoolPref(Scene.Prefs, ColourBlindMarks.PrefKey, false));
+        // The marks store the setting themselves and mark the board at once; without them, the setting alone.
+        if (marks != null) marks.SetOn(next);
+        else SetBoolPref(Scene.Prefs, ColourBlindMarks.PrefKey, next);
+        ApplyToggleVisual(colourBlindToggle, next);
         Sound?.PlayButtonClickSound();
     }
 
