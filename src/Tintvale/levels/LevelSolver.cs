@@ -137,7 +137,7 @@ public sealed class LevelSolver
         return new LevelRating(best, firsts.Count, good, slack, CarelessPlayers > 0 ? wins / (double)CarelessPlayers : 0, !best.Won, clock.Elapsed.TotalSeconds);
     }
 
-    private static readonly (int Release, int Transfer)[] Jitters = { (-1, 0), (1, 0), (0, 1), (0, -1) };
+    private static readonly (int Release, int Transfer, int Bullet)[] Jitters = { (-1, 0, 0), (1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1) };
     private SolverState? root;
     private SolverBoard?[] jittered = new SolverBoard?[Jitters.Length];
 
@@ -147,7 +147,7 @@ public sealed class LevelSolver
         if (root == null) return true;
         for (int i = 0; i < Jitters.Length; i++)
         {
-            if (jittered[i]?.CubeColour != root.Board.CubeColour) jittered[i] = root.Board.Jittered(Jitters[i].Release, Jitters[i].Transfer);
+            if (jittered[i]?.CubeColour != root.Board.CubeColour) jittered[i] = root.Board.Jittered(Jitters[i].Release, Jitters[i].Transfer, Jitters[i].Bullet);
             if (root.On(jittered[i]!).PlayLine(line) != SolverOutcome.Won) return false;
         }
         return true;

@@ -39,13 +39,17 @@ public sealed partial class SolverBoard
     internal int[] ParkFramesToSlot { get; private init; } = [];
     private float bulletStep;
     private float bulletArrive;
+    private int bulletDelay;
 
-    /// <summary>Frames a bullet fired at lap frame k takes to reach cube c.</summary>
-    internal int BulletFrames(int k, int cube)
+    /// <summary>
+    /// Frames a bullet fired at lap frame k takes to reach cube c. A bullet woken from the scene's pool takes
+    /// its first step in the frame it is fired; one built for the shot starts on the next frame.
+    /// </summary>
+    internal int BulletFrames(int k, int cube, bool built)
     {
         var spawn = RiderPosition[k] + RayAxis[k] * ShootPointAhead;
         float d = Vector2.Distance(spawn, CubePosition[cube]);
-        return Math.Max(1, (int)MathF.Ceiling((d - bulletArrive) / bulletStep));
+        return Math.Max(0, (int)MathF.Ceiling((d - bulletArrive) / bulletStep) - (built ? 0 : 1) + bulletDelay);
     }
 
     private const float ShootPointAhead = 0.5f;
@@ -155,7 +159,7 @@ public sealed partial class SolverBoard
     /// The same board with the releases and transfers a frame or so off: the game's tweens may end a frame
     /// either side of the model's count, and a line that still wins here does not hang on that frame.
     /// </summary>
-    public SolverBoard Jittered(int releaseFrames, int transferFrames) => new()
+    public SolverBoard Jittered(int releaseFrames, int transferFrames, int bulletFrames = 0) => new()
     {
         CubeColour = CubeColour,
         CubePosition = CubePosition,
@@ -174,6 +178,7 @@ public sealed partial class SolverBoard
         ParkFramesToSlot = ParkFramesToSlot.Select(f => Math.Max(1, f + transferFrames)).ToArray(),
         bulletStep = bulletStep,
         bulletArrive = bulletArrive,
+        bulletDelay = bulletDelay + bulletFrames,
         BeltStepPerFrame = BeltStepPerFrame,
         TransferStepPerFrame = TransferStepPerFrame,
     };

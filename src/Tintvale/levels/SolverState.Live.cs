@@ -72,6 +72,11 @@ public sealed partial class SolverState
             }
         }
         s.clock = ctx.Scene.Time.Time;
+        if (ctx.Scene.FindFirst<FollowerBulletPool>(includeInactive: true) is { } pool)
+        {
+            s.poolFree = pool.FreeCount;
+            s.poolBuilt = pool.FreeCount + ctx.Scene.FindAll<FollowerBullet>().Count;
+        }
         if (ctx.GameManager is { } gm && gm.GetWaitBeforeNextConveyorBoardAttempt() is > 0f and var wait)
             s.nextBoardTime = s.clock + wait;
         s.PeakParked = s.ParkedCount;

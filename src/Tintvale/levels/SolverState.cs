@@ -64,6 +64,9 @@ public sealed partial class SolverState
     private float clock;
     private float nextBoardTime = float.NegativeInfinity;
     private bool commitPending;
+    // The scene's bullet pool: bullets waiting, and bullets built so far (it doubles when empty).
+    private int poolFree;
+    private int poolBuilt;
 
     private enum Phase : byte { Boarding, Riding, Releasing }
     private record struct Mover(int Follower, Phase Phase, int Frame, int K);
@@ -119,6 +122,8 @@ public sealed partial class SolverState
         clock = o.clock;
         nextBoardTime = o.nextBoardTime;
         commitPending = o.commitPending;
+        poolFree = o.poolFree;
+        poolBuilt = o.poolBuilt;
     }
 
     public SolverState Clone() => new(this);
@@ -283,6 +288,7 @@ public sealed partial class SolverState
         {
             if (bullets[i].Frame > Frame) continue;
             cube[bullets[i].Cube] = Gone;
+            poolFree++;
             bullets.RemoveAt(i);
             i--;
             if (--CubesLeft == 0) { Outcome = SolverOutcome.Won; return; }
@@ -310,8 +316,18 @@ public sealed partial class SolverState
         int target = NearestOnLine(line);
         if (target < 0 || cube[target] != Standing || Board.CubeColour[target] != followerColour[follower]) return false;
         cube[target] = Taken;
-        bullets.Add((target, Frame + Board.BulletFrames(k, target)));
+        bullets.Add((target, Frame + Board.BulletFrames(k, target, RentBullet())));
         ammo[follower]--;
+        return true;
+    }
+
+    /// <summary>Takes a bullet from the pool; true when it had to be built for this shot.</summary>
+    private bool RentBullet()
+    {
+        if (poolFree > 0) { poolFree--; return false; }
+        int grow = Math.Max(1, poolBuilt);
+        poolFree += grow - 1;
+        poolBuilt += grow;
         return true;
     }
 
@@ -375,6 +391,7 @@ public sealed partial class SolverState
         foreach (var m in belt) { h.Add(m.Follower); h.Add((int)m.Phase); h.Add(m.K); h.Add(m.Frame - Frame); h.Add(ammo[m.Follower]); }
         foreach (var b in bullets) { h.Add(b.Cube); h.Add(b.Frame - Frame); }
         h.Add(commitPending);
+        h.Add(poolFree);
         h.Add(Math.Max(0f, nextBoardTime - clock));
         long a = h.ToHashCode();
         var g = new HashCode();
