@@ -149,11 +149,10 @@ public static partial class GameScene
             LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
             LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
         });
-        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * KY, 0.2f * K), new Vector3(0f, 0.3f * KY, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.19f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.255f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.11f * K), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.175f * K), new Color(0.08f, 0.08f, 0.12f));
         }
         var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
         gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
@@ -178,6 +177,7 @@ public static partial class GameScene
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.95f,
+            MaxWidth = 0.55f * K, // three digits shrink to the body's width rather than run into the neighbours
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,
