@@ -21,7 +21,9 @@ public class LevelSolverTests
         var starts = levels.Select(n => SolverState.FromLevelJson(LevelText(n))).ToList();
         var clock = Stopwatch.StartNew();
         var results = new SolverResult[levels.Count];
-        Parallel.For(0, levels.Count, i => results[i] = new LevelSolver().Solve(starts[i]));
+        // A few threads, not every core: the desktop tests run beside this one and time real windows.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+        Parallel.For(0, levels.Count, options, i => results[i] = new LevelSolver().Solve(starts[i]));
         output.WriteLine($"solved {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.00} s (in parallel)");
         var failures = new List<string>();
         for (int i = 0; i < levels.Count; i++)
