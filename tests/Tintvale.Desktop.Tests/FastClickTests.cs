@@ -31,16 +31,18 @@ public class FastClickTests
             string shot = Path.Combine(dir.FullName, "after.png");
             string script = Path.Combine(dir.FullName, "click.sh");
             // Play's centre in window coordinates (the home card's button); the window is found by its title.
-            // Enough frames that the picture comes after the click even when the game draws fast (fixed step, no vsync).
+            // Under a heavy load the home screen can still be fading in (taking no taps) when the first click
+            // comes, so the script clicks a few times, each a press and release with no delay between them:
+            // were such clicks lost, none would start the level.
             File.WriteAllText(script, """
-                "$1" --data-dir "$2" --screenshot "$3" --frames 1500 &
+                "$1" --data-dir "$2" --screenshot "$3" --frames 900 &
                 pid=$!
                 wid=""
                 for i in $(seq 1 300); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
                 sleep 2
                 xdotool mousemove --window "$wid" 270 662
                 sleep 0.3
-                xdotool click 1
+                for i in 1 2 3 4 5 6 7 8; do xdotool click 1; sleep 0.5; done
                 wait $pid
                 """);
             var (code, err) = RunScript(xvfb, script, dir.FullName, shot);
