@@ -15,7 +15,8 @@ public static class PlayerSession
 {
     public const string Usage = "autoplay --data-dir DIR --save [--levels N]";
 
-    public static int Run(string dataDir, int levels, TextWriter stdout)
+    /// <param name="afterLevel">Called after each level with the number played so far; false stops the session.</param>
+    public static int Run(string dataDir, int levels, TextWriter stdout, Func<GameSceneContext, int, bool>? afterLevel = null)
     {
         var folder = new DataFolder(dataDir);
         var log = new Log { ToStandardError = false, Capture = false };
@@ -57,6 +58,7 @@ public static class PlayerSession
                     stdout.WriteLine($"lost level={level} {result.Outcome}");
                     game.RequestGameOver();
                     game.ExitToHomeAfterOutOfSpace();
+                    if (afterLevel != null && !afterLevel(ctx, played + 1)) break;
                     continue;
                 }
                 Say(stdout, "won", ctx);
@@ -73,6 +75,7 @@ public static class PlayerSession
                 foreach (var screen in openScreens)
                     if (screen.IsOpen) screen.Close();
                 openScreens.Clear();
+                if (afterLevel != null && !afterLevel(ctx, played + 1)) break;
             }
             stdout.WriteLine($"done played={levels} lost={lost}");
             return 0;
