@@ -2,7 +2,7 @@ using Tintvale.Engine;
 
 namespace Kestrel;
 
-/// <summary>Which store back end purchases go to (the command line's --store, config `store: sandbox | none`).</summary>
+/// <summary>Which store back end purchases go to (the command line's `--store sandbox | none`).</summary>
 public enum StoreKind { Sandbox, None }
 
 /// <summary>The framework's settings, handed over by the host that starts it.</summary>

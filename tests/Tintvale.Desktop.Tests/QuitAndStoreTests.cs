@@ -56,6 +56,23 @@ public sealed class QuitAndStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_running_copy_writes_no_framework_file()
+    {
+        using var first = Start(new HostOptions());
+        using var second = Start(new HostOptions());
+        try
+        {
+            Assert.Equal(_data.Path, first.Framework!.Settings.DataFolder?.Path);
+            Assert.Null(second.Framework!.Settings.DataFolder);
+        }
+        finally
+        {
+            first.Scene.Clear();
+            second.Scene.Clear();
+        }
+    }
+
+    [Fact]
     public void A_try_out_run_keeps_no_framework_files()
     {
         using var hosted = Start(new HostOptions { Level = 2 });

@@ -121,30 +121,20 @@ public class WindowTests
     }
 
     [Fact]
-    public void Demo_screenshot_shows_the_board_colours_the_belt_and_the_shooters()
+    public void Relative_screenshot_and_data_paths_are_taken_from_the_folder_the_command_ran_in()
     {
         var dir = Directory.CreateTempSubdirectory("tintvale-shot-");
         try
         {
             // Relative paths are taken from the folder the command ran in (the host changes folder later).
-            var shot = Path.Combine(dir.FullName, "nested", "demo.png");
-            var result = TintvaleProcess.Run(["--demo", "--screenshot", Path.Combine("nested", "demo.png"), "--frames", "5", "--data-dir", "data"],
+            var shot = Path.Combine(dir.FullName, "nested", "level1.png");
+            var result = TintvaleProcess.Run(["--level", "1", "--screenshot", Path.Combine("nested", "level1.png"), "--frames", "30", "--data-dir", "data", "--mute"],
                 underXvfb: true, workingDirectory: dir.FullName);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
             var png = Png.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));
             Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "tintvale.log")), "the log belongs in the --data-dir folder");
-
-            // The upper half holds the board: every cube colour shows on the cubes' tops, exactly.
-            foreach (var (_, color) in DemoScene.Colors)
-            {
-                uint rgb = (uint)(color.R8 << 16 | color.G8 << 8 | color.B8);
-                Assert.True(png.Count(rgb, 3, 0, 150, 540, 600) > 150, $"cube colour {rgb:X6} missing from the board");
-            }
-            // The belt's dark track runs round the board.
-            Assert.True(png.Count(0x2B303B, 6) + png.Count(0x353B48, 6) > 3000, "belt track missing");
-            // Shooters' white ammunition numbers.
-            Assert.True(png.Count(0xFFFFFF, 4) > 300, "ammunition labels missing");
+            Assert.True(png.Count(0x2B303B, 8) > 2000, "belt track missing");
         }
         finally
         {

@@ -64,7 +64,6 @@ public static class CommandLine
         var frames = WholeNumberOption("--frames", "frames to draw before --screenshot");
         frames.DefaultValueFactory = _ => 90;
         var bench = WholeNumberOption("--bench-frames", "draw N frames as fast as possible and print frame-time figures");
-        var demo = new Option<bool>("--demo") { Description = "draw the renderer showcase scene instead of the game" };
         var autoplay = new Option<bool>("--autoplay") { Description = "let the autoplayer play in the window, level after level (saved progress is not touched)" };
         var store = new Option<string>("--store") { Description = "where purchases go: sandbox (a local test store, no money taken; the default) or none", HelpName = "sandbox|none" };
         store.Validators.Add(r =>
@@ -76,15 +75,13 @@ public static class CommandLine
 
         var root = new RootCommand("Tintvale: a colour-matching shooter puzzle. With no command, opens the game window.")
         {
-            level, levelFile, dataDir, mute, screenshot, frames, bench, demo, autoplay, store, kestrelTest,
+            level, levelFile, dataDir, mute, screenshot, frames, bench, autoplay, store, kestrelTest,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(level) != null && r.GetResult(levelFile) != null) r.AddError("--level and --level-file cannot be used together");
             if (r.GetResult(frames) is { Implicit: false } && r.GetResult(screenshot) == null) r.AddError("--frames goes with --screenshot");
             if (r.GetResult(screenshot) != null && r.GetResult(bench) != null) r.AddError("--screenshot and --bench-frames cannot be used together");
-            if (r.GetResult(demo) != null && (r.GetResult(autoplay) != null || r.GetResult(level) != null || r.GetResult(levelFile) != null))
-                r.AddError("--demo shows no level: it goes without --level, --level-file and --autoplay");
         });
         root.SetAction(p =>
         {
@@ -98,7 +95,6 @@ public static class CommandLine
                 ScreenshotPath = FullPathOrNull(shot),
                 Frames = p.GetValue(frames),
                 BenchFrames = p.GetValue(bench),
-                Demo = p.GetValue(demo),
                 Autoplay = p.GetValue(autoplay),
                 Store = Kestrel.KestrelSettings.TryParseStore(p.GetValue(store), out var kind) ? kind : Kestrel.StoreKind.Sandbox,
                 KestrelTest = p.GetValue(kestrelTest),

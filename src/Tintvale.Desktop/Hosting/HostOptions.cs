@@ -15,8 +15,6 @@ public sealed record HostOptions
     /// <summary>Frames to draw as fast as possible for the frame-time report; 0 for a normal run.</summary>
     public int BenchFrames { get; init; }
 
-    /// <summary>Draw the built-in showcase scene instead of the game (renderer checks).</summary>
-    public bool Demo { get; init; }
 
     /// <summary>The autoplayer plays in the window (its taps replace the mouse).</summary>
     public bool Autoplay { get; init; }

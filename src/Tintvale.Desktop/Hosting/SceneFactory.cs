@@ -43,7 +43,8 @@ public sealed class HostedScene : IDisposable
         if (Autoplayer is { } auto)
         {
             var flow = auto.Player.Context.GameManager.FlowState;
-            if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
+            if (auto.Player.TryDismissTip()) { }
+            else if (flow == GameFlowState.IN_GAME) auto.Player.TryTapNext();
             else if (flow == GameFlowState.LEVEL_COMPLETE) auto.Player.TryTapNextLevel();
             auto.Runner.Step();
         }
@@ -71,11 +72,10 @@ public sealed class HostedScene : IDisposable
 
 public static class SceneFactory
 {
-    /// <summary>Where the belt drawer finds the belt: the game's conveyor path, else the demo's.</summary>
+    /// <summary>Where the belt drawer finds the belt: the game's conveyor path.</summary>
     public static IReadOnlyList<Func<Scene, IBeltPath?>> BeltFinders() =>
     [
         scene => scene.FindFirst<ConveyorPolylinePath>() is { } path ? new ConveyorBeltPath(path) : null,
-        scene => scene.FindFirst<DemoBeltPath>(),
     ];
 
     public static HostedScene Create(HostOptions options, FrameInput input, DataFolder data, TextWriter stderr)
@@ -127,36 +127,32 @@ public static class SceneFactory
             else log.Info("no audio device: the game runs silent");
         }
         var contentRoot = content?.Root ?? ContentStore.DefaultRoot();
+        var store = new PreferenceStore(prefs, log);
         var services = new SceneServices
         {
             Log = log,
             Input = input,
-            Prefs = new PreferenceStore(prefs, log),
+            Prefs = store,
             Content = content,
             Audio = audio,
             // The policy pages ship in content/: the browser may open files there and nowhere else.
             Urls = new SystemUrlOpener(log, contentRoot),
         };
-        // The framework keeps its files beside the preferences; a try-out run writes none of them.
+        // The framework keeps its files beside the preferences. A try-out run writes none of them, and
+        // neither does a second running copy (it does not own the folder: the preferences are read-only).
+        bool ownsFolder = !trying && !file.IsReadOnly;
         var host = new Tintvale.GameHost(new Kestrel.KestrelSettings
         {
             Store = options.Store,
-            DataFolder = trying ? null : data,
+            DataFolder = ownsFolder ? data : null,
         });
 
-        Scene scene;
-        GameSceneContext? game = null;
-        if (options.Demo) scene = DemoScene.Create(services);
-        else
+        GameSceneContext? game = GameScene.Create(services, host);
+        var scene = game.Scene;
+        if (scene.MainCamera == null)
         {
-            game = GameScene.Create(services, host);
-            scene = game.Scene;
-            if (scene.MainCamera == null)
-            {
-                stderr.WriteLine("[warning] the game scene has no camera; showing the demo scene");
-                game = null;
-                scene = DemoScene.Create(services);
-            }
+            stderr.WriteLine("[warning] the game scene has no camera; only the interface is drawn");
+            game = null;
         }
         var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);

@@ -59,21 +59,6 @@ public sealed class BeltDecor : Decor
         SetMesh(length > 1e-3f ? Build(_path) : null);
     }
 
-    /// <summary>A belt width in proportion to the size of its loop (for a path that has no width of its own).</summary>
-    public static float WidthFor(IBeltPath path)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 16; i++)
-        {
-            var p = path.PointAt(path.Length * i / 16f);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        float extent = MathF.Min(max.X - min.X, max.Z - min.Z);
-        return Math.Clamp(extent * 0.085f, 0.2f, 2f);
-    }
-
     private static MeshData Build(IBeltPath path)
     {
         float length = path.Length;

@@ -33,16 +33,27 @@ public sealed unsafe class LabelPainter
             var top = camera.WorldToScreenPoint(world + up * label.Size);
             float pixels = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y));
             if (pixels < 2f) continue;
-            DrawCentred(label.Text, new Vector2(area.X + at.X, area.Y + at.Y), pixels, label.Color, label.OutlineColor, label.OutlineWidth * pixels);
+            // Pixels per world unit as measured up the screen, taken across too.
+            float maxWidth = label.MaxWidth > 0f ? label.MaxWidth * pixels / label.Size : float.PositiveInfinity;
+            DrawCentred(label.Text, new Vector2(area.X + at.X, area.Y + at.Y), pixels, label.Color, label.OutlineColor, label.OutlineWidth, maxWidth);
         }
     }
 
-    public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlinePixels)
+    /// <param name="outlineShare">Outline thickness as a share of the text's height.</param>
+    /// <param name="maxWidth">Widest the text may be, in pixels: a longer one is drawn smaller.</param>
+    public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlineShare, float maxWidth = float.PositiveInfinity)
     {
         var font = _fonts.Font;
         sbyte* native = _texts.Get(text);
         float spacing = pixels / 24f;
         var size = Raylib.MeasureTextEx(font, native, pixels, spacing);
+        if (size.X > maxWidth && size.X > 0f)
+        {
+            pixels *= maxWidth / size.X;
+            spacing = pixels / 24f;
+            size = Raylib.MeasureTextEx(font, native, pixels, spacing);
+        }
+        float outlinePixels = outlineShare * pixels;
         var origin = new Vector2(MathF.Round(centre.X - size.X / 2f), MathF.Round(centre.Y - size.Y / 2f));
         if (outlinePixels >= 0.5f && outline.A > 0f)
         {
@@ -54,10 +65,13 @@ public sealed unsafe class LabelPainter
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    // PERF: four diagonal copies make the outline (each copy costs a full pass over the glyphs' pixels, and
+    // shooters' numbers are large); offset 0.85 of the width along each axis, they leave the straight
+    // sides a little thinner than eight copies would, which does not show at these sizes.
     private static Vector2[] BuildDirections()
     {
-        var dirs = new Vector2[8];
-        for (int i = 0; i < 8; i++) dirs[i] = new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f));
+        var dirs = new Vector2[4];
+        for (int i = 0; i < 4; i++) dirs[i] = new Vector2(MathF.Cos((i + 0.5f) * MathF.PI / 2f), MathF.Sin((i + 0.5f) * MathF.PI / 2f)) * MathF.Sqrt(2f) * 0.85f;
         return dirs;
     }
 }

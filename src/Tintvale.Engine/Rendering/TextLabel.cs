@@ -16,6 +16,9 @@ public sealed class TextLabel : Component
     /// <summary>Outline thickness as a fraction of the size; 0 for none.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <summary>Widest the text may be drawn, in world units; a longer text is drawn smaller to fit (0: no limit).</summary>
+    public float MaxWidth { get; set; }
+
     public Vector3 LocalOffset { get; set; }
 
     public Vector3 WorldPosition => Node.TransformPoint(LocalOffset);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -21,11 +20,6 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     /// <summary>Centres the grid on the level root's origin.</summary>
     private const float GridCentreFactor = 0.5f;
-
-    /// <summary>Written into the debug matrix where a cube has gone.</summary>
-    public const int DebugRemovedValue = -2;
-
-    private static readonly Color DebugFallbackColor = new(1f, 0f, 1f);
 
     // ---- designer fields ----
 
@@ -54,13 +48,6 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>Camera for the tap test; the scene's main camera when unassigned.</summary>
     public Camera? tapCamera;
 
-    /// <summary>Development aid: keep the colour-index matrix of the board up to date (see DebugColorIndexMatrixText).</summary>
-    public bool showColorIndexMatrixInInspector;
-
-    public (int rows, int columns) debugColorIndexMatrixSize;
-    public int[] debugColorIndexMatrixValues = Array.Empty<int>();
-    public Color[] debugColorIndexPalette = Array.Empty<Color>();
-
     // ---- run time ----
 
     private readonly List<Node> spawnedCubes = new();
@@ -78,6 +65,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
     public IReadOnlyList<Node> SpawnedCubes => spawnedCubes;
 
+    /// <summary>Boards built so far; tools that cache what a board holds rebuild when it changes.</summary>
+    public int BuildCount { get; private set; }
+
     public bool IsGameBoardInitialized => isGameBoardInitialized;
 
     /// <summary>The colour map of the level last built.</summary>
@@ -85,6 +75,12 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
 
     /// <summary>Raised after a board was built, with its width and height in cells (the view fits itself to it).</summary>
     public event Action<int, int>? BoardBuilt;
+
+    /// <summary>Raised after a board was built, with the level it was built from (colour indices filled in).</summary>
+    public event Action<LevelBoardDto>? LevelBuilt;
+
+    /// <summary>Raised when a cube of the board has gone, with its cell (row, column).</summary>
+    public event Action<int, int>? CubeRemoved;
 
     // ---- lifecycle ----
 
@@ -243,7 +239,8 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         if (unparsableColors > 0)
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
-        UpdateDebugColorIndexMatrix(data);
+        LevelBuilt?.Invoke(data);
+        BuildCount++;
         BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }
@@ -267,7 +264,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         // Every cube of the current board is in the map until it is removed, so an unknown cube (one of
         // a board already cleared, reporting at the end of the frame) is in no list: skip the search.
         if (!cubeGridPositions.Remove(pixel, out var cell)) { ReportIfBoardEmpty(); return; }
-        SetDebugMatrixCell(cell.row, cell.col, DebugRemovedValue);
+        CubeRemoved?.Invoke(cell.row, cell.col);
         ForgetCube(pixel.Node);
         ReportIfBoardEmpty();
     }
@@ -419,70 +416,5 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
         var cube = hit.Node.GetComponentInParent<PixelCube>();
         if (cube == null) return;
         DestroyPixelCube(cube);
-    }
-
-    // ---- debug matrix (development aid, never read by gameplay) ----
-
-    private void UpdateDebugColorIndexMatrix(LevelBoardDto? data)
-    {
-        if (!showColorIndexMatrixInInspector) return;
-        if (data == null || data.width <= 0 || data.height <= 0)
-        {
-            debugColorIndexMatrixSize = (0, 0);
-            debugColorIndexMatrixValues = Array.Empty<int>();
-            debugColorIndexPalette = Array.Empty<Color>();
-            return;
-        }
-        var values = new int[data.width * data.height];
-        Array.Fill(values, LevelFile.NoColorIndex);
-        if (data.cells != null)
-            foreach (var cell in data.cells)
-                if (cell != null && cell.row >= 0 && cell.row < data.height && cell.col >= 0 && cell.col < data.width)
-                    values[cell.row * data.width + cell.col] = cell.colorIndex;
-        debugColorIndexMatrixSize = (data.height, data.width);
-        debugColorIndexMatrixValues = values;
-        debugColorIndexPalette = BuildDebugPalette(data);
-    }
-
-    private static Color[] BuildDebugPalette(LevelBoardDto data)
-    {
-        int highest = -1;
-        if (data.cells != null)
-            foreach (var cell in data.cells)
-                if (cell != null && cell.colorIndex > highest) highest = cell.colorIndex;
-        if (highest < 0) return Array.Empty<Color>();
-        var palette = new Color[highest + 1];
-        var found = new bool[highest + 1];
-        foreach (var cell in data.cells!)
-        {
-            if (cell == null || cell.colorIndex < 0 || found[cell.colorIndex]) continue;
-            if (LevelFile.TryParseHtmlColor(cell.color, out var c)) { palette[cell.colorIndex] = c; found[cell.colorIndex] = true; }
-        }
-        for (int i = 0; i <= highest; i++) if (!found[i]) palette[i] = DebugFallbackColor;
-        return palette;
-    }
-
-    private void SetDebugMatrixCell(int row, int col, int value)
-    {
-        var (rows, columns) = debugColorIndexMatrixSize;
-        if (debugColorIndexMatrixValues.Length == 0 || row < 0 || col < 0 || row >= rows || col >= columns) return;
-        debugColorIndexMatrixValues[row * columns + col] = value;
-    }
-
-    /// <summary>The debug matrix as text, top row first ('.' no colour, 'x' removed), for a log or a console.</summary>
-    public string DebugColorIndexMatrixText()
-    {
-        var (rows, columns) = debugColorIndexMatrixSize;
-        var sb = new StringBuilder();
-        for (int r = rows - 1; r >= 0; r--)
-        {
-            for (int c = 0; c < columns; c++)
-            {
-                int v = debugColorIndexMatrixValues[r * columns + c];
-                sb.Append(v == LevelFile.NoColorIndex ? " ." : v == DebugRemovedValue ? " x" : $"{v,2}");
-            }
-            sb.Append('\n');
-        }
-        return sb.ToString();
     }
 }

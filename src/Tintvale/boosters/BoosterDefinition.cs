@@ -18,6 +18,9 @@ public abstract class BoosterDefinition
     /// <summary>What the player reads: the button caption, the offer's title, the log.</summary>
     public virtual string Name => Type.ToString();
 
+    /// <summary>The one line its first-time tip says on its unlock level.</summary>
+    public abstract string TipLine { get; }
+
     public abstract UiIcon Icon { get; }
 
     /// <summary>The designer's unlock level in the tuning asset (clamped to at least 1 by the caller).</summary>

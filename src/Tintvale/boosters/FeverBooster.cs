@@ -27,6 +27,7 @@ public sealed class FeverBooster : BoosterDefinition
     public override BoosterType Type => BoosterType.Fever;
     public override BoosterState ActiveState => BoosterState.In_Fever;
     public override UiIcon Icon => GameIcons.Fever;
+    public override string TipLine => "Fever: the parked shooters rise and fire at every cube they can hit.";
     public override int UnlockLevel(GameConfig config) => config.feverUnlockLevel;
 
     public override bool BlocksFollowerTaps => true;

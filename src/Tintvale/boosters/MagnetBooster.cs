@@ -8,6 +8,7 @@ public sealed class MagnetBooster : BoosterDefinition
     public override BoosterType Type => BoosterType.Magnet;
     public override BoosterState ActiveState => BoosterState.In_Magnet;
     public override UiIcon Icon => GameIcons.Magnet;
+    public override string TipLine => "Magnet: your next tap can send any shooter in the columns, not only a front one.";
     public override int UnlockLevel(GameConfig config) => config.magnetUnlockLevel;
 
     public override bool LetsAnyQueuedFollowerBoard => true;

@@ -56,7 +56,7 @@ public partial class Follower
     {
         var config = game?.GameConfig;
         if (config != null && config.conveyorMoveSpeed > BeltSpeedEpsilon) return config.conveyorMoveSpeed;
-        return transferMoveSpeed;
+        return info.transferMoveSpeed;
     }
 
     private void UpdateConveyorDirectionFromPathDistance()
@@ -86,13 +86,13 @@ public partial class Follower
     {
         KillRotationRootTween();
         var root = RotationRoot;
-        if (conveyorDirectionYawTweenDuration <= RideEpsilon)
+        if (info.conveyorDirectionYawTweenDuration <= RideEpsilon)
         {
             root.LocalEulerAngles = target;
             return;
         }
-        rotationRootTween = Tweens.LocalRotate(root, target, conveyorDirectionYawTweenDuration)
-            .SetEase(conveyorDirectionYawEase)
+        rotationRootTween = Tweens.LocalRotate(root, target, info.conveyorDirectionYawTweenDuration)
+            .SetEase(info.conveyorDirectionYawEase)
             .OnKill(clearRotationRootTween!);
     }
 

@@ -13,9 +13,9 @@ public partial class Follower
     private void UpdateYawRayPixelCubeDestroy()
     {
         if (state != FollowerState.IN_CONVEYOR) return;
-        if (!enableYawRayPixelCubeDestroy || !yawRaycastEnabled || pixelCubeLayerMask == 0) return;
+        if (!info.enableYawRayPixelCubeDestroy || !info.yawRaycastEnabled || info.pixelCubeLayerMask == 0) return;
         if (IsYawRaySuppressedForDiagonalPolicy()) return;
-        if (ammoCount <= 0 || followerBulletPrefab == null) return;
+        if (ammoCount <= 0 || info.followerBulletPrefab == null) return;
         if (!TryComputeYawRay(out var origin, out var direction, out float maxDistance)) return;
         if (!TryGetClosestPixelCubeHit(origin, direction, maxDistance, out _, out var cube) || cube == null) return;
         if (cube.IsAssignBullet || colorIndex < 0 || cube.ColorIndex != colorIndex) return;
@@ -30,12 +30,12 @@ public partial class Follower
     {
         cube.SetAssignBullet(true);
         bulletPool ??= FollowerBulletPool.Of(Scene);
-        var bullet = bulletPool.Rent(followerBulletPrefab!);
+        var bullet = bulletPool.Rent(info.followerBulletPrefab!);
         bullet.Link(links);
         bullet.Node.Position = spawn;
         bullet.Node.LocalRotation = Quaternion.Identity;
         bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);
-        bullet.InitializeHomingToPixelCube(cube, Node, followerBulletHomingSpeed);
+        bullet.InitializeHomingToPixelCube(cube, Node, info.followerBulletHomingSpeed);
         ConsumeAmmo(1);
         PlayShootBodyBounce();
         links.Sound?.PlayFollowerShotSound();
@@ -44,7 +44,7 @@ public partial class Follower
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)
     {
-        origin = Node.Position + Vector3.UnitY * yawRayOriginYOffset;
+        origin = Node.Position + Vector3.UnitY * info.yawRayOriginYOffset;
         direction = GetYawRayDirectionWorld();
         if (direction.Length() < RayEpsilon)
         {
@@ -52,7 +52,7 @@ public partial class Follower
             return false;
         }
         direction = Vector3.Normalize(direction);
-        maxDistance = yawRaycastMaxDistance > RayEpsilon ? yawRaycastMaxDistance : yawRayLength;
+        maxDistance = info.yawRaycastMaxDistance > RayEpsilon ? info.yawRaycastMaxDistance : info.yawRayLength;
         return true;
     }
 
@@ -66,7 +66,7 @@ public partial class Follower
     }
 
     private bool IsYawRaySuppressedForDiagonalPolicy() =>
-        IsYawRaySuppressedForDiagonalPolicy(conveyorDirection, enableDiagonalYawRay);
+        IsYawRaySuppressedForDiagonalPolicy(conveyorDirection, info.enableDiagonalYawRay);
 
     public static bool IsYawRaySuppressedForDiagonalPolicy(FollowerDirection heading, bool diagonalEnabled) =>
         !diagonalEnabled && IsCornerDirection(heading);
@@ -77,13 +77,13 @@ public partial class Follower
         cube = null;
         EnsureYawRayHitBuffer();
         var buffer = yawRayHitsScratch!;
-        int count = Scene.Physics.RaycastNonAlloc(new Ray(origin, direction), buffer, maxDistance, yawRaycastMask, ignoreTriggers: true);
+        int count = Scene.Physics.RaycastNonAlloc(new Ray(origin, direction), buffer, maxDistance, info.yawRaycastMask, ignoreTriggers: true);
         int best = -1;
         float bestDistance = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
             var c = buffer[i].Collider;
-            if (c == null || (pixelCubeLayerMask & (1 << c.Node.Layer)) == 0) continue;
+            if (c == null || (info.pixelCubeLayerMask & (1 << c.Node.Layer)) == 0) continue;
             if (buffer[i].Distance < bestDistance) { bestDistance = buffer[i].Distance; best = i; }
         }
         if (best < 0) return false;
@@ -94,14 +94,15 @@ public partial class Follower
 
     private void EnsureYawRayHitBuffer()
     {
-        int length = Math.Max(1, yawRaycastHitBuffer);
+        int length = Math.Max(1, info.yawRaycastHitBuffer);
         if (yawRayHitsScratch == null || yawRayHitsScratch.Length != length) yawRayHitsScratch = new RaycastHit[length];
     }
 
     private void ResolvePixelCubeLayerMaskIfNeeded()
     {
-        if (pixelCubeLayerMask != 0) return;
-        pixelCubeLayerMask = 1 << GameLayers.PixelCube;
+        if (info.pixelCubeLayerMask != 0) return;
+        // Once, at wake-up: this follower gets its own copy of the shared values.
+        info = info with { pixelCubeLayerMask = 1 << GameLayers.PixelCube };
     }
 
     /// <summary>Spends at least one unit; at zero the follower is released.</summary>
@@ -116,20 +117,20 @@ public partial class Follower
     /// <summary>A Fever shot from a waiting slot at a cube the booster chose.</summary>
     public bool TryFeverShootHomingAt(PixelCube? cube)
     {
-        if (state != FollowerState.IN_WAITING || ammoCount <= 0 || followerBulletPrefab == null) return false;
+        if (state != FollowerState.IN_WAITING || ammoCount <= 0 || info.followerBulletPrefab == null) return false;
         if (cube == null || cube.IsDestroyed || cube.IsAssignBullet || cube.ColorIndex != colorIndex) return false;
-        var spawn = shootPoint != null ? shootPoint.Position : Node.Position + Vector3.UnitY * yawRayOriginYOffset;
+        var spawn = shootPoint != null ? shootPoint.Position : Node.Position + Vector3.UnitY * info.yawRayOriginYOffset;
         FireHomingBullet(cube, spawn);
         return true;
     }
 
     private void UpdateYawDirectionRaycastDebug()
     {
-        if (state != FollowerState.IN_CONVEYOR || !showYawDirectionRay || !Scene.Debug.Enabled) return;
+        if (state != FollowerState.IN_CONVEYOR || !info.showYawDirectionRay || !Scene.Debug.Enabled) return;
         if (IsYawRaySuppressedForDiagonalPolicy()) return;
         if (!TryComputeYawRay(out var origin, out var direction, out float length)) return;
-        if (yawRaycastEnabled && pixelCubeLayerMask != 0 && TryGetClosestPixelCubeHit(origin, direction, length, out var hit, out _))
+        if (info.yawRaycastEnabled && info.pixelCubeLayerMask != 0 && TryGetClosestPixelCubeHit(origin, direction, length, out var hit, out _))
             length = hit.Distance;
-        Scene.Debug.Line(origin, origin + direction * length, yawRayColor);
+        Scene.Debug.Line(origin, origin + direction * length, info.yawRayColor);
     }
 }

@@ -16,13 +16,13 @@ public partial class Follower : ITapTarget
     /// <summary>Asks the scene's event system for taps on this follower's layers (once it is configured).</summary>
     private void AcceptTaps()
     {
-        if (tapLayerMask != 0) EventSystem.Of(Scene).AcceptWorldTaps(tapLayerMask);
+        if (info.tapLayerMask != 0) EventSystem.Of(Scene).AcceptWorldTaps(info.tapLayerMask);
     }
 
     void ITapTarget.OnTap(in RaycastHit hit)
     {
-        if (!enableTapToTransfer || IsGameOverOrPaused()) return;
-        if ((tapLayerMask & (1 << hit.Node.Layer)) == 0) return;
+        if (!info.enableTapToTransfer || IsGameOverOrPaused()) return;
+        if ((info.tapLayerMask & (1 << hit.Node.Layer)) == 0) return;
         var gm = game;
         if (gm != null && gm.FlowState != GameFlowState.IN_GAME) return;
 
@@ -117,10 +117,10 @@ public partial class Follower : ITapTarget
 
     private void PlayBlockedTapFeedback()
     {
-        if (blockedTapShakeDuration <= ShakeEpsilon || blockedTapShakeStrength.Length() <= ShakeEpsilon) return;
+        if (info.blockedTapShakeDuration <= ShakeEpsilon || info.blockedTapShakeStrength.Length() <= ShakeEpsilon) return;
         KillBlockedTapTween();
-        blockedTapTween = Tweens.ShakePosition(Node, blockedTapShakeDuration, blockedTapShakeStrength,
-                Math.Max(1, blockedTapShakeVibrato), ShakeRandomness, fadeOut: true)
+        blockedTapTween = Tweens.ShakePosition(Node, info.blockedTapShakeDuration, info.blockedTapShakeStrength,
+                Math.Max(1, info.blockedTapShakeVibrato), ShakeRandomness, fadeOut: true)
             .SetEase(Ease.OutQuad)
             .OnKill(clearBlockedTapTween!);
     }

@@ -57,8 +57,8 @@ public partial class Follower
         KillShootBodyBounceTween();
         var baseScale = bodyRootBaseLocalScale;
         bodyRoot.LocalScale = baseScale;
-        float step = Math.Max(0.01f, shootBodyBounceDuration) * BounceStepFraction;
-        var peak = new Vector3(baseScale.X * shootBodyBounceScaleXz, baseScale.Y, baseScale.Z * shootBodyBounceScaleXz);
+        float step = Math.Max(0.01f, info.shootBodyBounceDuration) * BounceStepFraction;
+        var peak = new Vector3(baseScale.X * info.shootBodyBounceScaleXz, baseScale.Y, baseScale.Z * info.shootBodyBounceScaleXz);
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(bodyRoot, peak, step).SetEase(Ease.OutQuad));
         seq.Append(Tweens.Scale(bodyRoot, baseScale, step).SetEase(Ease.InQuad));

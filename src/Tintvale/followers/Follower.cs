@@ -29,41 +29,19 @@ public partial class Follower : Component, ILinked, IUpdatable
     private const float ReleaseEndScale = 0f;
 
     // ---- designer-set (template) ----
+    // Its parts (built per follower by the template) and the scene pieces it rides on; every other
+    // designer value is in the shared, read-only info.
+    public FollowerInfo info = FollowerInfo.Default;
     public MeshRenderer? bodyRenderer;
     public TextLabel? ammoTextMesh;
     public Node? shadowObject;
     public Node? followerRotationRoot;
     public Node? bodyRoot;
     public Node? feverHatObject;
-    public bool enableTapToTransfer = true;
-    public int tapLayerMask;
     public Camera? tapCamera;
     public ConveyorPolylinePath? conveyorPath;
     public WaitingSlotsManager? waitingSlotsManager;
-    public float transferMoveSpeed = 14f;
-    public float arriveDistance = 0.05f;
-    public float blockedTapShakeDuration = 0.3f;
-    public Vector3 blockedTapShakeStrength = new(0.18f, 0f, 0.06f);
-    public int blockedTapShakeVibrato = 14;
-    public float conveyorDirectionYawTweenDuration = 0.14f;
-    public Ease conveyorDirectionYawEase = Ease.OutQuad;
-    public bool showYawDirectionRay = true;
-    public float yawRayLength = 60f;
-    public float yawRayOriginYOffset;
-    public Color yawRayColor = new(1f, 0.9f, 0.2f);
-    public bool yawRaycastEnabled = true;
-    public int yawRaycastMask;
-    public int pixelCubeLayerMask;
-    public float yawRaycastMaxDistance;
-    public int yawRaycastHitBuffer = 8;
-    public bool enableYawRayPixelCubeDestroy = true;
-    public bool enableDiagonalYawRay = true;
     public Node? shootPoint;
-    public Template<FollowerBullet>? followerBulletPrefab;
-    public float followerBulletHomingSpeed = 28f;
-    public float shootBodyBounceDuration = 0.12f;
-    public float shootBodyBounceScaleXz = 1.14f;
-    public float releaseRootScaleDuration = 0.28f;
 
     // ---- run time ----
     private Color bodyColor = Color.White;
@@ -317,7 +295,7 @@ public partial class Follower : Component, ILinked, IUpdatable
     {
         float speed = ResolveTransferMoveSpeed();
         float distance = Vector3.Distance(Node.Position, target);
-        if (distance <= arriveDistance)
+        if (distance <= info.arriveDistance)
         {
             Node.Position = target;
             if (stateChangeDepth == 0) SetState(arriveState);
@@ -343,7 +321,7 @@ public partial class Follower : Component, ILinked, IUpdatable
     {
         var config = game?.GameConfig;
         if (config != null && config.followerQueueToConveyorMoveSpeed >= SpeedEpsilon) return config.followerQueueToConveyorMoveSpeed;
-        return transferMoveSpeed;
+        return info.transferMoveSpeed;
     }
 
     // ---- release ----
@@ -357,7 +335,7 @@ public partial class Follower : Component, ILinked, IUpdatable
         KillReleaseRootScaleTween();
         var root = RotationRoot;
         Tweens.KillAll(root);
-        float step = Math.Max(0.02f, releaseRootScaleDuration) * 0.5f;
+        float step = Math.Max(0.02f, info.releaseRootScaleDuration) * 0.5f;
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(root, ReleasePeakScale, step).SetEase(Ease.OutQuad));
         seq.Append(Tweens.Scale(root, ReleaseEndScale, step).SetEase(Ease.InBack));

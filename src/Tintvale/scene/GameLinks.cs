@@ -37,6 +37,9 @@ public sealed class GameLinks
     /// <summary>The colour-blind mode's marks for cubes and shooters.</summary>
     public ColourBlindMarks? Marks { get; init; }
 
+    /// <summary>The first-time tips.</summary>
+    public FirstTimeTips? Tips { get; init; }
+
     /// <summary>The framework's player-data model, which the screens ask to save.</summary>
     public Kestrel.PlayerDataModel? PlayerData { get; init; }
 

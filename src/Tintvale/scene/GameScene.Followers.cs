@@ -108,9 +108,33 @@ public static partial class GameScene
     private const float K = 2.9f;
     private const float KY = 2.3f;
 
-    internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
-        WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) => new("Follower", (scene, parent) =>
+    /// <summary>The designer values every follower of the game scene shares.</summary>
+    internal static FollowerInfo CreateFollowerInfo(Template<FollowerBullet> bullet, int followerLayer, int cubeMask, float aimHeight) => new()
     {
+        tapLayerMask = followerLayer >= 0 ? 1 << followerLayer : 0,
+        transferMoveSpeed = FollowerTransferSpeed,
+        arriveDistance = 0.05f,
+        yawRayOriginYOffset = aimHeight,
+        yawRaycastMask = cubeMask,
+        pixelCubeLayerMask = cubeMask,
+        yawRaycastMaxDistance = 40f,
+        enableYawRayPixelCubeDestroy = true,
+        followerBulletPrefab = bullet,
+        followerBulletHomingSpeed = BulletSpeed,
+        shootBodyBounceDuration = ShotBounceDuration,
+        shootBodyBounceScaleXz = ShotBounceScaleXz,
+        releaseRootScaleDuration = ReleaseDuration,
+    };
+
+    internal static Template<Follower> CreateFollowerTemplate(Template<FollowerBullet> bullet, ConveyorPolylinePath? belt,
+        WaitingSlotsManager? slots, int followerLayer, int cubeMask, float aimHeight) =>
+        CreateFollowerTemplate(CreateFollowerInfo(bullet, followerLayer, cubeMask, aimHeight), belt, slots, followerLayer);
+
+    /// <summary>The follower's body, hat, label and shadow, around a live follower that shares <paramref name="info"/>.</summary>
+    internal static Template<Follower> CreateFollowerTemplate(FollowerInfo info, ConveyorPolylinePath? belt,
+        WaitingSlotsManager? slots, int followerLayer) => new("Follower", (scene, parent) =>
+    {
+        float aimHeight = info.yawRayOriginYOffset;
         var node = scene.CreateNode("Follower", parent);
         if (followerLayer >= 0) node.Layer = followerLayer;
         node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * K), Center = new Vector3(0f, 0.47f * KY, 0f) });
@@ -125,11 +149,10 @@ public static partial class GameScene
             LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
             LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
         });
-        AddPart(scene, body, "Belly", MeshShape.Sphere, new Vector3(0.34f * K, 0.3f * KY, 0.2f * K), new Vector3(0f, 0.3f * KY, 0.17f * K), new Color(1f, 1f, 1f, 0.28f));
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.19f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.66f * KY, 0.255f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.11f * K), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.175f * K), new Color(0.08f, 0.08f, 0.12f));
         }
         var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
         gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
@@ -154,6 +177,7 @@ public static partial class GameScene
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.95f,
+            MaxWidth = 0.55f * K, // three digits shrink to the body's width rather than run into the neighbours
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,
@@ -170,22 +194,10 @@ public static partial class GameScene
             followerRotationRoot = root,
             bodyRoot = body,
             feverHatObject = hat,
-            tapLayerMask = followerLayer >= 0 ? 1 << followerLayer : 0,
+            shootPoint = shoot,
+            info = info,
             conveyorPath = belt,
             waitingSlotsManager = slots,
-            transferMoveSpeed = FollowerTransferSpeed,
-            arriveDistance = 0.05f,
-            yawRayOriginYOffset = aimHeight,
-            yawRaycastMask = cubeMask,
-            pixelCubeLayerMask = cubeMask,
-            yawRaycastMaxDistance = 40f,
-            enableYawRayPixelCubeDestroy = true,
-            shootPoint = shoot,
-            followerBulletPrefab = bullet,
-            followerBulletHomingSpeed = BulletSpeed,
-            shootBodyBounceDuration = ShotBounceDuration,
-            shootBodyBounceScaleXz = ShotBounceScaleXz,
-            releaseRootScaleDuration = ReleaseDuration,
         });
     });
 

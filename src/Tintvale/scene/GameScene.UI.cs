@@ -40,6 +40,7 @@ public static partial class GameScene
 
         // Last, so the coin bar and its flying coins are drawn over every screen and popup.
         ui.resourcePanel = ComposeResourcePanel(layers.Top);
+        ctx.Tips = ComposeTips(layers.Top);
         // Only the framework's own screens (tip, payment, quit) come over the coin bar.
         ComposeFramework(ctx, canvas);
 

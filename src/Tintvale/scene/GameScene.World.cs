@@ -207,7 +207,7 @@ public static partial class GameScene
         for (int i = 0; i < BeltSlatCount; i++)
         {
             var slat = AddRunner(scene, slats, $"Slat{i}", path, length * i / BeltSlatCount, hideOnSegment: -1);
-            AddBox(scene, slat, "Plate", new Vector3(0f, 0.012f, 0f), new Vector3(BeltWidth * 0.8f, 0.01f, 0.24f), BeltSlatColor, lit: false);
+            AddFlat(scene, slat, "Plate", new Vector3(0f, 0.012f, 0f), new Vector2(BeltWidth * 0.8f, 0.24f), 0f, BeltSlatColor);
         }
         var chevrons = scene.CreateNode("BeltArrows", beltNode);
         for (int i = 0; i < BeltChevronCount; i++)
@@ -215,12 +215,17 @@ public static partial class GameScene
             var arrow = AddRunner(scene, chevrons, $"Arrow{i}", path, length * (i + 0.5f) / BeltChevronCount, hideOnSegment: 7);
             // A "V" pointing along the belt: two bars meeting at the tip.
             foreach (float side in new[] { -1f, 1f })
-            {
-                var bar = AddBox(scene, arrow, side < 0 ? "BarL" : "BarR", Vector3.Zero, new Vector3(0.11f, 0.012f, 0.46f), BeltChevronColor, lit: false);
-                bar.Node.LocalPosition = new Vector3(side * 0.14f, 0.024f, -0.02f);
-                bar.Node.LocalEulerAngles = new Vector3(0f, -side * 40f, 0f);
-            }
+                AddFlat(scene, arrow, side < 0 ? "BarL" : "BarR", new Vector3(side * 0.14f, 0.024f, -0.02f), new Vector2(0.11f, 0.46f), -side * 40f, BeltChevronColor);
         }
+    }
+
+    // PERF: belt runners are flat quads lying on the belt (two triangles a side), unlit.
+    private static void AddFlat(Scene scene, Node parent, string name, Vector3 at, Vector2 size, float yaw, Color color)
+    {
+        var node = scene.CreateNode(name, parent);
+        node.LocalPosition = at;
+        node.LocalEulerAngles = new Vector3(90f, yaw, 0f);
+        node.AddComponent(new MeshRenderer { Shape = MeshShape.Quad, LocalSize = new Vector3(size.X, size.Y, 1f), Lit = false }).SetColor(color);
     }
 
     // The runner's graphic goes under a child "Arrow", the part hidden on the closing segment.

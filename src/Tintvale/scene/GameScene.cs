@@ -60,6 +60,7 @@ public static partial class GameScene
             Purchases = ctx.Purchases,
             Face = ctx.Host.Face,
             Marks = ctx.Marks,
+            Tips = ctx.Tips,
             PlayerData = ctx.Host.PlayerData,
             Effects = ctx.Effects,
         };

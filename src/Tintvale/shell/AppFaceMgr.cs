@@ -206,6 +206,9 @@ public sealed class AppFaceMgr : IAppFace
     {
         var scene = Framework.Scene;
         string url = userPrivacyUrl + page;
-        if (scene == null || !scene.Urls.OpenUrl(url)) Log.Warning($"policy page '{url}' could not be opened");
+        if (scene != null && scene.Urls.OpenUrl(url)) return;
+        Log.Warning($"policy page '{url}' could not be opened");
+        // No browser to hand it to: the player still learns where the page is.
+        OpenUITip(url.Length > 0 ? $"The page could not be opened. It is here: {new Uri(url).LocalPath}" : "The page could not be opened.");
     }
 }

@@ -52,8 +52,8 @@ public partial class AdsControl
     /// <summary>The rewarded-advert switch of this build.</summary>
     public bool RewardedAdvertsEnabled => rewardedAdvertsEnabled;
 
-    /// <summary>Interstitials shown since start (provider calls, not counting the ones remove-ads stopped).</summary>
-    public int InterstitialsShown { get; private set; }
+    /// <summary>Interstitials asked of the provider since start (none once adverts are removed).</summary>
+    public int InterstitialRequests { get; private set; }
 
     internal void ApplyConfig(AdsConfig config)
     {
@@ -72,7 +72,7 @@ public partial class AdsControl
     public void ShowInterstital()
     {
         if (IsRemoveAds()) return;
-        InterstitialsShown++;
+        InterstitialRequests++;
         provider.ShowInterstitial();
     }
 

@@ -13,6 +13,8 @@ public sealed class GameplayScenario : IDisposable
     private GameplayScenario(GameSceneContext ctx)
     {
         Context = ctx;
+        // The play itself is measured here: no first-time tip pauses it.
+        ctx.Tips.Enabled = false;
         Runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
         Player = new AutoPlayer(ctx, Runner);
         Runner.Step();

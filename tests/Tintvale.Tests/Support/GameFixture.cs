@@ -13,6 +13,7 @@ public sealed class GameFixture : IDisposable
     private string? _contentRoot;
     private readonly Kestrel.KestrelSettings? _framework;
     private bool _disposed;
+    private readonly bool _tips;
 
     /// <param name="contentFiles">Files to add or replace in a private copy of the content folder
     /// (relative path such as "config/game-config.json" → text); null uses the shipped content.</param>
@@ -21,15 +22,19 @@ public sealed class GameFixture : IDisposable
     /// <param name="start">Step one frame so every Start has run (the home screen is up).</param>
     /// <param name="prefs">The saved preferences to start from (a previous run's); null starts a fresh install.</param>
     /// <param name="framework">The maker's framework's settings (store, data folder) of every host the fixture makes.</param>
+    /// <param name="tips">Let the first-time tips show (they pause the level until tapped away); off so that
+    /// tests about other things play on uninterrupted.</param>
     public GameFixture(
         IReadOnlyDictionary<string, string>? contentFiles = null,
         Action<GameConfig>? config = null,
         bool start = true,
         long clockStart = 1_700_000_000,
         MemoryPreferenceBackend? prefs = null,
-        Kestrel.KestrelSettings? framework = null)
+        Kestrel.KestrelSettings? framework = null,
+        bool tips = false)
     {
         _framework = framework;
+        _tips = tips;
         Prefs = prefs ?? new MemoryPreferenceBackend();
         Clock = new ManualClock(clockStart);
         Input = new ScriptedInput();
@@ -116,6 +121,7 @@ public sealed class GameFixture : IDisposable
             Urls = new NullUrlOpener(content),
         };
         Context = GameScene.Create(services, new GameHost(_framework));
+        Context.Tips.Enabled = _tips;
         Runner = new HeadlessRunner(Context.Scene, 1f / 60f);
         if (start) Runner.Step();
     }

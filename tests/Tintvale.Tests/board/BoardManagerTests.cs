@@ -272,23 +272,20 @@ public class BoardManagerTests
     }
 
     [Fact]
-    public void The_debug_matrix_is_off_by_default_and_shows_colours_and_removed_cubes_when_on()
+    public void The_debug_matrix_shows_colours_and_removed_cubes_once_placed_beside_the_board()
     {
         using var rig = new BoardRig();
         string level = BoardRig.Level(3, 2, (0, 0, "#F00"), (0, 1, "#0F0"), (1, 2, "#F00"), (1, 0, "#00000000"), (5, 5, "#00F"));
+        var matrix = rig.Board.Node.AddComponent<BoardDebugMatrix>();
         Assert.True(rig.Board.BuildBoardFromJson(level));
-        Assert.Empty(rig.Board.debugColorIndexMatrixValues);
-
-        rig.Board.showColorIndexMatrixInInspector = true;
-        Assert.True(rig.Board.BuildBoardFromJson(level));
-        Assert.Equal((2, 3), rig.Board.debugColorIndexMatrixSize);
-        Assert.Equal(new[] { 0, 1, -1, -1, -1, 0 }, rig.Board.debugColorIndexMatrixValues);
-        Assert.Equal(new[] { Color.Red, Color.Green, Color.Blue }, rig.Board.debugColorIndexPalette);
+        Assert.Equal((2, 3), matrix.Size);
+        Assert.Equal(new[] { 0, 1, -1, -1, -1, 0 }, matrix.Values);
+        Assert.Equal(new[] { Color.Red, Color.Green, Color.Blue }, matrix.Palette);
 
         var first = rig.Cubes[0];
         rig.Scene.DestroyImmediate(first.Node);
-        Assert.Equal(BoardManager.DebugRemovedValue, rig.Board.debugColorIndexMatrixValues[0]);
-        Assert.Equal(" . . 0\n x 1 .\n", rig.Board.DebugColorIndexMatrixText());
+        Assert.Equal(BoardDebugMatrix.RemovedValue, matrix.Values[0]);
+        Assert.Equal(" . . 0\n x 1 .\n", matrix.Text());
     }
 
     [Fact]

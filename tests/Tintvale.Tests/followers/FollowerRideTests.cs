@@ -144,7 +144,7 @@ public class FollowerRideTests
     [InlineData(0.14f)]
     public void A_rider_turns_to_the_yaw_of_its_heading(float turnDuration)
     {
-        using var w = new FollowerWorld(configureFollower: f => f.conveyorDirectionYawTweenDuration = turnDuration);
+        using var w = new FollowerWorld(configureFollower: f => f.info = f.info with { conveyorDirectionYawTweenDuration = turnDuration });
         w.Load(Board, 1, "R5");
         var f = w.F(0);
         bool checkedInstant = false;

@@ -80,7 +80,7 @@ public class FollowerShootingTests
     [Fact]
     public void With_diagonal_aiming_off_no_shot_leaves_a_rider_on_a_corner()
     {
-        using var w = new FollowerWorld(configureFollower: f => f.enableDiagonalYawRay = false);
+        using var w = new FollowerWorld(configureFollower: f => f.info = f.info with { enableDiagonalYawRay = false });
         var board = Enumerable.Repeat("RRRRRRRRRRRRRR", 14).ToArray();
         w.Load(board, 1, "R196");
         var f = w.F(0);
@@ -175,7 +175,7 @@ public class FollowerShootingTests
         w.Step(3);
         peak = MathF.Max(peak, body.LocalScale.X);
         w.Step(30);
-        Assert.InRange(peak, rest.X * 1.05f, rest.X * f.shootBodyBounceScaleXz + 1e-3f);
+        Assert.InRange(peak, rest.X * 1.05f, rest.X * f.info.shootBodyBounceScaleXz + 1e-3f);
         Assert.Equal(rest, body.LocalScale);
     }
 

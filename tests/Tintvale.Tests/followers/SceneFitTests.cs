@@ -56,7 +56,7 @@ public class SceneFitTests
             Assert.InRange(p.X, 0f, screen.Width);
             Assert.InRange(p.Y, 0f, dockTop);
             var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
-            Assert.True(game.Scene.Physics.Raycast(ray, 1000f, f.tapLayerMask, out var hit));
+            Assert.True(game.Scene.Physics.Raycast(ray, 1000f, f.info.tapLayerMask, out var hit));
             Assert.Same(f, hit.Collider.GetComponentInParent<Follower>());
             shown++;
         }

@@ -194,6 +194,18 @@ public class FrameworkBridgeTests
     }
 
     [Fact]
+    public void A_policy_page_that_cannot_be_opened_tells_the_player_where_it_is()
+    {
+        using var game = new GameFixture();
+        game.Scene.Urls = new NullUrlOpener(); // no file may be opened: as without a browser
+        game.Game.OnSettingsPolicyClicked();
+        var tip = game.Screen<TipPopup>();
+        Assert.True(tip.IsOpen);
+        Assert.Contains(Path.Combine("policy", "privacy.html"), tip.Message);
+        Assert.True(game.Log.Contains(LogLevel.Warning, "could not be opened"));
+    }
+
+    [Fact]
     public void The_test_screen_pays_only_when_logged_in_and_opens_screens_from_keys()
     {
         using var game = new GameFixture();

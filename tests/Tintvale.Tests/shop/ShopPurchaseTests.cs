@@ -151,7 +151,7 @@ public class ShopPurchaseTests
         using var game = new GameFixture();
         var ads = game.Context.Ads;
         ads.ShowInterstital();
-        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.Equal(1, ads.InterstitialRequests);
         var shop = game.OpenShop();
 
         game.BuyThroughSandbox(shop.buttonRemoveAds!, confirm: true);
@@ -161,12 +161,12 @@ public class ShopPurchaseTests
         Assert.Equal(ShopPanel.OwnedText, shop.priceRemoveAds!.Value);
         Assert.False(shop.buttonRemoveAds!.Interactable);
         ads.ShowInterstital();
-        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.Equal(1, ads.InterstitialRequests);
 
         game.Restart();
         Assert.True(game.Context.Ads.IsRemoveAds());
         game.Context.Ads.ShowInterstital();
-        Assert.Equal(0, game.Context.Ads.InterstitialsShown);
+        Assert.Equal(0, game.Context.Ads.InterstitialRequests);
         shop = game.OpenShop();
         Assert.Equal(ShopPanel.OwnedText, shop.priceRemoveAds!.Value);
     }
@@ -228,6 +228,23 @@ public class ShopPurchaseTests
         Assert.False(game.Screen<PaymentScreen>().IsOpen);
         Assert.False(shop.IsPurchasing);
         Assert.Equal(0, game.Game.GetPlayerCoins());
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_shop_opens_only_when_the_framework_s_shop_switches_allow_it(bool showShop, bool openGameShop, bool opens)
+    {
+        using var game = new GameFixture(framework: new KestrelSettings { ShowShop = showShop, OpenGameShop = openGameShop });
+        game.WaitShown(game.Context.UIManager.HomePanel!);
+        game.Tap(game.Context.UIManager.ResourcePanel!.moreCoinsButton!);
+        game.Settle();
+        Assert.Equal(opens, game.Context.ShopPanel.IsVisible);
+
+        var test = game.Screen<KestrelTest>();
+        test.Show();
+        Assert.Equal(showShop, UiTaps.Shown(test.PayButton));
     }
 
     [Theory]

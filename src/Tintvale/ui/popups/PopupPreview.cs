@@ -13,7 +13,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
         ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
-         "payment", "tip", "rateus", "quit", "colourblind"];
+         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -28,13 +28,17 @@ public class PopupPreview : Component, ILinked, IUpdatable
     private GameManager? game;
     private AppFaceMgr? face;
     private ColourBlindMarks? marks;
+    private FirstTimeTips? tips;
+    private string? waitingTip;
 
     public void Link(GameLinks links)
     {
         game = links.Game;
         face = links.Face;
         marks = links.Marks;
+        tips = links.Tips;
     }
+
 
     // Level 10 as a try-out level: the player's saved level stays as it is.
     private void PlayLevel10()
@@ -46,6 +50,13 @@ public class PopupPreview : Component, ILinked, IUpdatable
 
     void IUpdatable.Update()
     {
+        // A tip waits for its level to be on screen (the slots and the counter exist once it is built).
+        if (waitingTip != null)
+        {
+            tips?.ShowForPreview(waitingTip);
+            if (tips == null || tips.Showing != null) { waitingTip = null; Enabled = false; }
+            return;
+        }
         // After the controller's Start has opened the home screen.
         if (--framesLeft > 0) return;
         Enabled = false;
@@ -66,6 +77,9 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "rateus": face?.OpenRateUs(); break;
             case "quit": face?.OpenUIExit(); break;
             case "colourblind": PlayLevel10(); marks?.ShowForThisRun(); break;
+            case "tip-park": PlayLevel10(); waitingTip = FirstTimeTips.ParkKey; break;
+            case "tip-belt": PlayLevel10(); waitingTip = FirstTimeTips.BeltKey; break;
         }
+        if (waitingTip != null) Enabled = true;
     }
 }
