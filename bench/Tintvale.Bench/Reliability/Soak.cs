@@ -18,7 +18,8 @@ public readonly record struct SoakSample(int Lap, double Minutes, long HeapBytes
 /// </summary>
 public static class Soak
 {
-    public static (List<SoakSample> Samples, List<string> Faults) Run(TimeSpan duration, TextWriter output)
+    /// <param name="minLaps">Laps to reach even past the duration (a loaded machine plays slower), up to four times it.</param>
+    public static (List<SoakSample> Samples, List<string> Faults) Run(TimeSpan duration, TextWriter output, int minLaps = 2)
     {
         string dir = Path.Combine(Path.GetTempPath(), $"tintvale-soak-{Guid.NewGuid():N}");
         var samples = new List<SoakSample>();
@@ -39,7 +40,8 @@ public static class Soak
                     output.WriteLine(sample);
                     if (samples.Count > 1 && Grown(samples[0], sample) is { } what) faults.Add($"lap {sample.Lap}: {what}");
                 }
-                return clock.Elapsed < duration && faults.Count == 0;
+                bool more = clock.Elapsed < duration || (samples.Count < minLaps && clock.Elapsed < duration * 4);
+                return more && faults.Count == 0;
             });
         }
         finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
