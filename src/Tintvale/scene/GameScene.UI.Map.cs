@@ -22,13 +22,8 @@ public static partial class GameScene
         // The rows first, the header after them: it is drawn over the rows scrolled up under it.
         var content = Ui.Rect(root, "Rows");
         content.Anchor(UiAnchor.Top).Size(1000, 10).Position(0, map.contentTop);
-        var catalog = new LevelCatalog(ctx.Scene.Content);
-        for (int level = 1; level <= catalog.ShippedLevelCount; level++)
-        {
-            var icon = new UiIcon(ThumbnailIconBase + level);
-            ctx.Scene.Icons.Define(icon, $"Level{level}", White, Thumbnail(ctx.Scene.Content.LoadText(LevelCatalog.GetResourcePath(level))));
-            map.items.Add(MapCard(content.Node, level, icon, map.rowHeight));
-        }
+        var scene = ctx.Scene;
+        map.buildItems = () => MapCards(scene, content.Node, map.rowHeight);
 
         var header = Ui.Image(root, "Header", Night);
         header.RectTransform!.StretchHorizontally(390f);
@@ -41,6 +36,19 @@ public static partial class GameScene
         map.closeButton = close;
         map.content = content;
         return map;
+    }
+
+    private static List<LevelMapPanel.Item> MapCards(Scene scene, Node rows, float rowHeight)
+    {
+        var items = new List<LevelMapPanel.Item>();
+        var catalog = new LevelCatalog(scene.Content);
+        for (int level = 1; level <= catalog.ShippedLevelCount; level++)
+        {
+            var icon = new UiIcon(ThumbnailIconBase + level);
+            scene.Icons.Define(icon, $"Level{level}", White, Thumbnail(scene.Content.LoadText(LevelCatalog.GetResourcePath(level))));
+            items.Add(MapCard(rows, level, icon, rowHeight));
+        }
+        return items;
     }
 
     private static LevelMapPanel.Item MapCard(Node rows, int level, UiIcon thumbnail, float rowHeight)

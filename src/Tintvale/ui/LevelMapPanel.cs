@@ -30,6 +30,8 @@ public class LevelMapPanel : BasePanel, IUpdatable
     internal Button? closeButton;
     internal RectTransform? content;
     internal readonly List<Item> items = new();
+    /// <summary>Makes the cards, the first time the map opens (every scene would pay for them otherwise).</summary>
+    internal Func<IEnumerable<Item>>? buildItems;
     /// <summary>Canvas units from one row to the next, and the height of the view under the header.</summary>
     internal float rowHeight = 380f;
     internal float viewHeight = 1400f;
@@ -44,18 +46,22 @@ public class LevelMapPanel : BasePanel, IUpdatable
 
     public float MaxScroll => MathF.Max(0f, ((items.Count + Columns - 1) / Columns) * rowHeight - viewHeight);
 
-    protected override void Start()
+    protected override void Start() => Register(closeButton, HandleClose);
+
+    private void EnsureItems()
     {
-        Register(closeButton, HandleClose);
-        foreach (var item in items)
+        if (items.Count > 0 || buildItems == null) return;
+        foreach (var item in buildItems())
         {
-            var it = item;
-            Register(item.button, () => HandleItem(it));
+            items.Add(item);
+            Register(item.button, () => HandleItem(item));
         }
+        buildItems = null;
     }
 
     public override void Show()
     {
+        EnsureItems();
         Refresh();
         // The player's own level in view, about a third of the way down.
         int current = Controller?.CurrentLevelIndex ?? 1;
