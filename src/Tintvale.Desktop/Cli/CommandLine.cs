@@ -157,7 +157,8 @@ public static class CommandLine
         });
         check.SetAction(p => LevelTools.Check(p.GetValue(paths) ?? [], p.GetValue(json), stdout, stderr));
         var levels = new Command("levels", "Tools for level files.") { check };
-        levels.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("levels: say what to do (levels check)")));
+        LevelCommands.AddTo(levels, stdout, stderr);
+        levels.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("levels: say what to do (levels check, build, solve, import, preview, report)")));
         return levels;
     }
 
