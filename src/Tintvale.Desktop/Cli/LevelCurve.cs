@@ -35,10 +35,10 @@ public static class LevelCurve
             line.LinePattern = LinePattern.Dotted;
             line.Color = Colors.Gray;
             line.Text = label;
-            line.LabelOppositeAxis = true;
         }
         plot.Title("Tintvale: the level curve");
         plot.XLabel("level");
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(5);
         plot.Axes.SetLimits(0.5, levels.Count + 0.5, -0.2, 10.4);
         plot.ShowLegend(Alignment.UpperLeft);
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
