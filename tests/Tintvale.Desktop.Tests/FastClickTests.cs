@@ -50,11 +50,11 @@ public class FastClickTests
                 wait $pid
                 exit 0
                 """);
-            var (code, err, clickedThrough) = RunClickScript(xvfb, script, dir.FullName);
+            var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
             // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
             if (!clickedThrough && err.Contains("Xvfb failed to start", StringComparison.Ordinal))
-                (code, err, clickedThrough) = RunClickScript(xvfb, script, dir.FullName);
-            Assert.True(clickedThrough, $"still on the home screen: the fast click was lost (exit {code}: {err})");
+                (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
+            Assert.True(clickedThrough, $"still on the home screen: the fast click was lost ({seen}; exit {code}: {err})");
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -63,7 +63,7 @@ public class FastClickTests
     /// Runs the script and watches its screenshots: "ready" once two pictures in a row show the same settled home
     /// screen, "done" once a picture after that shows the home screen's sky gone (the click started the level).
     /// </summary>
-    private static (int Code, string Err, bool ClickedThrough) RunClickScript(string xvfb, string script, string dataDir)
+    private static (int Code, string Err, bool ClickedThrough, string Seen) RunClickScript(string xvfb, string script, string dataDir)
     {
         string shots = Path.Combine(dataDir, "screenshots");
         string ready = Path.Combine(dataDir, "ready"), done = Path.Combine(dataDir, "done");
@@ -102,15 +102,15 @@ public class FastClickTests
                         clicked = true;
                         File.WriteAllText(ready, "");
                     }
-                    lastSky = sky;
                 }
                 else if (sky < 500) through = true;
+                lastSky = sky;
             }
         }
         File.WriteAllText(done, "");
         File.WriteAllText(ready, "");
         if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        return (p.ExitCode, err.Result, through);
+        return (p.ExitCode, err.Result, through, $"{seen.Count} pictures, home settled: {clicked}, last sky {lastSky}");
     }
 }
