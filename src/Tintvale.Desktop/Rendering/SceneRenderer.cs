@@ -33,6 +33,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     private readonly InstanceBatch[] _opaque = new InstanceBatch[MeshCount];
     private readonly InstanceBatch[] _translucent = new InstanceBatch[MeshCount];
+    private readonly InstanceBatch[] _outlines = new InstanceBatch[MeshCount];
+
+    /// <summary>How much larger the rim's shell is than the figure it rims.</summary>
+    private const float OutlineScale = 1.1f;
+    private const float OutlinePushBack = 0.35f;
     private readonly InstanceBatch _single = new();
     private readonly Shader _shader;
     private Material _material;
@@ -61,13 +66,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[SmallSphere] = GpuMesh.Upload(Shapes.Sphere(10, 6));
         _meshes[TinySphere] = GpuMesh.Upload(Shapes.Sphere(6, 4));
         // Round figures and voxels darken toward where they stand: contact shadows at no drawing cost.
+        // Shooters are some 60 px across: twenty sides keep their outline round.
         _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f).ShadeTowardFloor(0.6f, 0.35f));
-        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 12, 8).ShadeTowardFloor(0.6f, 0.35f));
+        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 20, 8).ShadeTowardFloor(0.6f, 0.35f));
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
         _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false).ShadeTowardFloor(0.62f, 0.7f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
+        for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); _outlines[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(new TrayDecor());
@@ -107,6 +113,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int i = MeshCount - 1; i >= 0; i--)
             if (i != (int)MeshShape.Cube && i != (int)MeshShape.RoundedBox) DrawBatch(i, _opaque[i]);
+        // Rims: a slightly larger shell seen from inside (its far faces), so only a thin band around the
+        // figure passes the depth test.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        for (int i = 0; i < MeshCount; i++) DrawBatch(i, _outlines[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
         foreach (var d in _decor)
             if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
         DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
@@ -139,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Node.Position;
         var forward = camera.Node.Forward;
         float focal = screenHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); }
+        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
         _trails.BeginFrame();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -163,9 +176,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
+            if (opaque && (hints & RenderHints.Outline) != 0)
+            {
+                // Pushed back along the line of sight: where shell and figure meet at the silhouette, the
+                // figure wins the depth test cleanly instead of facet by facet.
+                var away = Vector3.Normalize(world.Translation - eye) * OutlinePushBack;
+                _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world * Matrix4x4.CreateTranslation(away), RimColor(color), lit: false);
+            }
             if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
         }
         _trails.EndFrame();
+    }
+
+    // Light on a dark colour, a darker shade of a light one.
+    private static EngineColor RimColor(EngineColor c)
+    {
+        float luminance = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        return luminance < 0.3f ? new EngineColor(0.8f, 0.83f, 0.92f) : new EngineColor(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f);
     }
 
     // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's
