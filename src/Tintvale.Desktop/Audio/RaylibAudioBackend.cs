@@ -58,6 +58,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private const float FadeOutSeconds = 0.25f;
 
     private readonly List<Fading> _fading = new(4);
+
+    /// <summary>Tracks still fading out after a stop or a change of track.</summary>
+    internal int FadingCount => _fading.Count;
     private long _lastUpdate = Stopwatch.GetTimestamp();
     private readonly Dictionary<AudioClip, ClipSound> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
