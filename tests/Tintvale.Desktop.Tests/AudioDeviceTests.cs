@@ -162,6 +162,36 @@ public sealed partial class AudioDeviceTests
     }
 
     [Fact]
+    public void A_streamed_track_plays_from_its_file_and_fades_out_when_stopped()
+    {
+        using var server = new NullSinkServer();
+        using var backend = server.Open();
+        var scene = new Scene(new SceneServices { Audio = backend, Log = new Log { ToStandardError = false } });
+        var music = scene.CreateNode("Music").AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
+        music.Clip = AudioClip.FromFile("home", Path.Combine(AppContext.BaseDirectory, "content", "audio", "music-home.wav"), streamed: true);
+
+        music.Play();
+        Assert.True(music.IsPlaying);
+        music.Stop();
+        Assert.False(music.IsPlaying);
+        Assert.Equal(1, backend.FadingCount); // still heard, going down …
+        var clock = Stopwatch.StartNew();
+        while (backend.FadingCount > 0 && clock.Elapsed.TotalSeconds < 5)
+        {
+            backend.Update();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(0, backend.FadingCount); // … and gone after its fade
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.2, $"faded in {clock.Elapsed.TotalSeconds:F2} s");
+
+        music.Play(); // opens the file afresh
+        backend.Update();
+        Assert.True(music.IsPlaying);
+        scene.Clear();
+        backend.Update();
+    }
+
+    [Fact]
     public void The_home_music_and_a_cube_pop_are_heard_and_nothing_is_with_the_switches_off()
     {
         using var server = new NullSinkServer();

@@ -112,7 +112,7 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--level", "--level-file", "--data-dir", "--mute", "--screenshot", "--frames", "--bench-frames", "autoplay", "levels" })
+        foreach (var word in new[] { "--level", "--level-file", "--data-dir", "--mute", "--screenshot", "--frames", "--bench-frames", "autoplay", "levels", "sounds", "F8" })
             Assert.Contains(word, output);
     }
 

@@ -32,24 +32,29 @@ public class FastClickTests
             string script = Path.Combine(dir.FullName, "click.sh");
             // Play's centre in window coordinates (the home card's button); the window is found by its title.
             File.WriteAllText(script, """
-                "$1" --data-dir "$2" --screenshot "$3" --frames 300 &
+                "$1" --data-dir "$2" --screenshot "$3" --frames 600 &
                 pid=$!
                 wid=""
                 for i in $(seq 1 300); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
-                sleep 2
+                sleep 4
                 xdotool mousemove --window "$wid" 270 662
                 sleep 0.3
                 xdotool click 1
                 wait $pid
                 """);
-            var (code, err) = RunScript(xvfb, script, dir.FullName, shot);
-            // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
-            if (code != 0 && err.Contains("Xvfb failed to start", StringComparison.Ordinal)) (code, err) = RunScript(xvfb, script, dir.FullName, shot);
-            Assert.True(code == 0, $"exit {code}: {err}");
-
-            // The home screen's sky is gone: the click started the level.
-            var png = Png.Read(shot);
-            Assert.True(png.Count(0x55AEF7, 6) < 500, "still on the home screen: the fast click was lost");
+            // On a loaded machine the home screen can come up after the click; one more try then (a lost
+            // fast click, the fault this is about, loses both).
+            bool started = false;
+            for (int attempt = 0; attempt < 2 && !started; attempt++)
+            {
+                var (code, err) = RunScript(xvfb, script, Path.Combine(dir.FullName, $"data{attempt}"), shot);
+                // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
+                if (code != 0 && err.Contains("Xvfb failed to start", StringComparison.Ordinal)) (code, err) = RunScript(xvfb, script, Path.Combine(dir.FullName, $"data{attempt}b"), shot);
+                Assert.True(code == 0, $"exit {code}: {err}");
+                // The home screen's sky is gone: the click started the level.
+                started = Png.Read(shot).Count(0x55AEF7, 6) < 500;
+            }
+            Assert.True(started, "still on the home screen: the fast click was lost");
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Diagnostics;
 using Raylib_cs;
 using Tintvale.Engine;
 
@@ -22,9 +22,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     internal const int OneShotStartsPerFrame = 2;
 
-    // About 0.19 s per half of a stream's buffer (Raylib's default is 1/30 s): a frame that hitches
-    // while a level is built must not run the music dry.
-    private const int MusicBufferFrames = 8192;
+    // About 0.37 s per half of a stream's buffer (Raylib's default is 1/30 s): a frame that hitches
+    // (a level being built, a busy machine) must not run the music dry. It costs 128 KiB a stream.
+    private const int MusicBufferFrames = 16384;
 
     private sealed class ClipSound
     {
@@ -43,14 +43,34 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool IsStream;
         public bool Valid;
         public bool Loop;
+        public float Volume;
         public bool Playing;    // asked to play and not stopped (a loop between restarts still plays)
     }
 
+    /// <summary>A track that was stopped or replaced: it fades out over a quarter second instead of cutting off.</summary>
+    private struct Fading
+    {
+        public Music Music;
+        public float Volume;
+        public float Step; // volume lost per second
+    }
+
+    private const float FadeOutSeconds = 0.25f;
+
+    private readonly List<Fading> _fading = new(4);
+
+    /// <summary>Tracks still fading out after a stop or a change of track.</summary>
+    internal int FadingCount => _fading.Count;
+    private long _lastUpdate = Stopwatch.GetTimestamp();
     private readonly Dictionary<AudioClip, ClipSound> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly Log? _log;
     private bool _disposed;
     private bool _muted;
+    private long _busyTicks;
+
+    /// <summary>Main-thread time spent in this backend so far (the benchmark reports it per frame).</summary>
+    public TimeSpan BusyTime => Stopwatch.GetElapsedTime(0, _busyTicks);
 
     private RaylibAudioBackend(Log? log) => _log = log;
 
@@ -93,10 +113,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
+        long start = Stopwatch.GetTimestamp();
+        PlayVoice(source, clip, volume, loop);
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void PlayVoice(AudioSource source, AudioClip clip, float volume, bool loop)
+    {
         var voice = VoiceFor(source, clip);
         if (voice == null) return;
         voice.Loop = loop;
         voice.Playing = true;
+        voice.Volume = volume;
         if (voice.IsStream)
         {
             voice.Music.Looping = loop;
@@ -118,7 +146,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
         voice.Playing = false;
-        if (voice.IsStream) Raylib.StopMusicStream(voice.Music);
+        // A stream fades out on its own; the next Play opens the file afresh.
+        if (voice.IsStream) Release(voice);
         else Raylib.StopSound(voice.Sound);
     }
 
@@ -137,11 +166,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid) return;
+        voice.Volume = volume;
         if (voice.IsStream) Raylib.SetMusicVolume(voice.Music, volume);
         else Raylib.SetSoundVolume(voice.Sound, volume);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch)
+    {
+        long start = Stopwatch.GetTimestamp();
+        StartOneShot(clip, volume, pitch);
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void StartOneShot(AudioClip clip, float volume, float pitch)
     {
         var sound = SoundFor(clip);
         if (sound == null || sound.StartedThisFrame >= OneShotStartsPerFrame) return;
@@ -168,6 +205,32 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (_disposed) return;
+        long start = Stopwatch.GetTimestamp();
+        UpdateVoices();
+        _busyTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void UpdateVoices()
+    {
+        long now = Stopwatch.GetTimestamp();
+        float elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalSeconds;
+        _lastUpdate = now;
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var fade = _fading[i];
+            fade.Volume -= fade.Step * elapsed;
+            if (fade.Volume <= 0f)
+            {
+                Raylib.StopMusicStream(fade.Music);
+                Raylib.UnloadMusicStream(fade.Music);
+                _fading[i] = _fading[^1];
+                _fading.RemoveAt(_fading.Count - 1);
+                continue;
+            }
+            Raylib.SetMusicVolume(fade.Music, fade.Volume);
+            Raylib.UpdateMusicStream(fade.Music);
+            _fading[i] = fade;
+        }
         foreach (var clip in _clips.Values) clip.StartedThisFrame = 0;
         List<AudioSource>? gone = null;
         foreach (var (source, voice) in _voices)
@@ -214,13 +277,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return voice.Valid ? voice : null;
     }
 
-    private static void Release(Voice voice)
+    private void Release(Voice voice)
     {
         if (!voice.Valid) return;
         if (voice.IsStream)
         {
-            Raylib.StopMusicStream(voice.Music);
-            Raylib.UnloadMusicStream(voice.Music);
+            if (!_disposed && Raylib.IsMusicStreamPlaying(voice.Music) && voice.Volume > 0f)
+                _fading.Add(new Fading { Music = voice.Music, Volume = voice.Volume, Step = voice.Volume / FadeOutSeconds });
+            else
+            {
+                Raylib.StopMusicStream(voice.Music);
+                Raylib.UnloadMusicStream(voice.Music);
+            }
         }
         else
         {
@@ -262,7 +330,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        _disposed = true; // streams stop at once now, without a fade
         foreach (var voice in _voices.Values) Release(voice);
+        foreach (var fade in _fading)
+        {
+            Raylib.StopMusicStream(fade.Music);
+            Raylib.UnloadMusicStream(fade.Music);
+        }
+        _fading.Clear();
         foreach (var clip in _clips.Values)
         {
             if (!clip.Valid) continue;
@@ -271,7 +346,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _voices.Clear();
         _clips.Clear();
-        _disposed = true;
         Raylib.CloseAudioDevice();
     }
 }

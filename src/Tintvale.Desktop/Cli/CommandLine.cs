@@ -127,16 +127,27 @@ public static class CommandLine
         var all = new Option<bool>("--all") { Description = "play every shipped level (the default)" };
         var levelFile = LevelFileOption("play a level file from anywhere");
         var trace = new Option<bool>("--trace") { Description = "after each level, the hash of the game state every 60 frames (two runs of a level print the same)" };
+        // The saving session plays on from the player's own progress in DIR, as the window would.
+        var dataDir = new Option<string>("--data-dir") { Description = "with --save: the data folder whose progress is played on and saved", HelpName = "DIR" };
+        var save = new Option<bool>("--save") { Description = "play on from the saved progress and save after every event, one line each (for the reliability suites)" };
+        var levels = new Option<int>("--levels") { Description = "with --save: how many levels to play", HelpName = "N", DefaultValueFactory = _ => 1_000_000 };
         var cmd = new Command("autoplay", "Play levels headless (no window) with the autoplayer; one line per level. Exit 1 when a level is lost or stuck.")
         {
-            level, all, levelFile, trace,
+            level, all, levelFile, trace, dataDir, save, levels,
         };
         cmd.Validators.Add(r =>
         {
             int chosen = (r.GetResult(level) != null ? 1 : 0) + (r.GetResult(all) != null ? 1 : 0) + (r.GetResult(levelFile) != null ? 1 : 0);
             if (chosen > 1) r.AddError("choose one of --level, --all and --level-file");
+            bool saving = r.GetResult(save) != null;
+            if (saving && chosen > 0) r.AddError("--save plays on from the saved progress: it goes without --level, --all and --level-file");
+            if (saving && r.GetResult(dataDir) == null) r.AddError("--save needs --data-dir DIR");
+            if (!saving && (r.GetResult(dataDir) != null || r.GetResult(levels) is { Implicit: false })) r.AddError("--data-dir and --levels go with --save");
+            if (r.GetResult(levels) is { Implicit: false } && r.GetValue(levels) < 0) r.AddError("--levels must be 0 or more");
         });
-        cmd.SetAction(p => LevelTools.Autoplay(p.GetValue(level), FullPathOrNull(p.GetValue(levelFile)), stdout, stderr, p.GetValue(trace)));
+        cmd.SetAction(p => p.GetValue(save)
+            ? PlayerSession.Run(p.GetValue(dataDir)!, p.GetValue(levels), stdout)
+            : LevelTools.Autoplay(p.GetValue(level), FullPathOrNull(p.GetValue(levelFile)), stdout, stderr, p.GetValue(trace)));
         return cmd;
     }
 
@@ -157,7 +168,8 @@ public static class CommandLine
         });
         check.SetAction(p => LevelTools.Check(p.GetValue(paths) ?? [], p.GetValue(json), stdout, stderr));
         var levels = new Command("levels", "Tools for level files.") { check };
-        levels.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("levels: say what to do (levels check)")));
+        LevelCommands.AddTo(levels, stdout, stderr);
+        levels.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("levels: say what to do (levels check, build, solve, import, preview, report)")));
         return levels;
     }
 

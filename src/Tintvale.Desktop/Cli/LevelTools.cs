@@ -29,16 +29,27 @@ public static class LevelTools
             stderr.WriteLine("autoplay: no shipped levels found");
             return CommandLine.ExitFailure;
         }
-        int notWon = 0;
-        foreach (var (name, play) in runs)
+        // PERF: each level plays in a scene of its own, so the levels play side by side on the machine's cores;
+        // the lines still come out in level order, each as soon as the levels before it are done.
+        var results = new (AutoPlayResult Result, GameStateTrace? States)?[runs.Count];
+        int notWon = 0, printed = 0;
+        var gate = new object();
+        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var states = trace ? new GameStateTrace(TraceEveryFrames) : null;
-            var result = play(Quiet(states));
-            if (result.Outcome != AutoPlayOutcome.Win) notWon++;
-            stdout.WriteLine($"{name}: {Describe(result)}");
-            if (states != null)
-                foreach (var line in states.Lines()) stdout.WriteLine("  " + line);
-        }
+            var result = runs[i].Play(Quiet(states));
+            lock (gate)
+            {
+                results[i] = (result, states);
+                for (; printed < runs.Count && results[printed] is { } done; printed++)
+                {
+                    if (done.Result.Outcome != AutoPlayOutcome.Win) notWon++;
+                    stdout.WriteLine($"{runs[printed].Name}: {Describe(done.Result)}");
+                    if (done.States != null)
+                        foreach (var line in done.States.Lines()) stdout.WriteLine("  " + line);
+                }
+            }
+        });
         return notWon == 0 ? CommandLine.ExitOk : CommandLine.ExitFailure;
     }
 

@@ -132,9 +132,9 @@ public sealed class GameHost : IDisposable
             Raylib.BeginDrawing();
             Draw(area);
             Raylib.EndDrawing();
+            _hosted.FrameDone(); // the sound's refill is part of the frame's work
             long end = clock.ElapsedTicks;
             frame++;
-            _hosted.FrameDone();
             // The first frames start the level (and build it); steady play is measured after them.
             if (frame == BenchWarmUpFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
 
@@ -152,6 +152,8 @@ public sealed class GameHost : IDisposable
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
+                    if (_hosted.AudioDevice is { } sound)
+                        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: sound {sound.BusyTime.TotalMilliseconds * 1000.0 / frame:F1} µs per frame on the main thread (device open)"));
                     return CommandLine.ExitOk;
                 }
             }

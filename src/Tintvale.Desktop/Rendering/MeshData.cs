@@ -47,6 +47,25 @@ public sealed class MeshData
     }
 
     /// <summary>Adds every triangle again with the other winding, for shapes seen from both sides.</summary>
+    /// <summary>
+    /// Darkens the vertices toward the mesh's bottom (to <paramref name="floor"/> at the lowest point, none
+    /// above <paramref name="fade"/> of its height): a soft contact shadow where it stands, baked in, free to draw.
+    /// </summary>
+    public MeshData ShadeTowardFloor(float floor, float fade)
+    {
+        var (min, max) = Bounds();
+        float height = MathF.Max(max.Y - min.Y, 1e-6f);
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            float up = (Positions[i].Y - min.Y) / height;
+            float t = Math.Clamp(up / MathF.Max(fade, 1e-6f), 0f, 1f);
+            float shade = floor + (1f - floor) * t * t * (3f - 2f * t);
+            var c = Colors[i];
+            Colors[i] = new Vector4(c.X * shade, c.Y * shade, c.Z * shade, c.W);
+        }
+        return this;
+    }
+
     public void MakeDoubleSided()
     {
         int count = Indices.Count, baseVertex = Positions.Count;

@@ -60,12 +60,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.Sphere] = GpuMesh.Upload(Shapes.Sphere());
         _meshes[SmallSphere] = GpuMesh.Upload(Shapes.Sphere(10, 6));
         _meshes[TinySphere] = GpuMesh.Upload(Shapes.Sphere(6, 4));
-        _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f));
-        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 12, 8));
+        // Round figures and voxels darken toward where they stand: contact shadows at no drawing cost.
+        _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f).ShadeTowardFloor(0.6f, 0.35f));
+        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 12, 8).ShadeTowardFloor(0.6f, 0.35f));
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
-        _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false));
+        _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false).ShadeTowardFloor(0.62f, 0.7f));
         for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);

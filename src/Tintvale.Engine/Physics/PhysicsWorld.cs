@@ -14,6 +14,9 @@ public sealed class PhysicsWorld
 {
     private const int BucketCount = 4096; // power of two
     private const int LargeCellCount = 64;
+
+    // Room for a cell's cubes and the riders and bullets passing through, so a bucket rarely grows mid-play.
+    private const int InitialBucketCapacity = 32;
     private const float BoxMargin = 1e-4f;
 
     private Collider[] _items = new Collider[64];
@@ -127,7 +130,7 @@ public sealed class PhysicsWorld
         c.GridX0 = x0; c.GridZ0 = z0; c.GridX1 = x1; c.GridZ1 = z1;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                (_buckets[Bucket(x, z)] ??= new List<Collider>(4)).Add(c);
+                (_buckets[Bucket(x, z)] ??= new List<Collider>(InitialBucketCapacity)).Add(c);
         _gridCount++;
         if (x0 < _minCellX) _minCellX = x0;
         if (z0 < _minCellZ) _minCellZ = z0;

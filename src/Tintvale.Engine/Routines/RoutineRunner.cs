@@ -47,6 +47,9 @@ public sealed class RoutineRunner
 
     public int Count => _active.Count + _added.Count;
 
+    /// <summary>Finished routines kept for reuse (a soak watches that it stops growing).</summary>
+    public int PooledCount => _pool.Count;
+
     /// <summary>Starts a routine: it runs to its first yield at once.</summary>
     public RoutineHandle Start(IEnumerator routine, Component? owner = null)
     {

@@ -238,7 +238,7 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
     }
 
     /// <summary>Parses a preferences file's bytes (a UTF-8 byte-order mark first is allowed: editors write one).</summary>
-    internal static bool TryParse(ReadOnlySpan<byte> bytes, string path, Log log, Dictionary<string, PrefValue> values, out string why)
+    public static bool TryParse(ReadOnlySpan<byte> bytes, string path, Log log, Dictionary<string, PrefValue> values, out string why)
     {
         why = "";
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
@@ -273,6 +273,13 @@ public sealed class FilePreferenceBackend : IPreferenceBackend, IDisposable
         catch (JsonException e)
         {
             why = $"not valid JSON: {e.Message}";
+            values.Clear();
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or string that is not valid UTF-8 (a flipped bit): the reader throws this, not a JsonException.
+            why = $"not valid text: {e.Message}";
             values.Clear();
             return false;
         }

@@ -29,6 +29,9 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Finished tweens kept for reuse (a soak watches that it stops growing).</summary>
+    public int PooledCount => _pool.Count;
+
     // ---- creation ----
 
     public TweenHandle Move(Node node, Vector3 to, float duration) => NodeTween(TweenKind.Move, node, to, duration);

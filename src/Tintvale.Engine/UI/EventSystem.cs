@@ -61,6 +61,10 @@ public sealed class EventSystem : Component, IUpdatable
     /// <summary>Adds layers to <see cref="WorldTapMask"/> (tap targets call it for their own).</summary>
     public void AcceptWorldTaps(int layerMask) => _router.WorldTapMask |= layerMask;
 
+    /// <summary>Whether each frame lays the UI out even when nothing asks (on by default: components that place
+    /// UI on screen in LateUpdate read the frame's layout). Headless tools that draw nothing turn it off.</summary>
+    public bool LayoutEveryFrame { get; set; } = true;
+
     /// <summary>How many times the UI has been laid out (for tests and benchmarks).</summary>
     public int LayoutCount { get; private set; }
 
@@ -173,7 +177,7 @@ public sealed class EventSystem : Component, IUpdatable
     {
         _router.Ease(Time.UnscaledDeltaTime, PressInSeconds, PressOutSeconds);
         // Laid out every frame, pointer or not: screen positions set during the frame (SetScreenPosition) read it.
-        EnsureLayout();
+        if (LayoutEveryFrame) EnsureLayout();
         _router.Route(Scene, this);
     }
 }

@@ -153,12 +153,10 @@ public class SoundManager : Singleton<SoundManager>, ISurvivesSceneLoads
         if (saveToPrefs) Save(MusicEnabledPrefKey, enabled);
         if (musicSource != null)
         {
+            // Stopped before it is muted, so the track fades out rather than cutting off.
+            if (!enabled && musicSource.IsPlaying) musicSource.Stop();
             musicSource.Mute = !enabled;
-            if (!enabled)
-            {
-                if (musicSource.IsPlaying) musicSource.Stop();
-            }
-            else if (currentMusicClip != null && !(musicSource.Clip == currentMusicClip && musicSource.IsPlaying))
+            if (enabled && currentMusicClip != null && !(musicSource.Clip == currentMusicClip && musicSource.IsPlaying))
                 StartTrack(currentMusicClip);
         }
         OnMusicEnabledChanged?.Invoke(enabled);

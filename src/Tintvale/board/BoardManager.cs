@@ -65,6 +65,9 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
     /// <summary>Every cube built for the current board that may still be alive, in build order.</summary>
     public IReadOnlyList<Node> SpawnedCubes => spawnedCubes;
 
+    /// <summary>Boards built so far; tools that cache what a board holds rebuild when it changes.</summary>
+    public int BuildCount { get; private set; }
+
     public bool IsGameBoardInitialized => isGameBoardInitialized;
 
     /// <summary>The colour map of the level last built.</summary>
@@ -237,6 +240,7 @@ public partial class BoardManager : Singleton<BoardManager>, ILinked, IUpdatable
             Scene.Log.Warning($"BoardManager: {where} has {unparsableColors} cell colour(s) that are not #RGB[A] or #RRGGBB[AA]; those cubes keep the default look");
 
         LevelBuilt?.Invoke(data);
+        BuildCount++;
         BoardBuilt?.Invoke(data.width, data.height);
         return true;
     }

@@ -15,6 +15,9 @@ public sealed class FollowerBulletPool : Component
     public static FollowerBulletPool Of(Scene scene) =>
         scene.FindFirst<FollowerBulletPool>(includeInactive: true) ?? scene.CreateNode("FollowerBulletPool").AddComponent<FollowerBulletPool>();
 
+    /// <summary>Bullets of this pool in flight now.</summary>
+    public int InFlight { get; private set; }
+
     /// <summary>Bullets waiting, over every template.</summary>
     public int FreeCount
     {
@@ -36,12 +39,14 @@ public sealed class FollowerBulletPool : Component
                 var bullet = stack.Pop();
                 if (bullet.IsDestroyRequested || bullet.Node.IsDestroyRequested) continue;
                 bullet.Node.SetActive(true);
+                InFlight++;
                 return bullet;
             }
         // Empty: the pool doubles, so a busier stretch of play allocates a few times, not once per new peak.
         _built.TryGetValue(template, out int built);
-        for (int i = 1; i < Math.Max(1, built); i++) Return(Build(template));
+        for (int i = 1; i < Math.Max(1, built); i++) Rest(Build(template));
         _built[template] = built + Math.Max(1, built);
+        InFlight++;
         return Build(template);
     }
 
@@ -54,6 +59,12 @@ public sealed class FollowerBulletPool : Component
     }
 
     internal void Return(FollowerBullet bullet)
+    {
+        InFlight = Math.Max(0, InFlight - 1);
+        Rest(bullet);
+    }
+
+    private void Rest(FollowerBullet bullet)
     {
         if (bullet.pooledFrom == null || IsDestroyRequested)
         {

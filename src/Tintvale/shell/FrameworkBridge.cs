@@ -14,6 +14,7 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
     private GameManager? game;
     private UIManager? ui;
     private SoundManager? sound;
+    private FirstTimeTips? tips;
 
     public void Link(GameLinks links)
     {
@@ -21,6 +22,7 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
         game = links.Game;
         ui = links.UI;
         sound = links.Sound;
+        tips = links.Tips;
     }
 
     protected override void Start() => face?.RegisterOnce();
@@ -36,6 +38,13 @@ public sealed class FrameworkBridge : Component, ILinked, IUpdatable
         if (face == null) return BackAction.Nothing;
         if (face.Framework.Ui.Back()) return BackAction.ClosedFrameworkScreen;
         if (game is not { IsDestroyed: false } || ui is not { IsDestroyed: false }) return BackAction.Nothing;
+
+        // A first-time tip goes with any press, the back key's too.
+        if (tips is { IsDestroyed: false, Showing: not null })
+        {
+            tips.Dismiss();
+            return BackAction.ClosedPopup;
+        }
 
         // A screen still fading in or out takes no back press (as it takes no tap).
         foreach (var popup in Popups(ui))

@@ -58,8 +58,12 @@ public sealed class AutoPlayer
     private readonly List<Follower> scratchFollowers = new();
     private readonly Dictionary<int, int> exposed = new();
     private readonly Dictionary<int, int> riding = new();
-    private readonly Dictionary<(int, int), (PixelCube Cube, float Key)> lineEnds = new();
     private int cooldown;
+
+    // PERF: what a level's start fixes (its followers, its cubes' lines) is found once, not walked for each frame.
+    private readonly List<Follower> levelFollowers = new();
+    private Node? followersFoundFor;
+    private readonly BoardLines lines = new();
 
     public AutoPlayer(GameSceneContext ctx, HeadlessRunner runner, AutoPlayOptions? options = null)
     {
@@ -113,6 +117,8 @@ public sealed class AutoPlayer
         var ctx = GameScene.Create(services);
         try
         {
+            // Nobody draws a headless play: the UI is laid out only when the pointer or a query needs it.
+            EventSystem.Of(ctx.Scene).LayoutEveryFrame = false;
             var runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
             runner.Step();
             return play(ctx, runner);
@@ -161,11 +167,25 @@ public sealed class AutoPlayer
 
     private bool HasShootersOrBullets()
     {
-        scratchFollowers.Clear();
-        ctx.Scene.FindAll(scratchFollowers);
-        foreach (var f in scratchFollowers)
+        foreach (var f in LiveFollowers())
             if (f.State != FollowerState.RELEASE && f.AmmoCount > 0) return true;
-        return ctx.Scene.FindFirst<FollowerBullet>() != null;
+        return FollowerBulletPool.Of(ctx.Scene).InFlight > 0;
+    }
+
+    /// <summary>The level's followers that are still in play (found once per level: none is made later).</summary>
+    private List<Follower> LiveFollowers()
+    {
+        var root = ctx.Board?.levelRoot;
+        if (followersFoundFor != root || followersFoundFor == null)
+        {
+            followersFoundFor = root;
+            levelFollowers.Clear();
+            ctx.Scene.FindAll(levelFollowers);
+        }
+        scratchFollowers.Clear();
+        foreach (var f in levelFollowers)
+            if (!f.IsDestroyRequested && f.IsActiveAndEnabled) scratchFollowers.Add(f);
+        return scratchFollowers;
     }
 
     private AutoPlayResult Result(AutoPlayOutcome outcome, int frames, string detail) => new(outcome, frames, Taps, CubesLeft(), detail);
@@ -185,17 +205,15 @@ public sealed class AutoPlayer
     {
         if (cooldown > 0) { cooldown--; return false; }
         if (runner.Input.HasPending) return false;
-        var belt = ctx.Scene.FindFirst<ConveyorPolylinePath>();
+        var belt = ctx.Conveyor;
         var queue = ctx.FollowerQueue;
         var boosters = ctx.BoosterManager;
         if (belt == null || queue == null || belt.AvailableSlots <= 0) return false;
         if (boosters?.ActiveDefinition is { BlocksFollowerTaps: true }) return false;
 
-        scratchFollowers.Clear();
-        ctx.Scene.FindAll(scratchFollowers);
         riding.Clear();
         bool beltBusy = false;
-        foreach (var f in scratchFollowers)
+        foreach (var f in LiveFollowers())
         {
             if (f.HasPendingBoarding) return false;
             if (f.State is FollowerState.IN_CONVEYOR or FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR)
@@ -257,7 +275,7 @@ public sealed class AutoPlayer
 
     private IEnumerable<Follower> ParkedFollowers()
     {
-        var slots = ctx.Scene.FindFirst<WaitingSlotsManager>();
+        var slots = ctx.WaitingSlots;
         if (slots == null) yield break;
         foreach (var slot in slots.SpawnedSlots)
             if (slot != null && slot.CurrentFollower is { State: FollowerState.IN_WAITING } f) yield return f;
@@ -285,30 +303,85 @@ public sealed class AutoPlayer
     private void ComputeExposedColours()
     {
         exposed.Clear();
-        lineEnds.Clear();
         var board = ctx.Board;
         if (board == null) return;
-        float pitch = MathF.Max(0.01f, board.cellSize * (board.levelRoot?.LossyScale.X ?? 1f));
-        foreach (var node in board.SpawnedCubes)
-        {
-            if (node == null || node.IsDestroyRequested) continue;
-            var cube = node.GetComponent<PixelCube>();
-            if (cube == null || cube.IsAssignBullet) continue;
-            var p = node.Position;
-            int col = (int)MathF.Round(p.X / pitch), row = (int)MathF.Round(p.Z / pitch);
-            Keep((0, col), cube, -p.Z); // seen from the bottom side
-            Keep((1, col), cube, p.Z);  // from the top
-            Keep((2, row), cube, -p.X); // from the left
-            Keep((3, row), cube, p.X);  // from the right
-        }
-        var counted = new HashSet<PixelCube>();
-        foreach (var (cube, _) in lineEnds.Values)
-            if (counted.Add(cube)) exposed[cube.ColorIndex] = exposed.GetValueOrDefault(cube.ColorIndex) + 1;
+        lines.CountExposed(board, exposed);
     }
 
-    private void Keep((int Side, int Line) key, PixelCube cube, float outward)
+    /// <summary>
+    /// Finds the cube that is first on each line (a column seen from the bottom and the top, a row from the left
+    /// and the right) from the cubes' positions now, as they may still be settling. The cubes are found once per
+    /// board built; a count is two passes over plain arrays: no lookups by component, no allocation once grown.
+    /// </summary>
+    private sealed class BoardLines
     {
-        // Keeps the cube farthest out on the line, the one a rider on that side sees first.
-        if (!lineEnds.TryGetValue(key, out var best) || outward > best.Key) lineEnds[key] = (cube, outward);
+        private PixelCube[] _cubes = Array.Empty<PixelCube>();
+        private int[] _col = Array.Empty<int>(), _row = Array.Empty<int>(), _counted = Array.Empty<int>();
+        private Vector3[] _pos = Array.Empty<Vector3>();
+        // Per line: the index of the outermost cube so far and how far out it is.
+        private int[] _end = Array.Empty<int>();
+        private float[] _out = Array.Empty<float>();
+        private int _stamp;
+        private int _builtFor = -1;
+
+        public void CountExposed(BoardManager board, Dictionary<int, int> exposed)
+        {
+            // Cubes only leave a board between builds.
+            if (board.BuildCount != _builtFor) Build(board);
+            float pitch = MathF.Max(0.01f, board.cellSize * (board.levelRoot?.LossyScale.X ?? 1f));
+            int minCol = int.MaxValue, maxCol = int.MinValue, minRow = int.MaxValue, maxRow = int.MinValue;
+            for (int k = 0; k < _cubes.Length; k++)
+            {
+                var cube = _cubes[k];
+                _col[k] = int.MinValue;
+                if (cube.IsDestroyed || cube.Node.IsDestroyRequested || cube.IsAssignBullet) continue;
+                var p = _pos[k] = cube.Node.Position;
+                int col = _col[k] = (int)MathF.Round(p.X / pitch), row = _row[k] = (int)MathF.Round(p.Z / pitch);
+                minCol = Math.Min(minCol, col); maxCol = Math.Max(maxCol, col);
+                minRow = Math.Min(minRow, row); maxRow = Math.Max(maxRow, row);
+            }
+            if (minCol > maxCol) return;
+            int cols = maxCol - minCol + 1, rows = maxRow - minRow + 1, lines = 2 * cols + 2 * rows;
+            if (_end.Length < lines) { _end = new int[lines]; _out = new float[lines]; }
+            Array.Fill(_end, -1, 0, lines);
+            for (int k = 0; k < _cubes.Length; k++)
+            {
+                if (_col[k] == int.MinValue) continue;
+                var p = _pos[k];
+                int c = _col[k] - minCol, r = _row[k] - minRow;
+                Keep(c, k, -p.Z);                    // seen from the bottom side
+                Keep(cols + c, k, p.Z);              // from the top
+                Keep(2 * cols + r, k, -p.X);         // from the left
+                Keep(2 * cols + rows + r, k, p.X);   // from the right
+            }
+            if (++_stamp == int.MaxValue) { Array.Clear(_counted); _stamp = 1; }
+            for (int line = 0; line < lines; line++)
+            {
+                int k = _end[line];
+                if (k < 0 || _counted[k] == _stamp) continue;
+                _counted[k] = _stamp;
+                int colour = _cubes[k].ColorIndex;
+                exposed[colour] = exposed.GetValueOrDefault(colour) + 1;
+            }
+        }
+
+        private void Keep(int line, int k, float outward)
+        {
+            // Keeps the cube farthest out on the line, the one a rider on that side sees first.
+            if (_end[line] < 0 || outward > _out[line]) { _end[line] = k; _out[line] = outward; }
+        }
+
+        private void Build(BoardManager board)
+        {
+            _builtFor = board.BuildCount;
+            var cubes = new List<PixelCube>(board.SpawnedCubes.Count);
+            foreach (var node in board.SpawnedCubes)
+                if (node != null && !node.IsDestroyRequested && node.GetComponent<PixelCube>() is { } cube) cubes.Add(cube);
+            _cubes = cubes.ToArray();
+            _col = new int[_cubes.Length];
+            _row = new int[_cubes.Length];
+            _pos = new Vector3[_cubes.Length];
+            _counted = new int[_cubes.Length];
+        }
     }
 }

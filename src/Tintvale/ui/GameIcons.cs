@@ -49,6 +49,9 @@ public static class GameIcons
     public static readonly UiIcon SymbolStar = new(48);
     public static readonly UiIcon SymbolBars = new(49);
     public static readonly UiIcon SymbolHeart = new(50);
+    public static readonly UiIcon SymbolHourglass = new(51);
+    public static readonly UiIcon SymbolFrame = new(52);
+    public static readonly UiIcon SymbolTarget = new(53);
 
     /// <summary>The marks by the names palette files use.</summary>
     public static readonly IReadOnlyDictionary<string, UiIcon> SymbolNames = new Dictionary<string, UiIcon>(StringComparer.OrdinalIgnoreCase)
@@ -56,6 +59,7 @@ public static class GameIcons
         ["disc"] = SymbolDisc, ["ring"] = SymbolRing, ["triangle"] = SymbolTriangle, ["triangle-down"] = SymbolTriangleDown,
         ["square"] = SymbolSquare, ["diamond"] = SymbolDiamond, ["plus"] = SymbolPlus, ["cross"] = SymbolCross,
         ["star"] = SymbolStar, ["bars"] = SymbolBars, ["heart"] = SymbolHeart,
+        ["hourglass"] = SymbolHourglass, ["frame"] = SymbolFrame, ["target"] = SymbolTarget,
     };
 
     /// <summary>The colour an icon is drawn in when its image does not set one.</summary>
@@ -176,6 +180,11 @@ public static class GameIcons
         Define(SymbolStar, "SymbolStar", StarShape(new IconDrawing(), 0, 0.05f, 0.86f, 0.4f, main));
         Define(SymbolBars, "SymbolBars", new IconDrawing().Bar(-0.62f, -0.3f, 0.62f, -0.3f, 0.3f, main).Bar(-0.62f, 0.3f, 0.62f, 0.3f, 0.3f, main));
         Define(SymbolHeart, "SymbolHeart", HeartShape(new IconDrawing(), 0, 0.02f, 0.8f, main));
+        Define(SymbolHourglass, "SymbolHourglass", new IconDrawing().Tri(-0.62f, -0.72f, 0.62f, -0.72f, 0, 0, main).Tri(0, 0, 0.62f, 0.72f, -0.62f, 0.72f, main));
+        Define(SymbolFrame, "SymbolFrame", new IconDrawing()
+            .Bar(-0.6f, -0.6f, 0.6f, -0.6f, 0.26f, main).Bar(-0.6f, 0.6f, 0.6f, 0.6f, 0.26f, main)
+            .Bar(-0.6f, -0.6f, -0.6f, 0.6f, 0.26f, main).Bar(0.6f, -0.6f, 0.6f, 0.6f, 0.26f, main));
+        Define(SymbolTarget, "SymbolTarget", new IconDrawing().Ring(0, 0, 0.5f, 0.74f, 0, 360, main).Disc(0, 0, 0.26f, main));
         return table;
     }
 

@@ -184,6 +184,7 @@ public class LevelCompletePanel : BasePanel
     private void HandleChoice(bool useDoubleCoinReward, UiEvent accepted)
     {
         if (_choiceLocked) return;
+        Sound?.PlayButtonClickSound();
         SetButtonsInteractable(false);
         var game = Controller;
         if (game == null)

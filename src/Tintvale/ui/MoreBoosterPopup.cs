@@ -84,6 +84,7 @@ public class MoreBoosterPopup : BasePopup
     {
         if (interactionLocked) return;
         interactionLocked = true;
+        Sound?.PlayButtonClickSound();
         SetButtonsInteractable(false);
         var game = Controller;
         bool bought = game != null && game.TryBuyOneBoosterByCoins(currentBoosterType);
@@ -97,6 +98,7 @@ public class MoreBoosterPopup : BasePopup
     {
         if (interactionLocked) return;
         interactionLocked = true;
+        Sound?.PlayButtonClickSound();
         SetButtonsInteractable(false);
         var game = Controller;
         bool granted = game != null && game.TryBuyOneBoosterByAds(currentBoosterType);
@@ -118,6 +120,7 @@ public class MoreBoosterPopup : BasePopup
     private void HandleCloseClicked()
     {
         if (interactionLocked) return;
+        Sound?.PlayButtonClickSound();
         Controller?.HideMoreBoosterPopup();
         onCloseClicked.Invoke(Scene.Log);
         RequestFrameworkSave();

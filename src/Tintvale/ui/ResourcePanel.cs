@@ -173,10 +173,15 @@ public class ResourcePanel : BasePanel, IUpdatable
     {
         var game = Controller;
         if (!Kestrel.KestrelHelper.IsShowShop || game == null) return;
+        Sound?.PlayButtonClickSound();
         game.ShowShopPanel();
     }
 
-    private void HandleMoreLifeClicked() => Controller?.ShowRefillLifePopup();
+    private void HandleMoreLifeClicked()
+    {
+        Sound?.PlayButtonClickSound();
+        Controller?.ShowRefillLifePopup();
+    }
 
     // ---- the coin flight ----
 

@@ -72,7 +72,7 @@ public class ColourBlindModeTests
     {
         using var game = new GameFixture();
         var entries = game.Context.ColorPalette.Entries;
-        Assert.Equal(11, entries.Count);
+        Assert.Equal(14, entries.Count);
         var marks = entries.Select(e => GameIcons.SymbolNames.TryGetValue(e.symbol, out var icon) ? icon : UiIcon.None).ToList();
         Assert.DoesNotContain(UiIcon.None, marks);
         Assert.Equal(entries.Count, marks.Distinct().Count());

@@ -55,6 +55,8 @@ public class SoundMakerTests(MadeSounds made) : IClassFixture<MadeSounds>
                 int seam = Math.Abs(x[0] - x[^1]);
                 // The jump from the last sample back to the first is no bigger than an ordinary step.
                 Assert.True(seam <= Math.Max(typical * 2, 64), $"{m.FileName} channel {c}: seam {seam}, typical step {typical}");
+                // And the first sample is near silence, so starting the track does not click either.
+                Assert.True(Math.Abs((int)x[0]) <= 300, $"{m.FileName} channel {c} starts at {x[0]}");
             }
             long dc = 0;
             foreach (short v in m.Samples) dc += v;

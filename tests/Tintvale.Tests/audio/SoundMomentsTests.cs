@@ -34,6 +34,8 @@ public class SoundMomentsTests
         game.WaitShown(panel);
         game.StepUntil(() => !panel.IsIntroPlaying, 120);
         game.Tap(panel.nextLevelButton!);
+        game.Tap(panel.nextLevelButton!); // a second press while the coins fly is refused, and silent
+        Assert.Equal(2, Count(game, "click"));
         Assert.Equal(1, Count(game, "coin"));
         game.StepUntil(() => game.Game.FlowState == GameFlowState.IN_GAME, 600);
         Assert.Equal(2, game.Game.CurrentLevelIndex);

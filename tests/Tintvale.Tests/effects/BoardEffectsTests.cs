@@ -102,4 +102,28 @@ public class BoardEffectsTests
         Assert.All(celebration.stars, s => Assert.Equal(Vector2.One, s!.LocalScale));
         Assert.All(celebration.confetti, c => Assert.False(c!.Node.ActiveSelf));
     }
+
+    [Fact]
+    public void Bursts_flashes_and_recoils_allocate_nothing_once_the_pool_has_been_round()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(1);
+        game.Step();
+        var effects = game.Context.Effects!;
+        var body = game.Context.FollowerQueue!.Followers[0]!.Node;
+        void Round()
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                effects.CubeBurst(new Vector3(i * 0.1f, 0.3f, 0f), Color.White, 0.5f);
+                effects.Shot(new Vector3(0f, 0.5f, -5f), Vector3.UnitZ, Color.White, body);
+                game.Step();
+            }
+            game.Step(40);
+        }
+        Round(); // every piece out and back once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

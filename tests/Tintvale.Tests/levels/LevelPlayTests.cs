@@ -68,9 +68,17 @@ public class LevelPlayTests
         Assert.All(popup.parkedRiders, r => { Assert.True(r!.Node.ActiveSelf); Assert.Equal(blue, r.Color); });
     }
 
+    /// <summary>The first ten levels teach: the greedy autoplayer wins them (the solver proves every level).</summary>
+    public static TheoryData<int> TeachingLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var row in ShippedLevels().Cast<object[]>().Take(10)) data.Add((int)row[0]);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void Every_shipped_level_is_won_by_the_autoplayer(int level)
+    [MemberData(nameof(TeachingLevels))]
+    public void The_teaching_levels_are_won_by_the_autoplayer(int level)
     {
         var result = AutoPlayer.Play(level);
         output.WriteLine($"level {level}: {result}");

@@ -35,13 +35,15 @@ public class ShippedLevelContentTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void Pictures_are_small_and_use_two_to_five_colours(int level)
+    public void Pictures_keep_to_the_design_sizes_and_use_two_to_six_colours(int level)
     {
+        // The first ten levels stay at 16 cells a side or less; later boards go up to 30 (scaled to the belt).
         var (cubes, _, columns, size) = Read(level);
-        Assert.InRange(cubes.Count, 2, 5);
+        int maxSide = level <= 10 ? 16 : 30;
+        Assert.InRange(cubes.Count, 2, 6);
         Assert.InRange(columns, 1, 5);
-        Assert.InRange(size.Width, 8, 16);
-        Assert.InRange(size.Height, 8, 16);
+        Assert.InRange(size.Width, 8, maxSide);
+        Assert.InRange(size.Height, 8, maxSide);
     }
 
     [Fact]

@@ -115,6 +115,21 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void Esc_on_a_first_time_tip_takes_the_tip_away_and_play_goes_on()
+    {
+        using var game = new GameFixture(tips: true);
+        game.Game.StartGameplayAtLevel(game.Game.GameConfig!.magnetUnlockLevel);
+        game.StepUntil(() => game.Context.Tips.Showing != null, 600);
+        Assert.NotNull(game.Context.Tips.Showing);
+
+        PressEscape(game);
+        game.Settle();
+        Assert.Null(game.Context.Tips.Showing);
+        Assert.Equal(GameFlowState.IN_GAME, game.Game.FlowState);
+        Assert.False(game.Context.UIManager.SettingPopup!.IsVisible);
+    }
+
+    [Fact]
     public void Esc_while_a_popup_is_still_growing_in_does_nothing()
     {
         using var game = new GameFixture();

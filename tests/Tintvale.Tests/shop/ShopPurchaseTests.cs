@@ -231,6 +231,23 @@ public class ShopPurchaseTests
     }
 
     [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_shop_opens_only_when_the_framework_s_shop_switches_allow_it(bool showShop, bool openGameShop, bool opens)
+    {
+        using var game = new GameFixture(framework: new KestrelSettings { ShowShop = showShop, OpenGameShop = openGameShop });
+        game.WaitShown(game.Context.UIManager.HomePanel!);
+        game.Tap(game.Context.UIManager.ResourcePanel!.moreCoinsButton!);
+        game.Settle();
+        Assert.Equal(opens, game.Context.ShopPanel.IsVisible);
+
+        var test = game.Screen<KestrelTest>();
+        test.Show();
+        Assert.Equal(showShop, UiTaps.Shown(test.PayButton));
+    }
+
+    [Theory]
     [InlineData("$1.99", "$2.49", "$1.99")]
     [InlineData("", "$2.49", "$2.49")]
     [InlineData("   ", "$2.49", "$2.49")]

@@ -96,14 +96,16 @@ public static class SoundMaker
         float length = 0.07f;
         var o = new float[Samples(length)];
         var noise = new Noise(23);
-        float low = 0f;
+        float low = 0f, lower = 0f;
         for (int i = 0; i < o.Length; i++)
         {
             float t = i / (float)Rate;
             float tock = MathF.Sin(MathF.Tau * 1250f * t) * MathF.Exp(-t / 0.007f)
                        + 0.6f * MathF.Sin(MathF.Tau * 640f * t) * MathF.Exp(-t / 0.014f);
-            low += 0.3f * (noise.Next() - low);
-            o[i] = (tock + 0.3f * low * MathF.Exp(-t / 0.002f)) * Edge(t, length, 0.001f, 0.02f);
+            // Twice-smoothed noise: the contact of a finger, without a sharp edge.
+            low += 0.2f * (noise.Next() - low);
+            lower += 0.2f * (low - lower);
+            o[i] = (tock + 0.6f * lower * MathF.Exp(-t / 0.002f)) * Edge(t, length, 0.0015f, 0.02f);
         }
         return o;
     }
@@ -217,7 +219,32 @@ public static class SoundMaker
                 l[i] -= Side[i];
                 r[i] += Side[i];
             }
-            return (l, r);
+            return StartQuietly(l, r);
+        }
+
+        /// <summary>
+        /// The loop is circular, so it may begin anywhere: it begins at the quietest sample of the last
+        /// 20 ms before the downbeat, so that starting the track from silence does not click (the notes
+        /// of the downbeat then come those few milliseconds in).
+        /// </summary>
+        private (float[] L, float[] R) StartQuietly(float[] l, float[] r)
+        {
+            int best = 0;
+            float quietest = float.MaxValue;
+            for (int back = 0; back < Samples(0.02f); back++)
+            {
+                int i = (Length - back) % Length;
+                float level = MathF.Abs(l[i]) + MathF.Abs(r[i]);
+                if (level < quietest) { quietest = level; best = i; }
+            }
+            return (Rotate(l, best), Rotate(r, best));
+        }
+
+        private static float[] Rotate(float[] x, int start)
+        {
+            var o = new float[x.Length];
+            for (int i = 0; i < x.Length; i++) o[i] = x[(start + i) % x.Length];
+            return o;
         }
     }
 

@@ -107,7 +107,9 @@ internal static class Synth
         {
             float t = i / (float)Rate;
             float v = 0f;
-            foreach (var p in partials) v += p.Gain * MathF.Sin(Tau * freq * p.Ratio * t) * MathF.Exp(-t / (ring * p.Decay * 0.5f));
+            foreach (var p in partials)
+                if (freq * p.Ratio < 12000f) // a high note's top partials would only hiss
+                    v += p.Gain * MathF.Sin(Tau * freq * p.Ratio * t) * MathF.Exp(-t / (ring * p.Decay * 0.5f));
             o[i] = v * velocity * Edge(t, length, 0.001f, 0.15f);
         }
         return o;

@@ -76,6 +76,7 @@ public class LostLifePopup : BasePopup
     internal void HandleRestartClicked()
     {
         if (!TryLock()) return;
+        Sound?.PlayButtonClickSound();
         Controller?.TryConfirmLostLifeRestart();
         onRestartConfirmed.Invoke(Scene.Log);
     }
@@ -83,6 +84,7 @@ public class LostLifePopup : BasePopup
     internal void HandleHomeClicked()
     {
         if (!TryLock()) return;
+        Sound?.PlayButtonClickSound();
         Controller?.TryConfirmLostLifeHome();
         onHomeConfirmed.Invoke(Scene.Log);
         RequestFrameworkSave();
@@ -91,6 +93,7 @@ public class LostLifePopup : BasePopup
     internal void HandleCloseClicked()
     {
         if (!TryLock()) return;
+        Sound?.PlayButtonClickSound();
         Controller?.ResumeAfterLostLifePopup();
         onCloseClicked.Invoke(Scene.Log);
     }

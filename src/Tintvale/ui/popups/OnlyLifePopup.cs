@@ -32,6 +32,7 @@ public class OnlyLifePopup : BasePopup
     {
         if (_locked) return;
         _locked = true;
+        Sound?.PlayButtonClickSound();
         SetInteractable(closeButton, false);
         Controller?.ResumeAfterOnlyLifePopup();
         onCloseClicked.Invoke(Scene.Log);

@@ -135,6 +135,7 @@ public class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleMoreLifeByCoinsClicked()
     {
         if (!TryBeginRefill(out var game)) return;
+        Sound?.PlayButtonClickSound();
         bool success = false;
         if (game != null)
         {
@@ -151,6 +152,7 @@ public class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleMoreLifeByAdsClicked()
     {
         if (!TryBeginRefill(out var game)) return;
+        Sound?.PlayButtonClickSound();
         bool success = game != null && game.TryRefillOneLifeByAds();
         onMoreLifeByAdsClicked.Invoke(Scene.Log);
         EndRefill(success);
@@ -181,6 +183,7 @@ public class RefillLifePopup : BasePopup, IUpdatable
     internal void HandleCloseClicked()
     {
         if (interactionLocked) return;
+        Sound?.PlayButtonClickSound();
         var game = Controller;
         if (game != null)
         {
