@@ -39,6 +39,8 @@ public sealed class UiLayer : IDisposable
         if (events == null) return;
         var list = events.BuildDrawList();
         if (list.Count == 0) return;
+        // PERF: the list just built is painted; the painter does not build (and lay out) it again.
+        var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
 
         if (!_hasTarget || _target.Texture.Width != area.Width || _target.Texture.Height != area.Height)
         {
@@ -49,7 +51,7 @@ public sealed class UiLayer : IDisposable
             _cached = false;
             if (!_hasTarget)
             {
-                UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+                UiPainter.Draw(scene, list, viewport, fonts.Font);
                 return;
             }
         }
@@ -66,7 +68,7 @@ public sealed class UiLayer : IDisposable
         {
             // Still moving (a fade, a bob): painting into the texture every frame would cost more than
             // painting straight onto the screen.
-            UiPainter.Draw(scene, new Rectangle(area.X, area.Y, area.Width, area.Height), fonts.Font);
+            UiPainter.Draw(scene, list, viewport, fonts.Font);
             return;
         }
         if (!_cached)
@@ -77,7 +79,7 @@ public sealed class UiLayer : IDisposable
             // Colour blends as usual, coverage adds up, so the texture holds premultiplied colour.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            UiPainter.Draw(scene, new Rectangle(0, 0, area.Width, area.Height), fonts.Font);
+            UiPainter.Draw(scene, list, new Rectangle(0, 0, area.Width, area.Height), fonts.Font);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             Repaints++;

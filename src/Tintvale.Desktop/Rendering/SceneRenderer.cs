@@ -33,6 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     private readonly InstanceBatch[] _opaque = new InstanceBatch[MeshCount];
     private readonly InstanceBatch[] _translucent = new InstanceBatch[MeshCount];
+    private readonly InstanceBatch[] _outlines = new InstanceBatch[MeshCount];
+
+    /// <summary>How much larger the rim's shell is than the figure it rims.</summary>
+    private const float OutlineScale = 1.1f;
     private readonly InstanceBatch _single = new();
     private readonly Shader _shader;
     private Material _material;
@@ -67,7 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
         _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false).ShadeTowardFloor(0.62f, 0.7f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); }
+        for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); _outlines[i] = new InstanceBatch(); }
 
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(new TrayDecor());
@@ -107,6 +111,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int i = MeshCount - 1; i >= 0; i--)
             if (i != (int)MeshShape.Cube && i != (int)MeshShape.RoundedBox) DrawBatch(i, _opaque[i]);
+        // Rims: a slightly larger shell seen from inside (its far faces), so only a thin band around the
+        // figure passes the depth test.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        for (int i = 0; i < MeshCount; i++) DrawBatch(i, _outlines[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
         foreach (var d in _decor)
             if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
         DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
@@ -139,7 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Node.Position;
         var forward = camera.Node.Forward;
         float focal = screenHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); }
+        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
         _trails.BeginFrame();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -163,9 +174,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
+            if (opaque && (hints & RenderHints.Outline) != 0) _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world, RimColor(color), lit: false);
             if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
         }
         _trails.EndFrame();
+    }
+
+    // Light on a dark colour, a darker shade of a light one.
+    private static EngineColor RimColor(EngineColor c)
+    {
+        float luminance = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        return luminance < 0.3f ? new EngineColor(0.8f, 0.83f, 0.92f) : new EngineColor(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f);
     }
 
     // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's

@@ -25,7 +25,12 @@ public static unsafe class UiPainter
     {
         var es = Tintvale.Engine.EventSystem.Find(scene);
         if (es == null) return;
-        var list = es.BuildDrawList();
+        Draw(scene, es.BuildDrawList(), viewport, font);
+    }
+
+    /// <summary>Draws a draw list built for the scene's screen into the viewport.</summary>
+    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font)
+    {
         if (list.Count == 0) return;
 
         // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.

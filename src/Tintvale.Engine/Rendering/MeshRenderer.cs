@@ -16,6 +16,8 @@ public enum RenderHints
     Trail = 2,
     /// <summary>Has a soft glow around it while it moves.</summary>
     Glow = 4,
+    /// <summary>Drawn with a thin rim around its silhouette (light on a dark colour, darker on a light one).</summary>
+    Outline = 8,
 }
 
 /// <summary>Draws one primitive with the node's world transform and one colour property.</summary>

@@ -148,6 +148,7 @@ public static partial class GameScene
             Shape = MeshShape.Capsule,
             LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
             LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
+            Hints = RenderHints.Outline, // a dark shooter still reads on the dark belt
         });
         foreach (float side in new[] { -1f, 1f })
         {
