@@ -130,6 +130,17 @@ public class AudioEncodingTests
         Assert.Equal(-1000, BitConverter.ToInt16(wav, 48));
         Assert.Equal(short.MaxValue, BitConverter.ToInt16(wav, 50));
     }
+
+    [Theory]
+    [InlineData(false, null, 0, true)]       // a normal run plays
+    [InlineData(true, null, 0, false)]       // --mute: no device at all
+    [InlineData(false, "x.png", 0, false)]   // a screenshot stays silent
+    [InlineData(false, null, 600, true)]     // a benchmark plays, so its figures include the sound
+    [InlineData(true, null, 600, false)]
+    public void Only_mute_and_screenshots_keep_the_sound_device_closed(bool mute, string? screenshot, int bench, bool opens)
+    {
+        Assert.Equal(opens, new HostOptions { Mute = mute, ScreenshotPath = screenshot, BenchFrames = bench }.WantsSound);
+    }
 }
 
 public class UiLayerTests

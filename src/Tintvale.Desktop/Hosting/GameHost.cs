@@ -105,6 +105,7 @@ public sealed class GameHost : IDisposable
         var clock = Stopwatch.StartNew();
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
+        TimeSpan soundAtStart = TimeSpan.Zero;
 
         // The close button asks "Quit?" first, as Esc on the home screen does (Raylib reports each close
         // request for the one frame it came in, so a second click after "Stay" asks again).
@@ -136,7 +137,11 @@ public sealed class GameHost : IDisposable
             long end = clock.ElapsedTicks;
             frame++;
             // The first frames start the level (and build it); steady play is measured after them.
-            if (frame == BenchWarmUpFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == BenchWarmUpFrames)
+            {
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                soundAtStart = _hosted.AudioDevice?.BusyTime ?? TimeSpan.Zero;
+            }
 
             if (_options.ScreenshotPath != null && frame >= _options.Frames)
                 return SaveScreenshot(_options.ScreenshotPath, announce: false) ? CommandLine.ExitOk : CommandLine.ExitFailure;
@@ -152,8 +157,12 @@ public sealed class GameHost : IDisposable
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
-                    if (_hosted.AudioDevice is { } sound)
-                        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: sound {sound.BusyTime.TotalMilliseconds * 1000.0 / frame:F1} µs per frame on the main thread (device open)"));
+                    if (_hosted.AudioDevice is { } sound && frame > BenchWarmUpFrames)
+                    {
+                        // Steady play only: the first frames load the clips and open the first track.
+                        double soundUs = (sound.BusyTime - soundAtStart).TotalMilliseconds * 1000.0 / (frame - BenchWarmUpFrames);
+                        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: sound {soundUs:F1} µs per frame on the main thread after the first {BenchWarmUpFrames} (device open)"));
+                    }
                     return CommandLine.ExitOk;
                 }
             }

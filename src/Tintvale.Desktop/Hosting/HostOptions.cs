@@ -30,4 +30,10 @@ public sealed record HostOptions
 
     /// <summary>Runs that must behave the same each time step the simulation at a fixed 1/60 s.</summary>
     public bool FixedStep => ScreenshotPath != null || BenchFrames > 0;
+
+    /// <summary>
+    /// Whether the run opens the sound device: not with --mute (no sound at all, the player's switches
+    /// untouched) and not for a screenshot (taken in a blink); a benchmark plays, so its figures include the sound.
+    /// </summary>
+    public bool WantsSound => !Mute && ScreenshotPath == null;
 }

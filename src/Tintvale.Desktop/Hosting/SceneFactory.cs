@@ -119,8 +119,7 @@ public static class SceneFactory
 
         IAudioBackend audio = new NullAudioBackend();
         Audio.RaylibAudioBackend? device = null;
-        // Screenshots stay silent (they are taken in a blink); a benchmark run plays, so its figures include the sound.
-        if (!options.Mute && options.ScreenshotPath == null)
+        if (options.WantsSound)
         {
             device = Audio.RaylibAudioBackend.TryOpen(log);
             if (device != null) { audio = device; owned.Add(device); }
