@@ -42,6 +42,7 @@ public sealed class GameplayBench : IBenchSuite
         using var play = start();
         // Warm-up until steady: the first riders meet every broad-phase cell along the belt, pools fill, JIT tiers settle.
         var window = new List<double>(Window);
+        var warmTimes = new List<double>();
         double last = double.NaN;
         int warmed = 0;
         bool steady = false;
@@ -56,6 +57,7 @@ public sealed class GameplayBench : IBenchSuite
                 window.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
             warmed += window.Count;
+            warmTimes.AddRange(window);
             window.Sort();
             double windowMedian = window.Count > 0 ? window[window.Count / 2] : double.NaN;
             steady = Math.Abs(windowMedian - last) <= 0.05 * last;
@@ -77,13 +79,20 @@ public sealed class GameplayBench : IBenchSuite
         }
         if (times.Count == 0)
         {
-            Console.WriteLine($"{name}: the level ended during the warm-up");
-            return;
+            // A small board is shot away before the figure settles: its warm-up frames (past the first
+            // second) are all there is, and the line says so.
+            times.AddRange(warmTimes.Skip(60));
+            steady = false;
+            if (times.Count == 0)
+            {
+                Console.WriteLine($"{name}: the level ended during the warm-up");
+                return;
+            }
         }
         times.Sort();
         double median = times[times.Count / 2], p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
         Console.WriteLine($"{name}: median {median * 1000:0.0} µs, p99 {p99 * 1000:0.0} µs per frame over {times.Count} frames " +
-                          $"({(double)ridersSeen / times.Count:0.0} riders on average; {allocated / times.Count} bytes per frame, shots included; " +
+                          (steady ? $"({(double)ridersSeen / times.Count:0.0} riders on average; {allocated / times.Count} bytes per frame, shots included; " : "(the warm-up frames: the board was shot away before the figure settled; ") +
                           $"warmed {warmed} frames, {(steady ? "steady" : "not steady")})");
     }
 

@@ -15,6 +15,9 @@ public sealed class GameplayScenario : IDisposable
         Context = ctx;
         // The play itself is measured here: no first-time tip pauses it.
         ctx.Tips.Enabled = false;
+        // Nothing draws a headless play: the UI is laid out only in frames the pointer or a query needs it
+        // (in the window it is laid out once a frame for drawing, which the frame benchmarks measure).
+        EventSystem.Of(ctx.Scene).LayoutEveryFrame = false;
         Runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
         Player = new AutoPlayer(ctx, Runner);
         Runner.Step();
