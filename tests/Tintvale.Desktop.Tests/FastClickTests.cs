@@ -28,40 +28,48 @@ public class FastClickTests
         var dir = Directory.CreateTempSubdirectory("tintvale-click-");
         try
         {
-            string shot = Path.Combine(dir.FullName, "after.png");
+            // The script plays the player and the camera; the test decides when to go on, from what the window
+            // shows, so a slow machine only makes it wait longer: photograph (F12, held long enough to be seen)
+            // until the home screen stands still, click once without a delay, photograph until the level shows.
             string script = Path.Combine(dir.FullName, "click.sh");
-            // Play's centre in window coordinates (the home card's button); the window is found by its title.
             File.WriteAllText(script, """
-                "$1" --data-dir "$2" --screenshot "$3" --frames 600 &
+                "$1" --data-dir "$2" &
                 pid=$!
                 wid=""
-                for i in $(seq 1 300); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
-                sleep 4
-                xdotool mousemove --window "$wid" 270 662
+                for i in $(seq 1 600); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+                xdotool mousemove --window "$wid" 4 4
+                snap() { xdotool keydown F12; sleep 0.1; xdotool keyup F12; sleep 0.4; }
+                for i in $(seq 1 240); do [ -e "$2/ready" ] && break; snap; done
+                # The window may have been resized to fit the screen since it appeared: Play by today's size.
+                eval "$(xdotool getwindowgeometry --shell "$wid")"
+                xdotool mousemove --window "$wid" $((WIDTH / 2)) $((HEIGHT * 662 / 960))
                 sleep 0.3
                 xdotool click 1
+                for i in $(seq 1 240); do [ -e "$2/done" ] && break; snap; done
+                kill $pid
                 wait $pid
+                exit 0
                 """);
-            // On a loaded machine the home screen can come up after the click; one more try then (a lost
-            // fast click, the fault this is about, loses both).
-            bool started = false;
-            for (int attempt = 0; attempt < 2 && !started; attempt++)
-            {
-                var (code, err) = RunScript(xvfb, script, Path.Combine(dir.FullName, $"data{attempt}"), shot);
-                // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
-                if (code != 0 && err.Contains("Xvfb failed to start", StringComparison.Ordinal)) (code, err) = RunScript(xvfb, script, Path.Combine(dir.FullName, $"data{attempt}b"), shot);
-                Assert.True(code == 0, $"exit {code}: {err}");
-                // The home screen's sky is gone: the click started the level.
-                started = Png.Read(shot).Count(0x55AEF7, 6) < 500;
-            }
-            Assert.True(started, "still on the home screen: the fast click was lost");
+            var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
+            // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
+            if (!clickedThrough && err.Contains("Xvfb failed to start", StringComparison.Ordinal))
+                (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
+            Assert.True(clickedThrough, $"still on the home screen: the fast click was lost ({seen}; exit {code}: {err})");
         }
         finally { dir.Delete(recursive: true); }
     }
 
-    private static (int Code, string Err) RunScript(string xvfb, string script, string dataDir, string shot)
+    /// <summary>
+    /// Runs the script and watches its screenshots: "ready" once two pictures in a row show the same settled home
+    /// screen, "done" once a picture after that shows the home screen's sky gone (the click started the level).
+    /// </summary>
+    private static (int Code, string Err, bool ClickedThrough, string Seen) RunClickScript(string xvfb, string script, string dataDir)
     {
-        var start = new System.Diagnostics.ProcessStartInfo(xvfb, ["-a", "-s", TintvaleProcess.XvfbScreen, "sh", script, TintvaleProcess.Executable, dataDir, shot])
+        string shots = Path.Combine(dataDir, "screenshots");
+        string ready = Path.Combine(dataDir, "ready"), done = Path.Combine(dataDir, "done");
+        File.Delete(ready);
+        File.Delete(done);
+        var start = new System.Diagnostics.ProcessStartInfo(xvfb, ["-a", "-s", TintvaleProcess.XvfbScreen, "sh", script, TintvaleProcess.Executable, dataDir])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -70,7 +78,39 @@ public class FastClickTests
         using var p = System.Diagnostics.Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the click run did not finish");
-        return (p.ExitCode, err.Result);
+
+        var seen = new HashSet<string>();
+        int lastSky = -1;
+        bool clicked = false, through = false;
+        var deadline = DateTime.UtcNow.AddMinutes(3);
+        while (!p.HasExited && !through && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(200);
+            var files = Directory.Exists(shots) ? Directory.GetFiles(shots, "tintvale-*.png") : [];
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                if (seen.Contains(file)) continue;
+                int sky;
+                try { sky = Png.Read(file).Count(0x55AEF7, 6); }
+                catch (Exception e) when (e is IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException) { break; } // still being written
+                seen.Add(file);
+                if (!clicked)
+                {
+                    if (sky > 5000 && Math.Abs(sky - lastSky) < sky / 50)
+                    {
+                        clicked = true;
+                        File.WriteAllText(ready, "");
+                    }
+                }
+                else if (sky < 500) through = true;
+                lastSky = sky;
+            }
+        }
+        File.WriteAllText(done, "");
+        File.WriteAllText(ready, "");
+        if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return (p.ExitCode, err.Result, through, $"{seen.Count} pictures, home settled: {clicked}, last sky {lastSky}");
     }
 }

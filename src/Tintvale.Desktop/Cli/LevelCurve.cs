@@ -27,20 +27,25 @@ public static class LevelCurve
         s.MarkerSize = 3;
         s.LinePattern = LinePattern.Dashed;
 
-        foreach (var (level, label) in new[] { (config.magnetUnlockLevel, "Magnet"), (config.shuffleUnlockLevel, "Shuffle"), (config.feverUnlockLevel, "Fever") })
+        // The unlock levels lie close together: each label on its own height, beside its line.
+        var unlocks = new[] { (config.magnetUnlockLevel, "Magnet"), (config.shuffleUnlockLevel, "Shuffle"), (config.feverUnlockLevel, "Fever") };
+        for (int i = 0; i < unlocks.Length; i++)
         {
+            var (level, label) = unlocks[i];
             if (level < 1 || level > levels.Count) continue;
             var line = plot.Add.VerticalLine(level);
             line.LineWidth = 1;
             line.LinePattern = LinePattern.Dotted;
             line.Color = Colors.Gray;
-            line.Text = label;
-            line.LabelOppositeAxis = true;
+            var text = plot.Add.Text(label + " opens", level + 0.3, 9.3 - 0.6 * i);
+            text.LabelFontSize = 11;
+            text.LabelFontColor = Colors.DimGray;
         }
         plot.Title("Tintvale: the level curve");
         plot.XLabel("level");
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(5);
         plot.Axes.SetLimits(0.5, levels.Count + 0.5, -0.2, 10.4);
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.ShowLegend(Alignment.MiddleLeft);
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         plot.SavePng(path, Math.Max(900, levels.Count * 16), 480);

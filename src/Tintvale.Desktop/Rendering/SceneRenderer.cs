@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>How much larger the rim's shell is than the figure it rims.</summary>
     private const float OutlineScale = 1.1f;
+    private const float OutlinePushBack = 0.35f;
     private readonly InstanceBatch _single = new();
     private readonly Shader _shader;
     private Material _material;
@@ -65,8 +66,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes[SmallSphere] = GpuMesh.Upload(Shapes.Sphere(10, 6));
         _meshes[TinySphere] = GpuMesh.Upload(Shapes.Sphere(6, 4));
         // Round figures and voxels darken toward where they stand: contact shadows at no drawing cost.
+        // Shooters are some 60 px across: twenty sides keep their outline round.
         _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f).ShadeTowardFloor(0.6f, 0.35f));
-        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 12, 8).ShadeTowardFloor(0.6f, 0.35f));
+        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 20, 8).ShadeTowardFloor(0.6f, 0.35f));
         _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
         _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
         _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
@@ -174,7 +176,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
-            if (opaque && (hints & RenderHints.Outline) != 0) _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world, RimColor(color), lit: false);
+            if (opaque && (hints & RenderHints.Outline) != 0)
+            {
+                // Pushed back along the line of sight: where shell and figure meet at the silhouette, the
+                // figure wins the depth test cleanly instead of facet by facet.
+                var away = Vector3.Normalize(world.Translation - eye) * OutlinePushBack;
+                _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world * Matrix4x4.CreateTranslation(away), RimColor(color), lit: false);
+            }
             if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
         }
         _trails.EndFrame();
