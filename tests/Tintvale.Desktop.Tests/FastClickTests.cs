@@ -51,8 +51,7 @@ public class FastClickTests
                 exit 0
                 """);
             var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
-            // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
-            if (!clickedThrough && err.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            if (!clickedThrough && TintvaleProcess.LostXvfbRace(err))
                 (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
             Assert.True(clickedThrough, $"still on the home screen: the fast click was lost ({seen}; exit {code}: {err})");
         }

@@ -46,11 +46,18 @@ public static class TintvaleProcess
     public static Result Run(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment = null, int timeoutMs = 120_000, string? workingDirectory = null)
     {
         var result = RunOnce(args, underXvfb, environment, timeoutMs, workingDirectory);
-        // Two xvfb-run -a started at once can pick the same display number; the loser says so and exits.
-        if (underXvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+        if (underXvfb && result.ExitCode != 0 && LostXvfbRace(result.Stderr))
             result = RunOnce(args, underXvfb, environment, timeoutMs, workingDirectory);
         return result;
     }
+
+    /// <summary>
+    /// Two xvfb-run -a started at once can pick the same display number: the loser's server fails to start, or
+    /// the program is handed a display whose server has already gone. Either is worth one more try.
+    /// </summary>
+    public static bool LostXvfbRace(string stderr) =>
+        stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)
+        || stderr.Contains("no X server answers there", StringComparison.Ordinal);
 
     private static Result RunOnce(IEnumerable<string> args, bool underXvfb, Action<IDictionary<string, string?>>? environment, int timeoutMs, string? workingDirectory)
     {

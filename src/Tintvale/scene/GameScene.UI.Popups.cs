@@ -124,8 +124,8 @@ public static partial class GameScene
 
     // ---- life popups ----
 
-    private const float RefillHeight = 1080f;
-    private const float RefillFullHeight = 640f;
+    private const float RefillHeight = 1110f;
+    private const float RefillFullHeight = 680f;
 
     private static RefillLifePopup ComposeRefillLifePopup(Node parent)
     {
@@ -135,17 +135,17 @@ public static partial class GameScene
         popup.fullCardHeight = RefillFullHeight;
         popup.closeButton = PopupLayout.CloseButton(card);
         popup.lifeCountText = PopupLayout.BadgeIcon(card.Node, "Lives", GameIcons.Heart, 250f, 150f, "0");
-        popup.timerCaptionText = PopupLayout.Body(card.Node, "TimerCaption", RefillLifePopup.TimerCaption, 44f, 425f, 60f);
+        popup.timerCaptionText = PopupLayout.Body(card.Node, "TimerCaption", RefillLifePopup.TimerCaption, 44f, 470f, 60f);
         popup.timerCaptionText.Color = PopupLayout.SoftInk;
-        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 64f, 490f, 80f);
+        popup.timerText = PopupLayout.Body(card.Node, "Timer", RefillLifePopup.FullTimerText, 64f, 530f, 80f);
 
         var coins = PopupLayout.ActionButton(card.Node, "MoreLifeByCoinsButton", PopupLayout.Green, "120", GameIcons.Coin);
-        coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 620);
+        coins.RectTransform!.Anchor(UiAnchor.Top).Position(0, 650);
         popup.coinCostText = coins.Node.FindChild("Label")!.GetComponent<Text>();
         popup.moreLifeByCoinsButton = coins;
 
         var ads = PopupLayout.ActionButton(card.Node, "MoreLifeByAdsButton", PopupLayout.Ribbon, "Free Life", GameIcons.Video);
-        ads.RectTransform!.Anchor(UiAnchor.Top).Position(0, 830);
+        ads.RectTransform!.Anchor(UiAnchor.Top).Position(0, 860);
         popup.moreLifeByAdsButton = ads;
         AddOneLifeSticker(coins);
         AddOneLifeSticker(ads);
@@ -191,7 +191,7 @@ public static partial class GameScene
         var hint = PopupLayout.Body(card.Node, "Hint", "Finish the level to keep it!", 46f, 548f, 64f);
         hint.Color = PopupLayout.SoftInk;
 
-        var close = PopupLayout.ActionButton(card.Node, "CloseButton", PopupLayout.Green, "Keep Playing", GameIcons.Play);
+        var close = PopupLayout.ActionButton(card.Node, "CloseButton", PopupLayout.Green, "Keep Playing", GameIcons.Play, 720f);
         close.RectTransform!.Anchor(UiAnchor.Top).Position(0, 660);
         popup.closeButton = close;
         return popup;
@@ -249,6 +249,8 @@ public static partial class GameScene
         return popup;
     }
 
+    private const float SettingRowWidth = PopupLayout.CardWidth - 80f;
+    private const float SettingLabelSize = 58f;
     private static readonly Color SwitchOffColor = Color.FromHex(0xB4A9BFFF);
 
     /// <summary>
@@ -258,13 +260,14 @@ public static partial class GameScene
     private static SettingPopup.ToggleVisualPair ComposeToggleRow(Node card, string name, string label, UiIcon icon, UiIcon offIcon, float y)
     {
         var row = Ui.Image(card, name + "Toggle", PopupLayout.Well, radius: 44f);
-        row.RectTransform!.Anchor(UiAnchor.Top).Size(PopupLayout.CardWidth - 140f, 150f).Position(0, y);
+        row.RectTransform!.Anchor(UiAnchor.Top).Size(SettingRowWidth, 150f).Position(0, y);
         var button = row.Node.AddComponent<Button>();
         button.PressedScale = 0.97f;
 
-        var text = Ui.Text(row.Node, "Label", label, 60f, PopupLayout.Ink, TextAlign.Left);
+        // One type size for every row, the one at which the longest name fits, so no row's name shrinks alone.
+        var text = Ui.Text(row.Node, "Label", label, SettingLabelSize, PopupLayout.Ink, TextAlign.Left);
         text.Bold = true;
-        text.RectTransform!.Stretch(175, 0, 280, 6);
+        text.RectTransform!.Stretch(160, 0, 270, 6);
 
         var on = ComposeToggleLook(row.Node, "On", icon, PopupLayout.Ribbon, PopupLayout.Green, "ON", knobRight: true);
         var off = ComposeToggleLook(row.Node, "Off", offIcon, SwitchOffColor, SwitchOffColor, "OFF", knobRight: false);

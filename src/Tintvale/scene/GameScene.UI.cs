@@ -200,6 +200,9 @@ public static partial class GameScene
         step.Sheen = current ? 0.18f : 0f;
         step.RectTransform!.Anchor(UiAnchor.Center).Size(size, size).Position(x, 0);
         var label = Ui.Text(step, "Level", "1", current ? TextTitle : TextHeading, current ? White : Ink);
+        // Inside the disc: a three- or four-digit level shrinks instead of running over the rim.
+        float inset = size * 0.16f;
+        label.RectTransform!.Stretch(inset, 0, inset, 4);
         if (current) OutlineLabel(label, Orange.Scaled(0.5f));
         if (!current)
         {
