@@ -107,25 +107,33 @@ public sealed class KillFigures
 /// kills it (SIGKILL) at random moments and restarts it. After every restart the store must load, show
 /// nothing acknowledged lost and nothing paid twice: the level and the wealth (coins plus what bought
 /// boosters cost) must be the last acknowledged ones, or those of the one event that may have been
-/// saved without its line being printed.
+/// saved without its line being printed. Every tenth kill lands in a first start on an empty folder
+/// (around the time a first start takes to pay the first-login and booster gifts): the next start must
+/// show them paid exactly once.
 /// </summary>
 public static class KillHarness
 {
     private const int StartTimeoutMs = 60_000;
 
-    public static KillFigures Run(string executable, string dataDir, int kills, int seed, int maxDelayMs)
+    /// <param name="keepGoing">Asked before each kill; false ends the run early (a time budget), still checked.</param>
+    /// <param name="progress">Told the figures every hundred kills.</param>
+    public static KillFigures Run(string executable, string dataDir, int kills, int seed, int maxDelayMs,
+        Func<bool>? keepGoing = null, Action<KillFigures>? progress = null)
     {
         var figures = new KillFigures();
         var random = new Random(seed);
         Directory.CreateDirectory(dataDir);
 
         // A first run that is not killed makes the store and says what a reward is worth.
-        long reward;
+        long reward, login;
         SessionState last;
+        long startMs; // how long a first start takes to pay its gifts and say so
+        var started0 = Stopwatch.StartNew();
         using (var first = new SessionProcess(executable, dataDir, levels: 0))
         {
             var config = first.NextLine(StartTimeoutMs);
             var start = first.NextLine(StartTimeoutMs) is { } s ? SessionState.Parse(s) : null;
+            startMs = started0.ElapsedMilliseconds;
             first.WaitForExit(StartTimeoutMs);
             if (config == null || !config.StartsWith("config ", StringComparison.Ordinal) || start == null)
             {
@@ -133,12 +141,36 @@ public static class KillHarness
                 return figures;
             }
             reward = long.Parse(config.Split(' ')[1]["reward=".Length..], CultureInfo.InvariantCulture);
+            login = long.Parse(config.Split(' ')[2]["login=".Length..], CultureInfo.InvariantCulture);
             last = start.Value;
         }
 
         for (int k = 0; k <= kills; k++)
         {
+            if (k < kills && keepGoing != null && !keepGoing()) kills = k;
             bool final = k == kills; // the last start is only checked, never killed
+            if (k > 0 && k % 100 == 0) progress?.Invoke(figures);
+            if (!final && k % 10 == 9)
+            {
+                // A first start, killed while it pays the gifts: the folder starts empty again.
+                foreach (var file in Directory.EnumerateFiles(dataDir)) File.Delete(file);
+                last = new SessionState("start", 1, login);
+                using var fresh = new SessionProcess(executable, dataDir, levels: 1_000_000);
+                // Around the moment the gifts are paid: just before the start line comes.
+                Thread.Sleep((int)(startMs * (0.6 + 0.5 * random.NextDouble())));
+                fresh.Kill();
+                figures.Kills++;
+                foreach (var rest in fresh.Rest())
+                {
+                    if (rest.StartsWith("start ", StringComparison.Ordinal) && SessionState.Parse(rest) is { } s0)
+                    {
+                        Check(last, s0, reward, figures, "a first start");
+                        last = s0;
+                    }
+                    else Acknowledge(ref last, rest, reward, figures);
+                }
+                continue;
+            }
             using var session = new SessionProcess(executable, dataDir, levels: final ? 0 : 1_000_000);
             SessionState? started = null;
             string? line;
@@ -191,14 +223,27 @@ public static class KillHarness
     /// <summary>Whether <paramref name="now"/> can follow <paramref name="last"/> by at most one event.</summary>
     private static void Check(SessionState last, SessionState now, long reward, KillFigures figures, string where)
     {
-        bool ok = last.Kind == "won"
-            // A win is kept: it was paid by Next or x2, or plainly at the next start.
-            ? now.Level == last.Level + 1 && (now.Wealth == last.Wealth + reward || now.Wealth == last.Wealth + 2 * reward)
-            : (now.Level == last.Level && now.Wealth == last.Wealth)                       // a purchase, a win record, nothing
-              || (now.Level == last.Level + 1 && now.Wealth == last.Wealth + reward)      // a win paid plainly
-              || (now.Kind == "x2" && now.Level == last.Level + 1 && now.Wealth == last.Wealth + 2 * reward);
+        // A win is kept: after its record the next level comes with the reward (plain at the next start, or x2).
+        // Otherwise: nothing new (a purchase leaves the wealth as it was), or one win paid.
+        int minLevel = last.Kind == "won" ? last.Level + 1 : last.Level;
+        int maxLevel = last.Level + 1;
+        bool ok;
+        bool lost;
+        if (now.Level < minLevel || now.Level > maxLevel)
+        {
+            ok = false;
+            lost = now.Level < minLevel;
+        }
+        else
+        {
+            bool paid = now.Level == last.Level + 1;
+            long min = paid ? last.Wealth + reward : last.Wealth;
+            long max = !paid ? last.Wealth : last.Kind == "won" || now.Kind == "x2" ? last.Wealth + 2 * reward : last.Wealth + reward;
+            bool doubledOk = now.Wealth == min || now.Wealth == max;
+            ok = doubledOk;
+            lost = now.Wealth < min;
+        }
         if (ok) return;
-        bool lost = now.Level < last.Level || now.Wealth < last.Wealth;
         if (lost) figures.Lost++; else figures.Doubled++;
         figures.Faults.Add($"{where}: level {last.Level} wealth {last.Wealth} ({last.Kind}) became level {now.Level} wealth {now.Wealth} ({now.Kind})");
     }

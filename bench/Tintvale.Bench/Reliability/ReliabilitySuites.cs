@@ -71,6 +71,7 @@ public sealed class KillSuite : IBenchSuite
         int workers = Math.Max(1, Reliability.IntOption(args, "--workers", quick ? 4 : Math.Max(1, Environment.ProcessorCount / 2)));
         int maxDelay = Reliability.IntOption(args, "--max-delay-ms", 3000);
         int seed = Reliability.IntOption(args, "--seed", 18);
+        int minutes = Reliability.IntOption(args, "--minutes", 0); // a time budget: stop early, still report
         string exe = Reliability.TintvaleCommand();
         string root = Reliability.TempFolder("kill");
         var total = new KillFigures();
@@ -80,7 +81,9 @@ public sealed class KillSuite : IBenchSuite
             Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
             {
                 int share = kills / workers + (w < kills % workers ? 1 : 0);
-                var figures = KillHarness.Run(exe, Path.Combine(root, $"worker-{w}"), share, seed + w, maxDelay);
+                var figures = KillHarness.Run(exe, Path.Combine(root, $"worker-{w}"), share, seed + w, maxDelay,
+                    keepGoing: () => minutes <= 0 || clock.Elapsed.TotalMinutes < minutes,
+                    progress: f => { lock (total) Console.WriteLine($"worker {w} at {clock.Elapsed.TotalMinutes:F1} min: {f}"); });
                 total.Add(figures);
                 lock (total) Console.WriteLine($"worker {w}: {figures}");
             });

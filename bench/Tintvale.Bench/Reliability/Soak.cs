@@ -11,41 +11,52 @@ public readonly record struct SoakSample(int Lap, double Minutes, long HeapBytes
 }
 
 /// <summary>
-/// Every shipped level in a loop in one process, saving to a data folder like the window: after each lap
+/// Every shipped level in a loop in one process, saving to a data folder like the window: after each level
 /// it looks at the heap, the live nodes, the tween and routine pools and the open file handles, and calls
-/// it a fault when any of them has grown past its first-lap value (the heap with some room for the
-/// collector's rhythm).
+/// it a fault when any of them has grown past the first lap's value at the same level (the heap with some
+/// room for the collector's rhythm).
 /// </summary>
 public static class Soak
 {
-    /// <param name="minLaps">Laps to reach even past the duration (a loaded machine plays slower), up to four times it.</param>
-    public static (List<SoakSample> Samples, List<string> Faults) Run(TimeSpan duration, TextWriter output, int minLaps = 2)
+    /// <param name="minCompared">Comparisons to reach even past the duration (a loaded machine plays slower), up to four times it.</param>
+    public static (List<SoakSample> Samples, List<string> Faults) Run(TimeSpan duration, TextWriter output, int minCompared = 3)
     {
         string dir = Path.Combine(Path.GetTempPath(), $"tintvale-soak-{Guid.NewGuid():N}");
         var samples = new List<SoakSample>();
         var faults = new List<string>();
         var clock = Stopwatch.StartNew();
-        // The first lap plays every shipped level; past the last one the game repeats a cycle of them, so
-        // each later lap is one cycle, and every sample is taken at the same point (the cycle's first level next).
+        // The first lap plays every shipped level; past the last one the game repeats a cycle of them. Each
+        // look is taken with the next level just started and compared with the first lap's look at that level.
         int count = LevelCount();
         int cycle = count >= LevelCatalog.RepeatFromLevel ? count - LevelCatalog.RepeatFromLevel + 1 : count;
+        var firstLap = new Dictionary<int, SoakSample>();
+        int compared = 0;
         try
         {
             PlayerSession.Run(dir, int.MaxValue, TextWriter.Null, (ctx, played) =>
             {
-                if (played >= count && (played - count) % cycle == 0)
+                var game = ctx.GameManager;
+                int next = game.Levels.ResolvePlayableLevel(game.CurrentLevelIndex);
+                int lap = played <= count ? 1 : 2 + (played - count - 1) / cycle;
+                var sample = Look(ctx, lap, clock.Elapsed.TotalMinutes);
+                if (played <= count) firstLap.TryAdd(next, sample);
+                else if (firstLap.TryGetValue(next, out var first))
                 {
-                    var sample = Look(ctx, 1 + (played - count) / cycle, clock.Elapsed.TotalMinutes);
+                    compared++;
+                    if (Grown(first, sample) is { } what) faults.Add($"lap {lap}, before level {next}: {what}");
+                }
+                // One line per lap (and the first), for the long run's record.
+                if (played == 1 || played == count || (played > count && (played - count) % cycle == 0))
+                {
                     samples.Add(sample);
                     output.WriteLine(sample);
-                    if (samples.Count > 1 && Grown(samples[0], sample) is { } what) faults.Add($"lap {sample.Lap}: {what}");
                 }
-                bool more = clock.Elapsed < duration || (samples.Count < minLaps && clock.Elapsed < duration * 4);
+                bool more = clock.Elapsed < duration || (compared < minCompared && clock.Elapsed < duration * 4);
                 return more && faults.Count == 0;
             });
         }
         finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
-        if (samples.Count < 2) faults.Add($"only {samples.Count} lap(s) in {duration.TotalSeconds:F0} s: nothing to compare");
+        if (compared < minCompared) faults.Add($"only {compared} comparisons with the first lap in {clock.Elapsed.TotalSeconds:F0} s");
         return (samples, faults);
     }
 

@@ -15,6 +15,6 @@ public sealed class SoakSuite : IBenchSuite
         var (samples, faults) = Soak.Run(duration, Console.Out);
         var first = samples.FirstOrDefault();
         var last = samples.LastOrDefault();
-        return Reliability.Finish(faults, $"soak: {samples.Count} laps in {last.Minutes:F1} min; first {first}; last {last}");
+        return Reliability.Finish(faults, $"soak: {last.Minutes:F1} min, {last.Lap} laps; first {first}; last {last}");
     }
 }

@@ -12,6 +12,8 @@ public static class LevelPicture
     /// <summary>Cells at most this transparent (mean alpha) stay empty.</summary>
     private const double EmptyAlpha = 0.5;
 
+    public const long MaxPictureBytes = 16 * 1024 * 1024;
+
     public readonly record struct PaletteColour(char Letter, string Code, double L, double A, double B);
 
     public static List<PaletteColour> Palette(ColorPaletteConfig palette)
@@ -30,6 +32,9 @@ public static class LevelPicture
     /// <summary>Reads a PNG (or another format stb reads); throws InvalidDataException for a file that is not one.</summary>
     public static ImageResult Read(string path)
     {
+        // A level's picture is small; a file far larger is refused before it is decoded whole.
+        long size = new FileInfo(path).Length;
+        if (size > MaxPictureBytes) throw new InvalidDataException($"'{path}' is {size} bytes, too large for a level's picture");
         using var stream = File.OpenRead(path);
         try
         {

@@ -176,24 +176,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool opaque = color.A >= 0.999f;
             (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
-            if (opaque && (hints & RenderHints.Outline) != 0)
+            // PERF: only dark figures get the rim (a shell costs about as much as the figure again); the
+            // others stand out from the dark belt and table by themselves.
+            if (opaque && (hints & RenderHints.Outline) != 0 && IsDark(color))
             {
                 // Pushed back along the line of sight: where shell and figure meet at the silhouette, the
                 // figure wins the depth test cleanly instead of facet by facet.
                 var away = Vector3.Normalize(world.Translation - eye) * OutlinePushBack;
-                _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world * Matrix4x4.CreateTranslation(away), RimColor(color), lit: false);
+                _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world * Matrix4x4.CreateTranslation(away), RimLight, lit: false);
             }
             if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
         }
         _trails.EndFrame();
     }
 
-    // Light on a dark colour, a darker shade of a light one.
-    private static EngineColor RimColor(EngineColor c)
-    {
-        float luminance = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-        return luminance < 0.3f ? new EngineColor(0.8f, 0.83f, 0.92f) : new EngineColor(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f);
-    }
+    private static bool IsDark(EngineColor c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B < 0.3f;
+
+    private static readonly EngineColor RimLight = new(0.8f, 0.83f, 0.92f);
 
     // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's
     // proportions; a few prebuilt ratios keep the ends round under any scale.

@@ -16,7 +16,7 @@ public enum RenderHints
     Trail = 2,
     /// <summary>Has a soft glow around it while it moves.</summary>
     Glow = 4,
-    /// <summary>Drawn with a thin rim around its silhouette (light on a dark colour, darker on a light one).</summary>
+    /// <summary>Drawn with a thin light rim around its silhouette when its colour is dark (so it reads on dark ground).</summary>
     Outline = 8,
 }
 

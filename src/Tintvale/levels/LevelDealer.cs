@@ -27,48 +27,57 @@ public sealed class LevelDealer
     /// </summary>
     public Deal? Run(LevelSource picture, ColorPaletteConfig palette, out string reason)
     {
-        // Smaller chunks until the solver wins with every chunk at the front and no follower parks beside
-        // cubes of its colour in view: a follower should not carry more than its laps can spend.
+        // The largest chunks first; smaller ones when no deal of these wins without a follower parking beside
+        // cubes of its colour in view (a follower should not carry more than its laps can spend).
         var solver = new LevelSolver { NodeBound = 4000, CarelessPlayers = 100 };
-        List<(char Letter, int Ammo)> sequence = new();
-        string lastProblem = "the picture has no cubes";
+        reason = "the picture has no cubes";
         foreach (int max in new[] { MaxChunk, 15, 10, 5 }.Where(m => m <= MaxChunk).Distinct())
         {
             var chunks = new List<(char Letter, int Ammo)>();
             foreach (var (letter, count) in picture.CubeCounts().OrderBy(p => p.Key))
                 foreach (int n in Chunks(count, max)) chunks.Add((letter, n));
             if (chunks.Count == 0) break;
-            // As many columns as a level may have, the colours with the most cubes in view first.
-            var open = Clone(picture);
-            int columns = Math.Min(LevelFile.MaxColumns, chunks.Count);
-            for (int c = 0; c < columns; c++) open.Columns.Add(new List<(char, int)>());
-            var inView = InViewCounts(picture);
-            var ordered = chunks.OrderByDescending(c => inView.GetValueOrDefault(c.Letter)).ThenBy(c => c.Letter).ToList();
-            for (int i = 0; i < ordered.Count; i++) open.Columns[i % columns].Add(ordered[i]);
-            var openJson = open.ToLevelJson(palette, out var openProblems);
-            if (openJson == null) { reason = string.Join("; ", openProblems); return null; }
-            if (!TryStart(openJson, out var openStart, out reason)) return null;
-            var order = solver.Solve(openStart!);
-            // At the smallest chunks an order that strands still serves: the deals below are checked one by one.
-            if (!order.Won || (order.StrandedParks > 0 && max > 5))
-            {
-                lastProblem = order.Won ? "every line found parks a follower beside cubes of its colour in view" : "the solver found no order that wins even with every follower at the front";
-                continue;
-            }
-            // The line names columns; each send takes that column's next chunk.
-            var taken = new int[columns];
-            sequence = order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => open.Columns[m.Index][taken[m.Index]++]).ToList();
-            // Chunks the line never needed (the board was clear before) go last.
-            foreach (var c in chunks)
-                if (sequence.Count(s => s == c) < chunks.Count(s => s == c)) sequence.Add(c);
-            break;
+            var sequence = WinningOrder(picture, palette, chunks, solver, out reason);
+            if (sequence == null) continue;
+            var deal = BestDeal(picture, palette, sequence, solver, out reason);
+            if (deal != null) return deal;
         }
-        if (sequence.Count == 0) { reason = lastProblem; return null; }
-        List<string> problems;
+        return null;
+    }
 
+    /// <summary>The chunks in the order of a line the solver wins with them all near the front, or null.</summary>
+    private static List<(char Letter, int Ammo)>? WinningOrder(LevelSource picture, ColorPaletteConfig palette,
+        List<(char Letter, int Ammo)> chunks, LevelSolver solver, out string reason)
+    {
+        // As many columns as a level may have, the colours with the most cubes in view first.
+        var open = Clone(picture);
+        int columns = Math.Min(LevelFile.MaxColumns, chunks.Count);
+        for (int c = 0; c < columns; c++) open.Columns.Add(new List<(char, int)>());
+        var inView = InViewCounts(picture);
+        var ordered = chunks.OrderByDescending(c => inView.GetValueOrDefault(c.Letter)).ThenBy(c => c.Letter).ToList();
+        for (int i = 0; i < ordered.Count; i++) open.Columns[i % columns].Add(ordered[i]);
+        var openJson = open.ToLevelJson(palette, out var problems);
+        if (openJson == null) { reason = string.Join("; ", problems); return null; }
+        if (!TryStart(openJson, out var start, out reason)) return null;
+        var order = solver.Solve(start!);
+        if (!order.Won) { reason = "the solver found no order that wins even with every follower at the front"; return null; }
+        // The line names columns; each send takes that column's next chunk.
+        var taken = new int[columns];
+        var sequence = order.Line.Where(m => m.Kind == SolverMoveKind.Column).Select(m => open.Columns[m.Index][taken[m.Index]++]).ToList();
+        // Chunks the line never needed (the board was clear before) go last.
+        foreach (var c in chunks)
+            if (sequence.Count(s => s == c) < chunks.Count(s => s == c)) sequence.Add(c);
+        reason = "";
+        return sequence;
+    }
+
+    /// <summary>Deals the order across the columns, then harder variants; the rated deal nearest the wanted difficulty.</summary>
+    private Deal? BestDeal(LevelSource picture, ColorPaletteConfig palette, List<(char Letter, int Ammo)> sequence, LevelSolver solver, out string reason)
+    {
         var random = new Random(Seed);
         Deal? best = null;
         double bestGap = double.MaxValue;
+        string lastProblem = "";
         for (int t = 0; t < Tries; t++)
         {
             var dealt = new List<(char, int)>(sequence);
@@ -84,11 +93,10 @@ public sealed class LevelDealer
                 dealt.Insert(to, chunk);
             }
             var source = Clone(picture);
-            source.Columns.Clear();
             int columns = Math.Clamp(Columns, 1, dealt.Count);
             for (int c = 0; c < columns; c++) source.Columns.Add(new List<(char, int)>());
             for (int i = 0; i < dealt.Count; i++) source.Columns[i % columns].Add(dealt[i]);
-            var json = source.ToLevelJson(palette, out problems);
+            var json = source.ToLevelJson(palette, out var problems);
             if (json == null) { lastProblem = string.Join("; ", problems); continue; }
             if (!TryStart(json, out var start, out lastProblem)) continue;
             var line = solver.Solve(start!);

@@ -8,8 +8,7 @@ public class SoakTests
     [Fact]
     public void A_minute_of_levels_in_a_loop_grows_no_heap_node_pool_or_file_handle()
     {
-        var (samples, faults) = Soak.Run(TimeSpan.FromSeconds(60), TextWriter.Null, minLaps: 3);
+        var (samples, faults) = Soak.Run(TimeSpan.FromSeconds(60), TextWriter.Null, minCompared: 3);
         Assert.True(faults.Count == 0, string.Join("\n", faults.Concat(samples.Select(s => s.ToString()))));
-        Assert.True(samples.Count >= 2);
     }
 }

@@ -55,6 +55,7 @@ public class ScreenLayoutTests
     public static TheoryData<string> Popups => new()
     {
         "refill-full", "refill-two-lives", "refill-no-life", "lost-restart", "lost-home", "only-life", "settings-home", "settings-game",
+        "out-of-space", "more-magnet", "load-failed-next", "load-failed-home",
     };
 
     [Theory]
@@ -78,6 +79,10 @@ public class ScreenLayoutTests
                     "lost-restart" => Show(() => game.Game.ShowLostLifePopup(LostLifePopupMode.Restart), ui.lostLifePopup!),
                     "lost-home" => Show(() => game.Game.ShowLostLifePopup(LostLifePopupMode.Home), ui.lostLifePopup!),
                     "only-life" => Show(game.Game.ShowOnlyLifePopup, ui.onlyLifePopup!),
+                    "out-of-space" => Show(ui.ShowOutOfSpacePopup, ui.outOfSpacePopup!),
+                    "more-magnet" => Show(() => ui.ShowMoreBoosterPopup(BoosterType.Magnet), ui.moreBoosterPopup!),
+                    "load-failed-next" => Show(() => ui.ShowLevelLoadFailedPopup(7, canGoNext: true), ui.levelLoadFailedPopup!),
+                    "load-failed-home" => Show(() => ui.ShowLevelLoadFailedPopup(7, canGoNext: false), ui.levelLoadFailedPopup!),
                     _ => Show(game.Game.ShowSettingsPopup, ui.settingPopup!),
                 };
                 break;
