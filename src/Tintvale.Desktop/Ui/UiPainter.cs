@@ -28,10 +28,11 @@ public static unsafe class UiPainter
         Draw(scene, es.BuildDrawList(), viewport, font);
     }
 
-    /// <summary>Draws a draw list built for the scene's screen into the viewport.</summary>
-    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font)
+    /// <summary>Draws a draw list built for the scene's screen (or its commands start … end − 1) into the viewport.</summary>
+    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue)
     {
-        if (list.Count == 0) return;
+        end = Math.Min(end, list.Count);
+        if (end <= start) return;
 
         // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.
         if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -41,7 +42,7 @@ public static unsafe class UiPainter
         var map = new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
 
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        foreach (ref readonly var cmd in list.AsSpan())
+        foreach (ref readonly var cmd in list.AsSpan()[start..end])
         {
             var r = map.Rect(cmd.Rect);
             switch (cmd.Kind)

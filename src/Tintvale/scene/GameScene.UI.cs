@@ -251,7 +251,7 @@ public static partial class GameScene
         tip.RaycastTarget = false;
         tip.OutlineColor = White.WithAlpha(0.3f);
         tip.OutlineWidth = 4f;
-        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 92).Position(0, HudTop + 132);
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 86).Position(0, HudTop + 126);
         var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
         tipText.RectTransform!.Stretch(30, 0, 30, 6);
         OutlineLabel(tipText, Night);
