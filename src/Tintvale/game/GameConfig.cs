@@ -45,6 +45,9 @@ public class GameConfig
     /// <summary>Coin price of one booster in the booster offer; designers tune it here with the rest of the economy.</summary>
     public int boosterCoinPrice = 150;
 
+    /// <summary>Coin price of a hint once the free ones are used.</summary>
+    public int hintCoinPrice = 50;
+
     // Life
     public int maxLife = 5;
     public float lifeRecoverySecondsPerLife = 1800f;
@@ -166,6 +169,7 @@ public class GameConfig
         Field.Int(nameof(refillOneLifeCoinCost), 0, 1_000_000, c => c.refillOneLifeCoinCost, (c, v) => c.refillOneLifeCoinCost = v),
         Field.Int(nameof(shopFreeCoinsRewardAdAmount), 0, 1_000_000, c => c.shopFreeCoinsRewardAdAmount, (c, v) => c.shopFreeCoinsRewardAdAmount = v),
         Field.Int(nameof(boosterCoinPrice), 0, 1_000_000, c => c.boosterCoinPrice, (c, v) => c.boosterCoinPrice = v),
+        Field.Int(nameof(hintCoinPrice), 0, 1_000_000, c => c.hintCoinPrice, (c, v) => c.hintCoinPrice = v),
         Field.Int(nameof(maxLife), 1, 100, c => c.maxLife, (c, v) => c.maxLife = v),
         Field.Float(nameof(lifeRecoverySecondsPerLife), 1f, 7 * 86400f, c => c.lifeRecoverySecondsPerLife, (c, v) => c.lifeRecoverySecondsPerLife = v),
     ];

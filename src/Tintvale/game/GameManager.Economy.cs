@@ -14,6 +14,7 @@ public partial class GameManager
 
     // Used when the tuning asset is missing.
     internal const int FallbackBoosterCoinPrice = 150;
+    internal const int FallbackHintCoinPrice = 50;
     internal const int FallbackRefillOneLifeCoinCost = 120;
     internal const int FallbackShopFreeCoinsRewardAdAmount = 60;
 
@@ -58,6 +59,8 @@ public partial class GameManager
     /// <summary>One booster's own price, when its definition sets one; the common price otherwise.</summary>
     public int GetBoosterCoinPrice(BoosterType type) =>
         gameConfig != null && Live(boosterManager)?.Definition(type) is { } booster ? Math.Max(0, booster.CoinPrice(gameConfig)) : GetBoosterCoinPrice();
+
+    public int GetHintCoinPrice() => Math.Max(0, gameConfig?.hintCoinPrice ?? FallbackHintCoinPrice);
 
     public int GetRefillOneLifeCoinCost() => Math.Max(0, gameConfig?.refillOneLifeCoinCost ?? FallbackRefillOneLifeCoinCost);
 

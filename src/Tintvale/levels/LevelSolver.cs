@@ -8,6 +8,9 @@ public sealed record SolverResult(bool Won, IReadOnlyList<SolverMove> Line, int 
     public string LineText => string.Join(' ', Line);
 }
 
+/// <summary>A hint from a live position: the move to make now (null: none), and whether no winning line is left.</summary>
+public readonly record struct SolverHint(SolverMove? Move, bool Lost);
+
 /// <summary>How a level plays: the figures the level curve is drawn from.</summary>
 public sealed record LevelRating(
     SolverResult Best,
@@ -84,16 +87,23 @@ public sealed class LevelSolver
     /// What the player should send now from a live position (a hint): the first move of a winning line,
     /// or, when no line is found in the bound, the most promising move; null when nothing can be sent.
     /// </summary>
-    public SolverMove? Suggest(SolverState position)
+    public SolverMove? Suggest(SolverState position) => Hint(position).Move;
+
+    /// <summary>
+    /// The hint's move and whether the position is lost: no winning line and the search ran out of moves
+    /// before its bound (a search cut at the bound proves nothing, so it still offers the likeliest move).
+    /// </summary>
+    public SolverHint Hint(SolverState position)
     {
         var s = position.Clone();
         s.RunUntilChoice();
-        if (!s.CanSend) return null;
+        if (!s.CanSend) return new SolverHint(null, s.Outcome is SolverOutcome.OutOfSpace or SolverOutcome.Stuck);
         var result = Solve(s, NodeBound / 2);
-        if (result.Won && result.Line.Count > 0) return result.Line[0];
+        if (result.Won && result.Line.Count > 0) return new SolverHint(result.Line[0], false);
+        if (!result.BoundReached) return new SolverHint(null, true);
         var moves = new List<SolverMove>();
         Order(s, moves);
-        return moves.Count > 0 ? moves[0] : null;
+        return new SolverHint(moves.Count > 0 ? moves[0] : null, moves.Count == 0);
     }
 
     /// <summary>The solver's line and the level's figures: good first moves, slack, careless wins.</summary>

@@ -265,10 +265,42 @@ public static partial class GameScene
         tutorialGroup.Set(0f, interactable: false, blocksTouches: false);
         tutorialGroup.Node.SetActive(false);
 
+        ComposeHint(panel.Node, safe.Node, ctx);
+
         panel.currentText = levelText;
         panel.pauseButton = pause;
         panel.tutorialCanvasGroup = tutorialGroup;
         return panel;
+    }
+
+    // The hint: a lightbulb opposite the pause button, its free count or price on a pill below, and a hand and
+    // ring of its own (the tutorial's stay with the first level).
+    private static void ComposeHint(Node panel, Node safe, GameSceneContext ctx)
+    {
+        var bulb = IconButton(safe, "HintButton", GameIcons.Lightbulb, Orange, 130f);
+        bulb.RectTransform!.Anchor(UiAnchor.TopRight).Position(-(TopBarMargin + 10), HudTop - 5);
+        var pill = Ui.Image(bulb.Node, "PricePill", Night.WithAlpha(0.9f), 24);
+        pill.RaycastTarget = false;
+        pill.OutlineColor = White.WithAlpha(0.35f);
+        pill.OutlineWidth = 3f;
+        pill.RectTransform!.Anchor(UiAnchor.Bottom).Size(150, 50).Position(0, 34);
+        var price = Ui.Text(pill, "Price", "3 free", TextBody - 14, White);
+        price.RectTransform!.Stretch(8, 0, 8, 3);
+
+        var group = Ui.Group(panel, "HintPointer");
+        var pointer = Ui.Group(group.Node, "Pointer");
+        var ring = Ui.Image(pointer.Node, "TapRing", Orange.WithAlpha(0.3f), 70);
+        ring.RaycastTarget = false;
+        ring.OutlineColor = Color.FromHex(0xFFD23FFF);
+        ring.OutlineWidth = 8f;
+        ring.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Center).Size(140, 140);
+        var hand = Ui.Icon(pointer.Node, "Hand", GameIcons.Hand);
+        hand.RectTransform!.Anchor(UiAnchor.TopLeft, UiAnchor.Top).Size(130, 130);
+        var pointing = group.Node.AddComponent(new TutorialHand { hand = hand.RectTransform, pointer = pointer, ring = ring, pinnedMode = true });
+        group.Set(1f, interactable: false, blocksTouches: false);
+        group.Node.SetActive(false);
+
+        bulb.Node.AddComponent(new HintButton { button = bulb, priceText = price, hand = pointing, context = ctx });
     }
 
     // ---- level complete ----

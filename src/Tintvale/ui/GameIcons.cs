@@ -36,6 +36,7 @@ public static class GameIcons
     public static readonly UiIcon Cart = new(24);
     public static readonly UiIcon Info = new(25);
     public static readonly UiIcon LevelMap = new(26);
+    public static readonly UiIcon Lightbulb = new(27);
 
     // Colour-blind marks: one bold silhouette per palette colour, in one ink (the host picks a dark or a light
     // ink that stands out from the colour under it). Palette files name them (see SymbolNames).
@@ -172,6 +173,14 @@ public static class GameIcons
         Define(LevelMap, "LevelMap", new IconDrawing()
             .Box(-0.85f, -0.85f, -0.08f, -0.08f, 0.14f, main).Box(0.08f, -0.85f, 0.85f, -0.08f, 0.14f, main)
             .Box(-0.85f, 0.08f, -0.08f, 0.85f, 0.14f, main).Box(0.08f, 0.08f, 0.85f, 0.85f, 0.14f, IconInk.Light));
+        // A bulb with a glint over a ribbed screw base.
+        Define(Lightbulb, "Lightbulb", new IconDrawing()
+            .Disc(0, -0.28f, 0.64f, main)
+            .Quad(new(-0.42f, 0.1f), new(0.42f, 0.1f), new(0.3f, 0.5f), new(-0.3f, 0.5f), main)
+            .Box(-0.32f, 0.5f, 0.32f, 0.9f, 0.1f, dark)
+            .Bar(-0.3f, 0.64f, 0.3f, 0.64f, 0.06f, main)
+            .Bar(-0.3f, 0.78f, 0.3f, 0.78f, 0.06f, main)
+            .Disc(-0.26f, -0.5f, 0.14f, IconInk.Glint));
         // Marks fill most of their box and use thick strokes: on the largest boards a cube face is a dozen pixels.
         Define(SymbolDisc, "SymbolDisc", new IconDrawing().Disc(0, 0, 0.62f, main));
         Define(SymbolRing, "SymbolRing", new IconDrawing().Ring(0, 0, 0.36f, 0.68f, 0, 360, main));

@@ -14,6 +14,9 @@ public class TutorialHand : Component, ILateUpdatable
     internal FadeGroup? pointer;
     internal Image? ring;
     internal FollowerQueue? queue;
+    /// <summary>When set, points at <see cref="pinned"/> (the hint's shooter) instead of the first column's front.</summary>
+    internal bool pinnedMode;
+    internal Follower? pinned;
     internal Camera? tapCamera;
     /// <summary>Where the fingertip sits relative to the follower's feet, in world units (up is +Y).</summary>
     internal Vector3 worldOffset = new(0f, 0.2f, -0.1f);
@@ -59,6 +62,8 @@ public class TutorialHand : Component, ILateUpdatable
 
     private Follower? FindTarget()
     {
+        if (pinnedMode)
+            return pinned is { IsDestroyed: false, State: FollowerState.IN_QUEUE or FollowerState.IN_WAITING } p ? p : null;
         var q = queue;
         if (q == null || q.IsDestroyed) return null;
         var list = q.Followers;

@@ -13,7 +13,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
         ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
-         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt", "map"];
+         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt", "map", "hint"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -30,6 +30,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     private ColourBlindMarks? marks;
     private FirstTimeTips? tips;
     private string? waitingTip;
+    private bool waitingHint;
 
     public void Link(GameLinks links)
     {
@@ -57,6 +58,13 @@ public class PopupPreview : Component, ILinked, IUpdatable
             if (tips == null || tips.Showing != null) { waitingTip = null; Enabled = false; }
             return;
         }
+        // The hint waits for its level too, then asks once (free: a preview stores nothing).
+        if (waitingHint)
+        {
+            var hint = Scene.FindFirst<HintButton>(includeInactive: true);
+            if (hint == null || hint.RequestForPreview()) { waitingHint = false; Enabled = false; }
+            return;
+        }
         // After the controller's Start has opened the home screen.
         if (--framesLeft > 0) return;
         Enabled = false;
@@ -80,7 +88,8 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "colourblind": PlayLevel10(); marks?.ShowForThisRun(); break;
             case "tip-park": PlayLevel10(); waitingTip = FirstTimeTips.ParkKey; break;
             case "tip-belt": PlayLevel10(); waitingTip = FirstTimeTips.BeltKey; break;
+            case "hint": PlayLevel10(); waitingHint = true; break;
         }
-        if (waitingTip != null) Enabled = true;
+        if (waitingTip != null || waitingHint) Enabled = true;
     }
 }
