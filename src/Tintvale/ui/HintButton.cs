@@ -34,6 +34,7 @@ public sealed class HintButton : Component, ILinked, IUpdatable
     private int shownFree = -1;
     private int shownPrice = -1;
     private bool forPreview;
+    private bool shownThinking;
 
     /// <summary>The shooter pointed at, while the position it was found for lasts.</summary>
     public Follower? Highlighted { get; private set; }
@@ -160,15 +161,18 @@ public sealed class HintButton : Component, ILinked, IUpdatable
         else Scene.Log.Info($"tip: {message}");
     }
 
-    // The label shows the free hints left, then the price; written only when it changes.
+    // The label shows the free hints left, then the price, and "..." while the search runs (a big board can
+    // take seconds); written only when it changes.
     private void RefreshPrice()
     {
         if (priceText == null || game is not { IsDestroyed: false } g) return;
         int free = FreeLeft, price = g.GetHintCoinPrice();
-        if (free == shownFree && price == shownPrice) return;
+        bool thinking = pending != null;
+        if (free == shownFree && price == shownPrice && thinking == shownThinking) return;
         shownFree = free;
         shownPrice = price;
-        priceText.Value = free > 0 ? $"{free} free" : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        shownThinking = thinking;
+        priceText.Value = thinking ? "..." : free > 0 ? $"{free} free" : price.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>What the player has sent so far: changes when a shooter leaves a column or a slot, or the level restarts.</summary>
