@@ -252,20 +252,29 @@ public sealed class AutoPlayer
 
     /// <summary>
     /// On the level-complete panel, presses Next once it takes presses (in-window autoplay goes on level after
-    /// level); false while it waits. A prompt lying over the button (a rating, an advert) is left to the player.
+    /// level); false while it waits. A rating prompt over the panel is answered "Later" first, so the run goes on.
     /// </summary>
     public bool TryTapNextLevel()
     {
         if (cooldown > 0) { cooldown--; return false; }
         if (runner.Input.HasPending) return false;
+        if (ctx.Scene.FindFirst<Kestrel.RateUsPrompt>() is { IsOpen: true } rating)
+            return rating.IsVisible && rating.LaterButton is { } later && TapButton(later);
         var panel = ctx.Scene.FindFirst<LevelCompletePanel>();
         var next = panel?.nextLevelButton;
         if (panel == null || next?.RectTransform == null || !panel.IsVisible || panel.IsIntroPlaying || panel.IsChoiceLocked || !next.IsInteractable)
             return false;
+        return TapButton(next);
+    }
+
+    /// <summary>Taps the button's centre when nothing lies over it there; false otherwise.</summary>
+    private bool TapButton(Button button)
+    {
+        if (button.RectTransform == null || !button.IsInteractable) return false;
         var events = EventSystem.Of(ctx.Scene);
         events.UpdateLayout();
-        var point = next.RectTransform.ScreenCenter;
-        if (events.SelectableAt(point) != next) return false;
+        var point = button.RectTransform.ScreenCenter;
+        if (events.SelectableAt(point) != button) return false;
         runner.Input.Tap(point);
         cooldown = options.FramesBetweenTaps;
         return true;

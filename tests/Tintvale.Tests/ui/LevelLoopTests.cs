@@ -112,6 +112,24 @@ public class LevelLoopTests
     }
 
     [Fact]
+    public void The_autoplayer_in_the_window_answers_the_rating_prompt_later_and_goes_on_to_the_next_level()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(4);
+        game.Step();
+        game.Game.NotifyBoardHasNoPixelCubesRemaining();
+        var auto = new AutoPlayer(game.Context, game.Runner);
+        game.StepUntil(() =>
+        {
+            auto.TryTapNextLevel();
+            return game.Game.FlowState == GameFlowState.IN_GAME;
+        }, 60 * 30);
+        Assert.Equal(GameFlowState.IN_GAME, game.Game.FlowState);
+        Assert.Equal(5, game.Game.ActiveLevelIndex);
+        Assert.Equal(Kestrel.RateUsPrompt.Answer.Later, game.Framework.Ui.Get<Kestrel.RateUsPrompt>()!.StoredAnswer);
+    }
+
+    [Fact]
     public void Showing_the_panel_again_mid_intro_restarts_it_from_the_start_scales()
     {
         using var game = new GameFixture();
