@@ -20,8 +20,14 @@ public class FastClickTests
         Assert.Equal(down && !pressed, next.Up); // the owed release, one frame later
     }
 
-    [Fact]
-    public void An_xdotool_click_without_a_delay_presses_play_in_the_real_window()
+    /// <summary>
+    /// A click on Play starts the level; Escape on the home screen asks "Quit?" over a dimmed screen. Either way
+    /// the home screen's sky is gone; sent by xdotool without a delay, each lands inside one frame.
+    /// </summary>
+    [Theory]
+    [InlineData("xdotool click 1")]
+    [InlineData("xdotool key Escape")]
+    public void An_xdotool_tap_without_a_delay_reaches_the_game_in_the_real_window(string tap)
     {
         var xvfb = TintvaleProcess.XvfbRun();
         if (xvfb == null || !File.Exists("/usr/bin/xdotool")) return; // .ci/run installs both
@@ -30,7 +36,7 @@ public class FastClickTests
         {
             // The script plays the player and the camera; the test decides when to go on, from what the window
             // shows, so a slow machine only makes it wait longer: photograph (F12, held long enough to be seen)
-            // until the home screen stands still, click once without a delay, photograph until the level shows.
+            // until the home screen stands still, tap once without a delay, photograph until the sky is gone.
             string script = Path.Combine(dir.FullName, "click.sh");
             File.WriteAllText(script, """
                 "$1" --data-dir "$2" &
@@ -44,16 +50,16 @@ public class FastClickTests
                 eval "$(xdotool getwindowgeometry --shell "$wid")"
                 xdotool mousemove --window "$wid" $((WIDTH / 2)) $((HEIGHT * 662 / 960))
                 sleep 0.3
-                xdotool click 1
+                $3
                 for i in $(seq 1 240); do [ -e "$2/done" ] && break; snap; done
                 kill $pid
                 wait $pid
                 exit 0
                 """);
-            var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
+            var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName, tap);
             if (!clickedThrough && TintvaleProcess.LostXvfbRace(err))
-                (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName);
-            Assert.True(clickedThrough, $"still on the home screen: the fast click was lost ({seen}; exit {code}: {err})");
+                (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName, tap);
+            Assert.True(clickedThrough, $"still on the home screen: '{tap}' was lost ({seen}; exit {code}: {err})");
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -62,13 +68,13 @@ public class FastClickTests
     /// Runs the script and watches its screenshots: "ready" once two pictures in a row show the same settled home
     /// screen, "done" once a picture after that shows the home screen's sky gone (the click started the level).
     /// </summary>
-    private static (int Code, string Err, bool ClickedThrough, string Seen) RunClickScript(string xvfb, string script, string dataDir)
+    private static (int Code, string Err, bool ClickedThrough, string Seen) RunClickScript(string xvfb, string script, string dataDir, string tap)
     {
         string shots = Path.Combine(dataDir, "screenshots");
         string ready = Path.Combine(dataDir, "ready"), done = Path.Combine(dataDir, "done");
         File.Delete(ready);
         File.Delete(done);
-        var start = new System.Diagnostics.ProcessStartInfo(xvfb, ["-a", "-s", TintvaleProcess.XvfbScreen, "sh", script, TintvaleProcess.Executable, dataDir])
+        var start = new System.Diagnostics.ProcessStartInfo(xvfb, ["-a", "-s", TintvaleProcess.XvfbScreen, "sh", script, TintvaleProcess.Executable, dataDir, tap])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

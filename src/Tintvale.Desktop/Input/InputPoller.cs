@@ -53,6 +53,27 @@ public sealed class InputPoller
         FeedTouch(left.Down && area.Contains(window), left.Held, screen);
         foreach (var (key, raylibKey) in KeyMap)
             if (Raylib.IsKeyPressed(raylibKey)) _input.SetKeyDown(key);
+        // A key pressed and released between two polls (a quick tap) never shows in Raylib's per-frame key
+        // state, but its queue of pressed keys keeps it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyForCode(code);
+            if (key != Key.None) _input.SetKeyDown(key);
+        }
+    }
+
+    /// <summary>The game's key for a Raylib key code; <see cref="Key.None"/> for keys the game does not read.</summary>
+    public static Key KeyForCode(int code) => (uint)code < (uint)KeyByCode.Length ? KeyByCode[code] : Key.None;
+
+    private static readonly Key[] KeyByCode = BuildKeyByCode();
+
+    private static Key[] BuildKeyByCode()
+    {
+        int size = 0;
+        foreach (var (_, raylibKey) in KeyMap) size = Math.Max(size, (int)raylibKey + 1);
+        var byCode = new Key[size];
+        foreach (var (key, raylibKey) in KeyMap) byCode[(int)raylibKey] = key;
+        return byCode;
     }
 
     /// <summary>
