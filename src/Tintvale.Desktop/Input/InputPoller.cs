@@ -51,10 +51,8 @@ public sealed class InputPoller
             _input.SetMouse(b, Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonReleased(button));
         }
         FeedTouch(left.Down && area.Contains(window), left.Held, screen);
-        foreach (var (key, raylibKey) in KeyMap)
-            if (Raylib.IsKeyPressed(raylibKey)) _input.SetKeyDown(key);
-        // A key pressed and released between two polls (a quick tap) never shows in Raylib's per-frame key
-        // state, but its queue of pressed keys keeps it.
+        // Keys come from Raylib's queue of presses rather than its per-frame key state: the state misses a key
+        // pressed and released between two polls (a quick tap), the queue keeps every press.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = KeyForCode(code);
