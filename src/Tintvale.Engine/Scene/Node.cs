@@ -48,7 +48,10 @@ public sealed class Node
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            // Queries read the layer the broad phase keeps with each collider.
+            if (PhysicsColliders > 0) Scene.Physics.NodeMoved(this);
         }
     }
 
