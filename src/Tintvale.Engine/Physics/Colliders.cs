@@ -10,8 +10,14 @@ public abstract class Collider : Component
     private Matrix4x4 _worldToLocal;
     private Matrix4x4 _localToWorld;
 
+    private bool _isTrigger;
+
     /// <summary>Triggers are skipped by queries that ignore triggers.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; ShapeChanged(); }
+    }
 
     private Vector3 _center;
 
@@ -26,7 +32,6 @@ public abstract class Collider : Component
     internal bool BoundsDirty;
     internal bool GridPlaced, GridLarge;
     internal int GridX0, GridZ0, GridX1, GridZ1;
-    internal int QueryStamp;
 
     /// <summary>Tells the broad phase the shape changed (its node's moves are reported by the node).</summary>
     protected void ShapeChanged()

@@ -8,11 +8,13 @@ namespace Tintvale.Engine;
 /// moved (nodes report it when their transform goes dirty), and sits in the cells of a hashed uniform grid
 /// over the ground plane (X, Z) that its box covers. A query walks the cells along the ray, nearest first,
 /// and stops once no later cell can hold a nearer hit; exact shape tests run only for boxes the ray enters.
-/// Colliders covering very many cells are kept apart and always tested.
+/// Colliders covering very many cells are kept apart and always tested. The cell edge follows the colliders'
+/// size: once most colliders are new (a board was built), it is set to about twice their median width, at
+/// most the edge the world was made with, so a cell holds a handful of them whatever the board's scale.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private const int BucketCount = 4096; // power of two
+    private const int BucketCount = 16384; // power of two
     private const int LargeCellCount = 64;
 
     // Room for a cell's cubes and the riders and bullets passing through, so a bucket rarely grows mid-play.
@@ -20,25 +22,38 @@ public sealed class PhysicsWorld
     private const float BoxMargin = 1e-4f;
 
     private Collider[] _items = new Collider[64];
-    private float[] _box = new float[64 * 6]; // per slot: min x, y, z, max x, y, z (margin included)
+    // PERF: what a query reads of each collider sits in one array, slot by slot, and the buckets hold slot
+    // numbers: a walk touches one record per candidate, not the collider, its node and a box elsewhere.
+    private Slot[] _slots = new Slot[64];
     private int _count;
     private readonly List<Collider> _dirty = new();
-    private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
+    private readonly int[]?[] _buckets = new int[]?[BucketCount];
+    private readonly int[] _bucketCounts = new int[BucketCount];
     private readonly List<Collider> _large = new();
     private int _gridCount;
     private int _minCellX = int.MaxValue, _minCellZ = int.MaxValue, _maxCellX = int.MinValue, _maxCellZ = int.MinValue;
     private int _stamp;
+    private readonly float _maxCell;
+    private int _addedSinceSizing;
+    private float[] _widths = Array.Empty<float>();
+
+    // Sizing waits for this many new colliders (and for them to be at least half of all).
+    private const int SizingFloor = 64;
+    // The cell is changed only when the wanted edge differs by more than this factor (no rebuild for noise).
+    private const float SizingHysteresis = 1.5f;
+    private const float MinCellFraction = 1f / 64f;
 
     public PhysicsWorld(LayerTable layers, float cellSize = 2f)
     {
         Layers = layers;
-        CellSize = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : 2f;
+        _maxCell = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : 2f;
+        CellSize = _maxCell;
     }
 
     public LayerTable Layers { get; }
 
-    /// <summary>Edge of a broad-phase grid cell in world units.</summary>
-    public float CellSize { get; }
+    /// <summary>Edge of a broad-phase grid cell in world units (follows the colliders' size, up to the edge given).</summary>
+    public float CellSize { get; private set; }
 
     /// <summary>All layers.</summary>
     public const int AllLayers = ~0;
@@ -56,11 +71,12 @@ public sealed class PhysicsWorld
         {
             int size = _items.Length * 2;
             Array.Resize(ref _items, size);
-            Array.Resize(ref _box, size * 6);
+            Array.Resize(ref _slots, size);
         }
         c.PhysicsIndex = _count;
         _items[_count++] = c;
         c.Node.PhysicsColliders++;
+        _addedSinceSizing++;
         MarkDirty(c);
     }
 
@@ -73,8 +89,9 @@ public sealed class PhysicsWorld
         int last = --_count;
         var moved = _items[last];
         _items[i] = moved;
-        Array.Copy(_box, last * 6, _box, i * 6, 6);
+        _slots[i] = _slots[last];
         moved.PhysicsIndex = i;
+        if (moved != c) Renumber(moved, last, i);
         _items[last] = null!;
         c.PhysicsIndex = -1;
         c.Node.PhysicsColliders--;
@@ -98,29 +115,76 @@ public sealed class PhysicsWorld
 
     private void RefreshBounds()
     {
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (c.PhysicsIndex < 0) continue;
+            c.ComputeWorldBounds(out var min, out var max);
+            // The margin keeps rays that graze a face; the exact test decides.
+            ref var slot = ref _slots[c.PhysicsIndex];
+            slot.MinX = min.X - BoxMargin; slot.MinY = min.Y - BoxMargin; slot.MinZ = min.Z - BoxMargin;
+            slot.MaxX = max.X + BoxMargin; slot.MaxY = max.Y + BoxMargin; slot.MaxZ = max.Z + BoxMargin;
+            slot.Flags = c.Node.Layer | (c.IsTrigger ? TriggerFlag : 0);
+        }
+        if (_addedSinceSizing >= SizingFloor && _addedSinceSizing * 2 >= _count && Resize())
+        {
+            // Every collider was placed again in the new cells.
+            foreach (var c in _dirty) c.BoundsDirty = false;
+            _dirty.Clear();
+            return;
+        }
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
             c.BoundsDirty = false;
-            if (c.PhysicsIndex < 0) continue;
-            c.ComputeWorldBounds(out var min, out var max);
-            // The margin keeps rays that graze a face; the exact test decides.
-            int b = c.PhysicsIndex * 6;
-            _box[b] = min.X - BoxMargin; _box[b + 1] = min.Y - BoxMargin; _box[b + 2] = min.Z - BoxMargin;
-            _box[b + 3] = max.X + BoxMargin; _box[b + 4] = max.Y + BoxMargin; _box[b + 5] = max.Z + BoxMargin;
-            Place(c, b);
+            if (c.PhysicsIndex >= 0) Place(c);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>
+    /// Picks the cell edge for the colliders registered now (twice their median width on the ground plane);
+    /// when it differs enough from the current one, places every collider again. True when it did.
+    /// </summary>
+    private bool Resize()
+    {
+        _addedSinceSizing = 0;
+        if (_widths.Length < _count) _widths = new float[Math.Max(_count, _widths.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var slot = ref _slots[i];
+            float w = MathF.Max(slot.MaxX - slot.MinX, slot.MaxZ - slot.MinZ);
+            if (float.IsFinite(w)) _widths[n++] = w;
+        }
+        if (n == 0) return false;
+        Array.Sort(_widths, 0, n);
+        float wanted = Math.Clamp(2f * _widths[n / 2], _maxCell * MinCellFraction, _maxCell);
+        if (wanted <= CellSize * SizingHysteresis && wanted * SizingHysteresis >= CellSize) return false;
+        CellSize = wanted;
+        Array.Clear(_bucketCounts);
+        _large.Clear();
+        _gridCount = 0;
+        ResetOccupied();
+        for (int i = 0; i < _count; i++)
+        {
+            _items[i].GridPlaced = false;
+            Place(_items[i]);
+        }
+        return true;
     }
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1_000_000f, 1_000_000f);
 
     private static int Bucket(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (BucketCount - 1));
 
-    private void Place(Collider c, int b)
+    private void Place(Collider c)
     {
-        int x0 = Cell(_box[b]), z0 = Cell(_box[b + 2]), x1 = Cell(_box[b + 3]), z1 = Cell(_box[b + 5]);
-        bool large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount || float.IsNaN(_box[b]) || float.IsNaN(_box[b + 3]);
+        int i = c.PhysicsIndex;
+        ref var slot = ref _slots[i];
+        int x0 = Cell(slot.MinX), z0 = Cell(slot.MinZ), x1 = Cell(slot.MaxX), z1 = Cell(slot.MaxZ);
+        bool large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount || float.IsNaN(slot.MinX) || float.IsNaN(slot.MaxX);
         if (c.GridPlaced && c.GridLarge == large && (large || (c.GridX0 == x0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridZ1 == z1)))
             return; // still in the same cells
         Unplace(c);
@@ -130,7 +194,14 @@ public sealed class PhysicsWorld
         c.GridX0 = x0; c.GridZ0 = z0; c.GridX1 = x1; c.GridZ1 = z1;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                (_buckets[Bucket(x, z)] ??= new List<Collider>(InitialBucketCapacity)).Add(c);
+            {
+                int b = Bucket(x, z);
+                var bucket = _buckets[b] ??= new int[InitialBucketCapacity];
+                int n = _bucketCounts[b];
+                if (n == bucket.Length) _buckets[b] = bucket = Grow(bucket);
+                bucket[n] = i;
+                _bucketCounts[b] = n + 1;
+            }
         _gridCount++;
         if (x0 < _minCellX) _minCellX = x0;
         if (z0 < _minCellZ) _minCellZ = z0;
@@ -143,15 +214,37 @@ public sealed class PhysicsWorld
         if (!c.GridPlaced) return;
         c.GridPlaced = false;
         if (c.GridLarge) { _large.Remove(c); return; }
+        int i = c.PhysicsIndex;
         for (int x = c.GridX0; x <= c.GridX1; x++)
             for (int z = c.GridZ0; z <= c.GridZ1; z++)
             {
-                var list = _buckets[Bucket(x, z)]!;
-                int k = list.IndexOf(c);
-                list[k] = list[^1];
-                list.RemoveAt(list.Count - 1);
+                int b = Bucket(x, z);
+                var bucket = _buckets[b]!;
+                int n = _bucketCounts[b] - 1;
+                bucket[Array.IndexOf(bucket, i, 0, n + 1)] = bucket[n];
+                _bucketCounts[b] = n;
             }
         _gridCount--;
+    }
+
+    /// <summary>A collider moved from one slot to another: its bucket entries follow it.</summary>
+    private void Renumber(Collider c, int from, int to)
+    {
+        if (!c.GridPlaced || c.GridLarge) return;
+        for (int x = c.GridX0; x <= c.GridX1; x++)
+            for (int z = c.GridZ0; z <= c.GridZ1; z++)
+            {
+                int b = Bucket(x, z);
+                var bucket = _buckets[b]!;
+                bucket[Array.IndexOf(bucket, from, 0, _bucketCounts[b])] = to;
+            }
+    }
+
+    private static int[] Grow(int[] bucket)
+    {
+        var bigger = new int[bucket.Length * 2];
+        Array.Copy(bucket, bigger, bucket.Length);
+        return bigger;
     }
 
     private void ResetOccupied()
@@ -166,9 +259,9 @@ public sealed class PhysicsWorld
         RefreshBounds();
         int i = collider.PhysicsIndex;
         if (i < 0) { min = max = default; return false; }
-        int b = i * 6;
-        min = new Vector3(_box[b], _box[b + 1], _box[b + 2]);
-        max = new Vector3(_box[b + 3], _box[b + 4], _box[b + 5]);
+        ref var slot = ref _slots[i];
+        min = new Vector3(slot.MinX, slot.MinY, slot.MinZ);
+        max = new Vector3(slot.MaxX, slot.MaxY, slot.MaxZ);
         return true;
     }
 
@@ -216,14 +309,14 @@ public sealed class PhysicsWorld
         if (++_stamp == int.MaxValue)
         {
             _stamp = 1;
-            for (int i = 0; i < _count; i++) _items[i].QueryStamp = 0;
+            for (int i = 0; i < _count; i++) _slots[i].Stamp = 0;
         }
         if (BruteForce || !Walk(ref q))
         {
-            for (int i = 0; i < _count; i++) Consider(ref q, _items[i]);
+            for (int i = 0; i < _count; i++) Consider(ref q, i);
             return;
         }
-        for (int i = 0; i < _large.Count; i++) Consider(ref q, _large[i]);
+        for (int i = 0; i < _large.Count; i++) Consider(ref q, _large[i].PhysicsIndex);
     }
 
     /// <summary>Walks grid cells along the ray; false when a plain scan of every collider is cheaper.</summary>
@@ -260,9 +353,11 @@ public sealed class PhysicsWorld
             for (int x = cx - reach; x <= cx + reach; x++)
                 for (int z = cz - reach; z <= cz + reach; z++)
                 {
-                    var list = _buckets[Bucket(x, z)];
-                    if (list == null) continue;
-                    for (int k = 0; k < list.Count; k++) Consider(ref q, list[k]);
+                    int b = Bucket(x, z);
+                    var bucket = _buckets[b];
+                    if (bucket == null) continue;
+                    int n = _bucketCounts[b];
+                    for (int k = 0; k < n; k++) Consider(ref q, bucket[k]);
                 }
             float leave = MathF.Min(tMaxX, tMaxZ);
             // Every hit nearer than the ray's exit from this cell lies in a cell already visited.
@@ -283,16 +378,28 @@ public sealed class PhysicsWorld
         return t0 <= t1;
     }
 
-    private void Consider(ref Query q, Collider c)
+    private void Consider(ref Query q, int i)
     {
-        if (c.QueryStamp == _stamp) return;
-        c.QueryStamp = _stamp;
-        if (!q.Slab.Enters(_box, c.PhysicsIndex, q.Radius, q.Reach)) return;
-        if ((q.LayerMask & (1 << c.Node.Layer)) == 0 || (q.IgnoreTriggers && c.IsTrigger)) return;
+        ref var slot = ref _slots[i];
+        if (slot.Stamp == _stamp) return;
+        slot.Stamp = _stamp;
+        if ((q.LayerMask & (1 << (slot.Flags & LayerBits))) == 0 || (q.IgnoreTriggers && (slot.Flags & TriggerFlag) != 0)) return;
+        if (!q.Slab.Enters(ref slot, q.Radius, q.Reach)) return;
+        var c = _items[i];
         bool ok = q.Radius > 0f
             ? c.IntersectSphereCast(q.Ray, q.Radius, q.MaxDistance, out float d, out var n)
             : c.IntersectRay(q.Ray, q.MaxDistance, out d, out n);
         if (ok) q.Add(c, d, n);
+    }
+
+    private const int LayerBits = 31, TriggerFlag = 32;
+
+    /// <summary>A registered collider as queries see it: its box (margin included), query stamp, layer and trigger flag.</summary>
+    private struct Slot
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public int Stamp;
+        public int Flags;
     }
 
     /// <summary>One query's parameters and results, passed by reference through the walk.</summary>
@@ -361,17 +468,16 @@ public sealed class PhysicsWorld
         // inside the slab it gives an unbounded interval, outside it an empty one.
         private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? MathF.CopySign(1e30f, d) : 1f / d;
 
-        /// <summary>Whether the ray meets the box of slot i (grown by grow) within [0, tMax].</summary>
-        public bool Enters(float[] box, int i, float grow, float tMax)
+        /// <summary>Whether the ray meets the slot's box (grown by grow) within [0, tMax].</summary>
+        public bool Enters(ref Slot box, float grow, float tMax)
         {
-            int b = i * 6;
-            float t1 = (box[b] - grow - _ox) * _ix, t2 = (box[b + 3] + grow - _ox) * _ix;
+            float t1 = (box.MinX - grow - _ox) * _ix, t2 = (box.MaxX + grow - _ox) * _ix;
             float enter = t1 < t2 ? t1 : t2, exit = t1 < t2 ? t2 : t1;
-            t1 = (box[b + 1] - grow - _oy) * _iy; t2 = (box[b + 4] + grow - _oy) * _iy;
+            t1 = (box.MinY - grow - _oy) * _iy; t2 = (box.MaxY + grow - _oy) * _iy;
             if (t1 > t2) (t1, t2) = (t2, t1);
             if (t1 > enter) enter = t1;
             if (t2 < exit) exit = t2;
-            t1 = (box[b + 2] - grow - _oz) * _iz; t2 = (box[b + 5] + grow - _oz) * _iz;
+            t1 = (box.MinZ - grow - _oz) * _iz; t2 = (box.MaxZ + grow - _oz) * _iz;
             if (t1 > t2) (t1, t2) = (t2, t1);
             if (t1 > enter) enter = t1;
             if (t2 < exit) exit = t2;

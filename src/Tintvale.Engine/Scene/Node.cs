@@ -6,6 +6,11 @@ namespace Tintvale.Engine;
 public sealed class Node
 {
     private readonly List<Node> _children = new();
+    // PERF: a destroyed child leaves its parent's list at the next look at that list, all such children in
+    // one ordered pass: a board root losing a few of its 10,000 cubes a frame pays no search and no shift
+    // per cube.
+    private int _detachedChildren;
+    private bool _detached;
     internal readonly List<Component> Components = new();
     internal int PhysicsColliders; // enabled colliders on this node, told when the node moves
     private Node? _parent;
@@ -31,9 +36,32 @@ public sealed class Node
     public int TransformVersion { get; private set; }
 
     public Node? Parent => _parent;
-    public int ChildCount => _children.Count;
-    public Node GetChild(int index) => _children[index];
-    public ListView<Node> Children => new(_children);
+    public int ChildCount => Kids.Count;
+    public Node GetChild(int index) => Kids[index];
+    public ListView<Node> Children => new(Kids);
+
+    private List<Node> Kids
+    {
+        get
+        {
+            if (_detachedChildren > 0) DropDetachedChildren();
+            return _children;
+        }
+    }
+
+    private void DropDetachedChildren()
+    {
+        int w = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c._detached) _children[w++] = c;
+        }
+        _children.RemoveRange(w, _children.Count - w);
+        _detachedChildren = 0;
+    }
+
+    private void AddChild(Node child) => _children.Add(child);
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; internal set; } = true;
@@ -48,7 +76,10 @@ public sealed class Node
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            // Queries read the layer the broad phase keeps with each collider.
+            if (PhysicsColliders > 0) Scene.Physics.NodeMoved(this);
         }
     }
 
@@ -56,7 +87,7 @@ public sealed class Node
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var c in _children) c.SetLayerRecursively(layer);
+        foreach (var c in Kids) c.SetLayerRecursively(layer);
     }
 
     public void SetActive(bool active)
@@ -150,7 +181,7 @@ public sealed class Node
         _worldDirty = true;
         TransformVersion++;
         if (PhysicsColliders > 0) Scene.Physics.NodeMoved(this);
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in Kids) c.MarkDirty();
     }
 
     private void RecomputeWorld()
@@ -173,19 +204,19 @@ public sealed class Node
             throw new InvalidOperationException("a node cannot become its own descendant");
         Vector3 wp = default; Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; }
-        if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
+        if (_parent != null) _parent.Kids.Remove(this); else Scene.RemoveRoot(this);
         _parent = parent;
-        if (parent != null) parent._children.Add(this); else Scene.AddRoot(this);
+        if (parent != null) parent.AddChild(this); else Scene.AddRoot(this);
         if (worldPositionStays) { Rotation = wr; Position = wp; }
         MarkDirty();
         Scene.RefreshActive(this);
     }
 
-    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : Scene.RootIndex(this);
+    public int GetSiblingIndex() => _parent != null ? _parent.Kids.IndexOf(this) : Scene.RootIndex(this);
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent != null ? _parent._children : Scene.RootList;
+        var list = _parent != null ? _parent.Kids : Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -238,7 +269,7 @@ public sealed class Node
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in _children)
+        foreach (var c in Kids)
         {
             var found = c.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -250,7 +281,7 @@ public sealed class Node
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var c in _children) c.GetComponentsInChildren(results, includeInactive);
+        foreach (var c in Kids) c.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>This node, then its parents upward.</summary>
@@ -277,7 +308,7 @@ public sealed class Node
             }
             return cur;
         }
-        foreach (var c in _children)
+        foreach (var c in Kids)
             if (c.Name == name) return c;
         return null;
     }
@@ -285,7 +316,7 @@ public sealed class Node
     /// <summary>First descendant (depth-first) with the name.</summary>
     public Node? FindDescendant(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in Kids)
         {
             if (c.Name == name) return c;
             var d = c.FindDescendant(name);
@@ -297,13 +328,19 @@ public sealed class Node
     internal void SetParentInitial(Node parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        parent.AddChild(this);
     }
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        if (_parent == null)
+        {
+            Scene.RemoveRoot(this);
+            return;
+        }
+        if (_detached) return;
+        _detached = true;
+        _parent._detachedChildren++;
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -75,6 +75,14 @@ public partial class Follower
     {
         hit = default;
         cube = null;
+        if ((info.yawRaycastMask & ~info.pixelCubeLayerMask) == 0)
+        {
+            // PERF: every layer the ray sees is a cube layer, so the nearest of the hits is the nearest hit:
+            // one query that stops at the first cube finds what the multi-hit one would.
+            if (!Scene.Physics.Raycast(new Ray(origin, direction), maxDistance, info.yawRaycastMask, out hit, ignoreTriggers: true)) return false;
+            cube = hit.Collider.GetComponentInParent<PixelCube>();
+            return cube != null;
+        }
         EnsureYawRayHitBuffer();
         var buffer = yawRayHitsScratch!;
         int count = Scene.Physics.RaycastNonAlloc(new Ray(origin, direction), buffer, maxDistance, info.yawRaycastMask, ignoreTriggers: true);

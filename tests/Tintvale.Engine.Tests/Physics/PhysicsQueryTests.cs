@@ -306,4 +306,85 @@ public class PhysicsQueryTests
             }
         }
     }
+
+    [Fact]
+    public void A_board_of_small_boxes_gets_small_cells_and_the_grid_still_finds_what_testing_every_collider_finds()
+    {
+        var scene = new Scene();
+        var board = scene.CreateNode("board");
+        var cubes = new List<Node>();
+        for (int r = 0; r < 60; r++)
+            for (int c = 0; c < 60; c++)
+            {
+                var n = scene.CreateNode($"c{r}_{c}", board);
+                n.Position = new Vector3(c * 0.1f - 3f, 0f, r * 0.1f - 3f);
+                n.LocalScale = new Vector3(0.097f);
+                n.Layer = Cube;
+                n.AddComponent<BoxCollider>();
+                cubes.Add(n);
+            }
+        var rider = scene.CreateNode("rider"); // one collider much larger than the cells
+        rider.Position = new Vector3(0f, 0f, -4f);
+        rider.LocalScale = new Vector3(0.8f);
+        rider.Layer = Follower;
+        rider.AddComponent<BoxCollider>();
+
+        var probe = new Ray(new Vector3(-0.03f, 0f, -10f), Vector3.UnitZ);
+        Assert.True(scene.Physics.Raycast(probe, 100f, 1 << Cube, out _));
+        Assert.InRange(scene.Physics.CellSize, 0.1f, 0.4f); // shrunk from 2 to about two cube widths
+
+        var rng = new Random(3);
+        var grid = new RaycastHit[8];
+        var brute = new RaycastHit[8];
+        for (int round = 0; round < 4; round++)
+        {
+            for (int q = 0; q < 200; q++)
+            {
+                // Axis-aligned rays along rows and columns, as riders shoot, and some at random angles.
+                float a = (float)rng.NextDouble() * 6f - 3f;
+                var ray = (q % 4) switch
+                {
+                    0 => new Ray(new Vector3(a, 0f, -10f), Vector3.UnitZ),
+                    1 => new Ray(new Vector3(10f, 0f, a), -Vector3.UnitX),
+                    2 => new Ray(new Vector3(a, 5f, a), new Vector3(0.1f, -1f, 0.05f)),
+                    _ => new Ray(new Vector3(-10f, 0.1f, a), new Vector3(1f, 0f, (float)rng.NextDouble() - 0.5f)),
+                };
+                int mask = q % 3 == 0 ? ~0 : 1 << Cube;
+                scene.Physics.BruteForce = false;
+                int ng = scene.Physics.RaycastNonAlloc(ray, grid, 40f, mask, ignoreTriggers: true);
+                bool hg = scene.Physics.Raycast(ray, 40f, mask, out var nearestGrid, ignoreTriggers: true);
+                scene.Physics.BruteForce = true;
+                int nb = scene.Physics.RaycastNonAlloc(ray, brute, 40f, mask, ignoreTriggers: true);
+                bool hb = scene.Physics.Raycast(ray, 40f, mask, out var nearestBrute, ignoreTriggers: true);
+                Assert.Equal(nb, ng);
+                for (int k = 0; k < nb; k++) Assert.Same(brute[k].Collider, grid[k].Collider);
+                Assert.Equal(hb, hg);
+                if (hb) Assert.Same(nearestBrute.Collider, nearestGrid.Collider);
+            }
+            // Shoot some away (swap-removal moves other colliders between slots) and move the rider.
+            foreach (var n in cubes.Where((_, i) => i % 7 == round).ToList())
+            {
+                scene.DestroyImmediate(n);
+                cubes.Remove(n);
+            }
+            rider.Position += new Vector3(0.7f, 0f, 0f);
+        }
+    }
+
+    [Fact]
+    public void A_layer_or_trigger_change_is_seen_by_the_next_query()
+    {
+        var (scene, near, trigger, _) = Row();
+        Assert.True(scene.Physics.Raycast(AlongZ, 100f, 1 << Cube, out var hit));
+        Assert.Same(near, hit.Collider);
+
+        near.Node.Layer = Default;
+        Assert.True(scene.Physics.Raycast(AlongZ, 100f, 1 << Cube, out _) == false);
+        trigger.IsTrigger = false;
+        Assert.True(scene.Physics.Raycast(AlongZ, 100f, ~0, out hit, ignoreTriggers: true));
+        Assert.Same(trigger, hit.Collider);
+        trigger.Node.SetLayerRecursively(Cube);
+        Assert.True(scene.Physics.Raycast(AlongZ, 100f, 1 << Cube, out hit));
+        Assert.Same(trigger, hit.Collider);
+    }
 }

@@ -254,6 +254,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Children_destroyed_in_a_frame_leave_their_parent_in_order_and_the_rest_keep_theirs()
+    {
+        var scene = new Scene();
+        var board = scene.CreateNode("board");
+        var cubes = Enumerable.Range(0, 50).Select(i => scene.CreateNode($"c{i}", board)).ToList();
+        // Several in one frame, then more in a later one, and one destroyed at once in between.
+        foreach (int i in new[] { 3, 0, 49, 17 }) scene.Destroy(cubes[i]);
+        scene.Step(0.016f);
+        scene.DestroyImmediate(cubes[25]);
+        foreach (int i in new[] { 18, 1 }) scene.Destroy(cubes[i]);
+        scene.Step(0.016f);
+
+        var gone = new HashSet<int> { 3, 0, 49, 17, 25, 18, 1 };
+        var expected = Enumerable.Range(0, 50).Where(i => !gone.Contains(i)).Select(i => $"c{i}").ToList();
+        Assert.Equal(expected, board.Children.Select(n => n.Name).ToList());
+        Assert.Equal(expected.Count, board.ChildCount);
+        Assert.Equal(expected.IndexOf("c30"), cubes[30].GetSiblingIndex());
+        Assert.All(gone, i => Assert.True(cubes[i].IsDestroyed));
+
+        // The list stays usable: a new child goes last, a moved one leaves, sibling order can be changed.
+        var late = scene.CreateNode("late", board);
+        cubes[2].SetParent(null);
+        cubes[4].SetAsLastSibling();
+        Assert.Equal("c4", board.GetChild(board.ChildCount - 1).Name);
+        Assert.Equal("late", board.GetChild(board.ChildCount - 2).Name);
+        Assert.DoesNotContain(board.Children, n => n.Name == "c2");
+        Assert.Same(late, board.FindChild("late"));
+    }
+
+    [Fact]
     public void Destroying_one_component_leaves_its_node_and_siblings()
     {
         var scene = NewScene();
