@@ -92,7 +92,8 @@ public sealed class GameHost : IDisposable
 
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
-        _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders());
+        bool cached = RenderMode.Cached(Environment.GetEnvironmentVariable(RenderMode.EnvironmentVariable), _stderr);
+        _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders(), cached);
         _ui = new UiLayer();
         _hosted = SceneFactory.Create(_options, _input, _data, _stderr);
         _scene = _hosted.Scene;
@@ -106,6 +107,7 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
         TimeSpan soundAtStart = TimeSpan.Zero;
+        double repaintShare = 0;
 
         // The close button asks "Quit?" first, as Esc on the home screen does (Raylib reports each close
         // request for the one frame it came in, so a second click after "Stay" asks again).
@@ -134,6 +136,7 @@ public sealed class GameHost : IDisposable
             Draw(area);
             Raylib.EndDrawing();
             _hosted.FrameDone(); // the sound's refill is part of the frame's work
+            repaintShare += _renderer.LastRepaintShare;
             long end = clock.ElapsedTicks;
             frame++;
             // The first frames start the level (and build it); steady play is measured after them.
@@ -156,7 +159,7 @@ public sealed class GameHost : IDisposable
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
-                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
                     if (_hosted.AudioDevice is { } sound && frame > BenchWarmUpFrames)
                     {
                         // Steady play only: the first frames load the clips and open the first track.

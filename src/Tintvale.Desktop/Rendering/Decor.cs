@@ -13,6 +13,9 @@ public abstract class Decor : IDisposable
     private Mesh _mesh;
 
     public bool HasMesh { get; private set; }
+
+    /// <summary>Bumped whenever the mesh is baked again or dropped (a cached picture of it is then stale).</summary>
+    public int Version { get; private set; }
     public Mesh Mesh => _mesh;
     public virtual Matrix4x4 Transform => Matrix4x4.Identity;
 
@@ -21,6 +24,7 @@ public abstract class Decor : IDisposable
 
     protected void SetMesh(MeshData? data)
     {
+        Version++;
         if (HasMesh) Raylib.UnloadMesh(_mesh);
         HasMesh = data != null && data.TriangleCount > 0;
         if (HasMesh) _mesh = GpuMesh.Upload(data!);

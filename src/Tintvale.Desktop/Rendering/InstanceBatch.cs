@@ -17,10 +17,21 @@ public sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 world, Color color, bool lit)
+    public void Add(in Matrix4x4 world, Color color, bool lit) => AddPacked(Pack(world, color, lit));
+
+    /// <summary>Adds an instance already packed.</summary>
+    public void AddPacked(in Matrix4x4 packed)
     {
         if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
-        _transforms[Count++] = Pack(world, color, lit);
+        _transforms[Count++] = packed;
+    }
+
+    /// <summary>The world matrix back from a packed one (the colour row cleared).</summary>
+    public static Matrix4x4 Unpack(in Matrix4x4 packed)
+    {
+        var m = packed;
+        m.M41 = 0f; m.M42 = 0f; m.M43 = 0f; m.M44 = 1f;
+        return Matrix4x4.Transpose(m);
     }
 
     /// <summary>Raylib reads translation from M14/M24/M34 (column vectors), so the row-vector matrix is transposed.</summary>

@@ -23,25 +23,43 @@ public sealed unsafe class LabelPainter
     {
         var labels = scene.Labels;
         var up = camera.Node.Up;
+        var offset = new Vector2(area.X, area.Y);
         for (int i = 0; i < labels.Count; i++)
-        {
-            var label = labels[i];
-            if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f) continue;
-            var world = label.WorldPosition;
-            var at = camera.WorldToScreenPoint(world);
-            if (at.Z <= 0f || float.IsNaN(at.X)) continue;
-            var top = camera.WorldToScreenPoint(world + up * label.Size);
-            float pixels = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y));
-            if (pixels < 2f) continue;
-            // Pixels per world unit as measured up the screen, taken across too.
-            float maxWidth = label.MaxWidth > 0f ? label.MaxWidth * pixels / label.Size : float.PositiveInfinity;
-            DrawCentred(label.Text, new Vector2(area.X + at.X, area.Y + at.Y), pixels, label.Color, label.OutlineColor, label.OutlineWidth, maxWidth);
-        }
+            if (TryPlace(labels[i], camera, up, out var placed)) Draw(placed, offset);
     }
 
-    /// <param name="outlineShare">Outline thickness as a share of the text's height.</param>
-    /// <param name="maxWidth">Widest the text may be, in pixels: a longer one is drawn smaller.</param>
-    public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlineShare, float maxWidth = float.PositiveInfinity)
+    /// <summary>Where and how large a label is drawn this frame (game pixels); false when it is not drawn.</summary>
+    public static bool TryPlace(TextLabel label, Engine.Camera camera, Vector3 cameraUp, out LabelPlacement placed)
+    {
+        placed = default;
+        if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f) return false;
+        var world = label.WorldPosition;
+        var at = camera.WorldToScreenPoint(world);
+        if (at.Z <= 0f || float.IsNaN(at.X)) return false;
+        var top = camera.WorldToScreenPoint(world + cameraUp * label.Size);
+        float pixels = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y));
+        if (pixels < 2f) return false;
+        // Pixels per world unit as measured up the screen, taken across too.
+        float maxWidth = label.MaxWidth > 0f ? label.MaxWidth * pixels / label.Size : float.PositiveInfinity;
+        placed = new LabelPlacement(label.Text, new Vector2(at.X, at.Y), pixels, label.Color, label.OutlineColor, label.OutlineWidth, maxWidth);
+        return true;
+    }
+
+    public void Draw(in LabelPlacement p, Vector2 offset) =>
+        DrawCentred(p.Text, p.Centre + offset, p.Pixels, p.Color, p.Outline, p.OutlineShare, p.MaxWidth);
+
+    /// <summary>The box (game pixels, y down) that <see cref="Draw(in LabelPlacement, Vector2)"/> paints within.</summary>
+    public (Vector2 Min, Vector2 Max) Extent(in LabelPlacement p)
+    {
+        var (_, pixels, _, size) = Fit(p.Text, p.Pixels, p.MaxWidth);
+        // Glyphs may reach a little past their advance; the outline's copies go out by its width.
+        float reach = p.OutlineShare * pixels * 1.25f + pixels * 0.08f + 2f;
+        var origin = new Vector2(MathF.Round(p.Centre.X - size.X / 2f), MathF.Round(p.Centre.Y - size.Y / 2f));
+        return (origin - new Vector2(reach), origin + size + new Vector2(reach));
+    }
+
+    // The text's native copy, the size it is drawn at (shrunk to the widest allowed), its spacing and drawn size.
+    private (nint Native, float Pixels, float Spacing, Vector2 Size) Fit(string text, float pixels, float maxWidth)
     {
         var font = _fonts.Font;
         sbyte* native = _texts.Get(text);
@@ -53,6 +71,17 @@ public sealed unsafe class LabelPainter
             spacing = pixels / 24f;
             size = Raylib.MeasureTextEx(font, native, pixels, spacing);
         }
+        return ((nint)native, pixels, spacing, size);
+    }
+
+    /// <param name="outlineShare">Outline thickness as a share of the text's height.</param>
+    /// <param name="maxWidth">Widest the text may be, in pixels: a longer one is drawn smaller.</param>
+    public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlineShare, float maxWidth = float.PositiveInfinity)
+    {
+        var font = _fonts.Font;
+        var (fitted, fittedPixels, spacing, size) = Fit(text, pixels, maxWidth);
+        sbyte* native = (sbyte*)fitted;
+        pixels = fittedPixels;
         float outlinePixels = outlineShare * pixels;
         var origin = new Vector2(MathF.Round(centre.X - size.X / 2f), MathF.Round(centre.Y - size.Y / 2f));
         if (outlinePixels >= 0.5f && outline.A > 0f)
@@ -75,3 +104,6 @@ public sealed unsafe class LabelPainter
         return dirs;
     }
 }
+
+/// <summary>A world label placed on the screen for one frame (game pixels, y down).</summary>
+public readonly record struct LabelPlacement(string Text, Vector2 Centre, float Pixels, Engine.Color Color, Engine.Color Outline, float OutlineShare, float MaxWidth);

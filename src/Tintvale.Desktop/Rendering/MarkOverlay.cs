@@ -43,6 +43,9 @@ public sealed class MarkOverlay : IDisposable
         }
     }
 
+    /// <summary>Whether any mark was gathered this frame.</summary>
+    public bool Any => _marked.Count > 0;
+
     /// <summary>Draws the gathered marks; call inside the scene's 3D pass, with its matrices set.</summary>
     public void Draw(Engine.Camera camera)
     {

@@ -19,34 +19,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Ambient share; the diffuse share is set so that an upward face shows its exact colour.</summary>
     public const float Ambient = 0.6f;
 
-    private const int VoxelMesh = 8; // after the eight engine shapes
-    private const int CapsuleMeshes = 9;  // then one capsule per height : width ratio step
-    private const float CapsuleRatioStep = 0.125f;
-    private const int CapsuleVariants = 25; // ratios 1 … 4
-    private const int SmallSphere = CapsuleMeshes + CapsuleVariants; // then spheres for small sizes on screen
-    private const int TinySphere = SmallSphere + 1;
-    private const int MeshCount = TinySphere + 1;
-
-    /// <summary>Spheres below these diameters on screen (pixels) take the coarser meshes.</summary>
-    private const float SmallSpherePixels = 40f, TinySpherePixels = 12f;
+    private const int MeshCount = SceneMeshes.Count;
 
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     private readonly InstanceBatch[] _opaque = new InstanceBatch[MeshCount];
     private readonly InstanceBatch[] _translucent = new InstanceBatch[MeshCount];
     private readonly InstanceBatch[] _outlines = new InstanceBatch[MeshCount];
 
-    /// <summary>How much larger the rim's shell is than the figure it rims.</summary>
-    private const float OutlineScale = 1.1f;
-    private const float OutlinePushBack = 0.35f;
     private readonly InstanceBatch _single = new();
     private readonly Shader _shader;
     private Material _material;
     private readonly LabelPainter _labels;
-    private readonly Trails _trails = new();
+    private readonly SceneCache _cache = new();
+    private readonly TrayDecor _tray = new();
     private readonly List<Decor> _decor = new();
     private readonly MarkOverlay _marks = new();
+    private readonly CachedFrame? _cached;
 
-    public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders)
+    /// <param name="cached">Keep the still world in a cached picture and repaint only where something changed
+    /// (see <see cref="RenderMode"/>); otherwise the whole scene is drawn every frame.</param>
+    public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders, bool cached = false)
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the instancing shader did not compile (OpenGL 3.3 is needed)");
@@ -59,29 +51,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        _meshes[(int)MeshShape.Cube] = GpuMesh.Upload(Shapes.ChamferBox(0.04f));
-        _meshes[(int)MeshShape.RoundedBox] = GpuMesh.Upload(Shapes.RoundedBox(0.18f));
-        _meshes[(int)MeshShape.Cylinder] = GpuMesh.Upload(Shapes.Cylinder(16));
-        _meshes[(int)MeshShape.Sphere] = GpuMesh.Upload(Shapes.Sphere());
-        _meshes[SmallSphere] = GpuMesh.Upload(Shapes.Sphere(10, 6));
-        _meshes[TinySphere] = GpuMesh.Upload(Shapes.Sphere(6, 4));
-        // Round figures and voxels darken toward where they stand: contact shadows at no drawing cost.
-        // Shooters are some 60 px across: twenty sides keep their outline round.
-        _meshes[(int)MeshShape.Capsule] = GpuMesh.Upload(Shapes.CapsuleInBox(2f).ShadeTowardFloor(0.6f, 0.35f));
-        for (int i = 0; i < CapsuleVariants; i++) _meshes[CapsuleMeshes + i] = GpuMesh.Upload(Shapes.CapsuleInBox(1f + i * CapsuleRatioStep, 20, 8).ShadeTowardFloor(0.6f, 0.35f));
-        _meshes[(int)MeshShape.Quad] = GpuMesh.Upload(Shapes.Quad());
-        _meshes[(int)MeshShape.Disc] = GpuMesh.Upload(Shapes.Disc(20));
-        _meshes[(int)MeshShape.Cone] = GpuMesh.Upload(Shapes.Cone());
-        _meshes[VoxelMesh] = GpuMesh.Upload(Shapes.ChamferBox(0.1f, bottom: false).ShadeTowardFloor(0.62f, 0.7f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); _outlines[i] = new InstanceBatch(); }
+        var meshes = SceneMeshes.Build();
+        for (int i = 0; i < MeshCount; i++)
+        {
+            _meshes[i] = GpuMesh.Upload(meshes[i]);
+            _opaque[i] = new InstanceBatch(); _translucent[i] = new InstanceBatch(); _outlines[i] = new InstanceBatch();
+        }
 
         _labels = new LabelPainter(fonts, texts);
-        _decor.Add(new TrayDecor());
+        _decor.Add(_tray);
         _decor.Add(new BeltDecor(beltFinders));
+        if (cached) _cached = new CachedFrame(this);
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (instanced batches and decor).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Share of the picture painted again in the last frame (1 when drawn whole).</summary>
+    public float LastRepaintShare { get; private set; } = 1f;
 
     public LabelPainter Labels => _labels;
 
@@ -91,21 +78,73 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             DrawBackground(new EngineColor(0.55f, 0.7f, 0.85f), area);
+            LastRepaintShare = 1f;
             return;
         }
+        if (_cached != null && _cached.Draw(scene, camera, area, windowHeight)) return;
 
-        Collect(scene, camera, area.Height);
+        var vp = camera.ViewProjection(area.Width / (float)area.Height);
+        _cache.Update(scene, camera, vp, area.Width, area.Height, cache: false);
+        LastRepaintShare = 1f;
         _marks.Prepare(scene);
-        foreach (var d in _decor) d.Update(scene);
+        UpdateDecor(scene);
+        LastDrawCalls = 0;
+        Fill(_cache.Live, PixelRect.Empty, all: true);
 
+        Begin3D(camera, area.X, windowHeight - area.Y - area.Height, area.Width, area.Height);
+        DrawBatches(scenery: true, overlays: true, scene, camera);
+        End3D(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        _labels.Draw(scene, camera, area);
+        Raylib.EndScissorMode();
+    }
+
+    private void UpdateDecor(Scene scene)
+    {
+        if (_cache.VoxelsChanged) _tray.BoardChanged();
+        foreach (var d in _decor) d.Update(scene);
+    }
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private void Begin3D(Engine.Camera camera, int x, int y, int width, int height)
+    {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.Viewport(area.X, windowHeight - area.Y - area.Height, area.Width, area.Height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix(area.Width / (float)area.Height)));
+        Rlgl.Viewport(x, y, width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix(width / (float)height)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         // The engine's view space is left-handed, so a counter-clockwise face lands clockwise on screen.
         Rlgl.SetCullFace(CullFront);
+    }
 
-        LastDrawCalls = 0;
+    /// <summary>Ends the 3D pass; the viewport goes back to the whole target being drawn into.</summary>
+    private static void End3D(int targetWidth, int targetHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>Puts the instances that reach into the rectangle (all of them with <paramref name="all"/>) into the batches.</summary>
+    private void Fill(InstanceList list, in PixelRect rect, bool all)
+    {
+        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var inst = ref list[i];
+            if (!all && !inst.Bounds.Intersects(rect)) continue;
+            (inst.Translucent ? _translucent : _opaque)[inst.Mesh].AddPacked(inst.Packed);
+            if (inst.HasRim) _outlines[inst.Mesh].AddPacked(inst.RimPacked);
+        }
+    }
+
+    /// <param name="scenery">The decor (tray, belt track) and the background: what the still picture holds besides instances.</param>
+    /// <param name="overlays">The colour-blind marks and debug lines.</param>
+    private void DrawBatches(bool scenery, bool overlays, Scene scene, Engine.Camera camera)
+    {
         // PERF: software GL pays per pixel shaded. Opaque things go without blending, roughly front to
         // back (small and near first: voxels, round figures; then the decor; the big boxes under
         // everything last), so the depth test turns most hidden pixels away before they are shaded.
@@ -120,89 +159,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _outlines[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
-        foreach (var d in _decor)
-            if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
+        if (scenery)
+            foreach (var d in _decor)
+                if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
         DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
         DrawBatch((int)MeshShape.Cube, _opaque[(int)MeshShape.Cube]);
-        DrawBackdrop(camera.Background);
+        if (scenery) DrawBackdrop(camera.Background);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        if (!overlays) return;
         _marks.Draw(camera);
         DrawDebugLines(scene);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-
-        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        _labels.Draw(scene, camera, area);
-        Raylib.EndScissorMode();
-    }
-
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-
-    private void Collect(Scene scene, Engine.Camera camera, float screenHeight)
-    {
-        // A sphere a few pixels across (eyes, pupils, bullets) needs only a few triangles: it takes a
-        // coarser mesh. Pixels per world unit at unit depth, for the size test below.
-        var eye = camera.Node.Position;
-        var forward = camera.Node.Forward;
-        float focal = screenHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
-        _trails.BeginFrame();
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            var color = r.Color;
-            if (color.A <= 0.004f) continue;
-            int mesh = (int)r.Shape;
-            if ((uint)mesh >= VoxelMesh) continue;
-            var world = r.WorldMatrix;
-            var hints = r.Hints;
-            if ((hints & RenderHints.Voxel) != 0 && r.Shape is MeshShape.Cube or MeshShape.RoundedBox) mesh = VoxelMesh;
-            else if (r.Shape == MeshShape.Capsule) mesh = CapsuleMesh(world);
-            else if (r.Shape == MeshShape.Sphere && !camera.Orthographic)
-            {
-                float depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
-                float size = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
-                float pixels = size * focal / depth;
-                mesh = pixels < TinySpherePixels ? TinySphere : pixels < SmallSpherePixels ? SmallSphere : mesh;
-            }
-            bool opaque = color.A >= 0.999f;
-            (opaque ? _opaque[mesh] : _translucent[mesh]).Add(world, color, r.Lit);
-            // PERF: only dark figures get the rim (a shell costs about as much as the figure again); the
-            // others stand out from the dark belt and table by themselves.
-            if (opaque && (hints & RenderHints.Outline) != 0 && IsDark(color))
-            {
-                // Pushed back along the line of sight: where shell and figure meet at the silhouette, the
-                // figure wins the depth test cleanly instead of facet by facet.
-                var away = Vector3.Normalize(world.Translation - eye) * OutlinePushBack;
-                _outlines[mesh].Add(Matrix4x4.CreateScale(OutlineScale) * world * Matrix4x4.CreateTranslation(away), RimLight, lit: false);
-            }
-            if (opaque && (hints & (RenderHints.Trail | RenderHints.Glow)) != 0) _trails.Track(r, world, color, hints, _translucent[TinySphere]);
-        }
-        _trails.EndFrame();
-    }
-
-    private static bool IsDark(EngineColor c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B < 0.3f;
-
-    private static readonly EngineColor RimLight = new(0.8f, 0.83f, 0.92f);
-
-    // A capsule fills its box: round ends as wide as the box, so its mesh depends on the box's
-    // proportions; a few prebuilt ratios keep the ends round under any scale.
-    private static int CapsuleMesh(in Matrix4x4 world)
-    {
-        float width = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
-        float height = new Vector3(world.M21, world.M22, world.M23).Length();
-        float ratio = width > 1e-6f ? height / width : 1f;
-        int step = (int)MathF.Round((ratio - 1f) / CapsuleRatioStep);
-        return CapsuleMeshes + Math.Clamp(step, 0, CapsuleVariants - 1);
     }
 
     private void DrawBatch(int mesh, InstanceBatch batch)
@@ -271,9 +242,211 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _cached?.Dispose();
         foreach (var d in _decor) d.Dispose();
         _marks.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>
+    /// The scene kept between frames: the still world painted once into a picture of its own, the frame
+    /// built from it, and only the rectangles where something moved, joined or left painted again (moving
+    /// things and world labels drawn there, clipped), then the frame copied onto the window.
+    /// PERF: on software GL every pixel shaded costs; a board at rest repaints only the running belt.
+    /// </summary>
+    private sealed class CachedFrame : IDisposable
+    {
+        private readonly SceneRenderer _r;
+        private readonly WorldCanvas _canvas = new();
+        private readonly DirtyRects _frameDirty = new();
+        private readonly Dictionary<TextLabel, LabelState> _labelStates = new();
+        private readonly List<TextLabel> _labelsGone = new();
+        private readonly List<(LabelPlacement Placed, PixelRect Rect)> _labels = new();
+        private Matrix4x4 _view, _projection;
+        private EngineColor _background;
+        private int _decorVersion = -1;
+        private bool _hadDebugLines;
+        private int _frame;
+
+        // Under the backdrop; shows only where nothing is drawn at all.
+        private static readonly Raylib_cs.Color ClearColor = new((byte)18, (byte)20, (byte)26, (byte)255);
+
+        private sealed class LabelState
+        {
+            public LabelPlacement Placed;
+            public PixelRect Rect;
+            public int Seen;
+        }
+
+        public CachedFrame(SceneRenderer renderer) => _r = renderer;
+
+        /// <summary>False when the cached pictures cannot be made (the caller then draws the scene whole).</summary>
+        public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, int windowHeight)
+        {
+            int w = area.Width, h = area.Height;
+            if (w <= 0 || h <= 0) return false;
+            bool remade = _canvas.Fit(w, h);
+            if (!_canvas.Ready) return false;
+            _frame++;
+            var view = camera.ViewMatrix;
+            var projection = camera.ProjectionMatrix(w / (float)h);
+            var cache = _r._cache;
+            bool cameraMoved = remade || view != _view || projection != _projection;
+            if (cameraMoved) cache.DropStill();
+            _view = view;
+            _projection = projection;
+            cache.Update(scene, camera, view * projection, w, h, cache: true);
+            _r._marks.Prepare(scene); // may paint its atlas: before any picture is bound
+            _r.UpdateDecor(scene);
+
+            int decorVersion = 0;
+            foreach (var d in _r._decor) decorVersion = decorVersion * 31 + d.Version;
+            bool debugLines = scene.Debug.Lines.Count > 0;
+            bool stillAll = cameraMoved || decorVersion != _decorVersion || camera.Background != _background;
+            bool frameAll = stillAll || debugLines || _hadDebugLines;
+            _decorVersion = decorVersion;
+            _background = camera.Background;
+            _hadDebugLines = debugLines;
+
+            var stillDirty = cache.StillDirty;
+            if (stillAll) stillDirty.MarkAll(w, h);
+            stillDirty.Reduce();
+            _frameDirty.Clear();
+            if (frameAll) _frameDirty.MarkAll(w, h);
+            _frameDirty.AddAll(stillDirty);
+            _frameDirty.AddAll(cache.LiveNow);
+            _frameDirty.AddAll(cache.LivePrevious);
+            PlaceLabels(scene, camera, h);
+            _frameDirty.Reduce();
+            // Marks are drawn whole, over pictures kept from earlier frames too: clip each rectangle then.
+            bool clipped = _r._marks.Any || !TakeInWholeLabels(w, h);
+
+            _r.LastDrawCalls = 0;
+            if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty);
+            if (_frameDirty.Count > 0) PaintFrame(scene, camera, clipped);
+            _r.LastRepaintShare = _frameDirty.TotalArea / (float)((long)w * h);
+            _canvas.Present(area, windowHeight);
+            return true;
+        }
+
+        // Each label's box this frame; one that moved, changed or went dirties where it was and where it is.
+        private void PlaceLabels(Scene scene, Engine.Camera camera, int height)
+        {
+            _labels.Clear();
+            var labels = scene.Labels;
+            var up = camera.Node.Up;
+            for (int i = 0; i < labels.Count; i++)
+            {
+                var label = labels[i];
+                if (!LabelPainter.TryPlace(label, camera, up, out var placed)) continue;
+                var (min, max) = _r._labels.Extent(placed);
+                var rect = new PixelRect((int)MathF.Floor(min.X), height - (int)MathF.Ceiling(max.Y), (int)MathF.Ceiling(max.X), height - (int)MathF.Floor(min.Y));
+                _labels.Add((placed, rect));
+                if (!_labelStates.TryGetValue(label, out var state))
+                {
+                    _labelStates[label] = state = new LabelState { Placed = placed, Rect = rect };
+                    _frameDirty.Add(rect);
+                }
+                else if (state.Placed != placed)
+                {
+                    _frameDirty.Add(state.Rect);
+                    _frameDirty.Add(rect);
+                    state.Placed = placed;
+                    state.Rect = rect;
+                }
+                state.Seen = _frame;
+            }
+            foreach (var (label, state) in _labelStates)
+                if (state.Seen != _frame) { _frameDirty.Add(state.Rect); _labelsGone.Add(label); }
+            foreach (var label in _labelsGone) _labelStates.Remove(label);
+            _labelsGone.Clear();
+        }
+
+        private void PaintStill(Scene scene, Engine.Camera camera, DirtyRects dirty)
+        {
+            Raylib.BeginTextureMode(_canvas.Still);
+            _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
+            Rlgl.EnableScissorTest();
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var rect = dirty[i];
+                Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
+                Raylib.ClearBackground(ClearColor);
+                // The window shows colour only: blending must not leave the pictures' alpha below opaque.
+                Rlgl.ColorMask(true, true, true, false);
+                _r.Fill(_r._cache.Still, rect, dirty.All);
+                _r.DrawBatches(scenery: true, overlays: false, scene, camera);
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            Rlgl.DisableScissorTest();
+            End3D(_canvas.Width, _canvas.Height);
+            Raylib.EndTextureMode();
+        }
+
+        /// <summary>
+        /// Grows the rectangles until every label that reaches into one lies wholly inside one: such labels are
+        /// drawn whole, and a label's soft edge drawn again over itself would darken. False if it does not settle.
+        /// </summary>
+        private bool TakeInWholeLabels(int w, int h)
+        {
+            var dirty = _frameDirty;
+            for (int round = 0; round < 8; round++)
+            {
+                if (dirty.All) return true;
+                bool grew = false;
+                foreach (var (_, rect) in _labels)
+                    if (dirty.Intersects(rect) && !dirty.Contains(rect)) { dirty.Add(rect); grew = true; }
+                dirty.Reduce();
+                if (!grew) return true;
+            }
+            return false;
+        }
+
+        private void PaintFrame(Scene scene, Engine.Camera camera, bool clipped)
+        {
+            var dirty = _frameDirty;
+            if (!clipped)
+            {
+                // PERF: software GL finishes its work at every change of target or pass; copying the rectangles
+                // first, then drawing what moves in one pass, keeps the frame to a few such points. Everything
+                // drawn lies inside the rectangles: moving things by their bounds, labels as taken in above.
+                Raylib.BeginTextureMode(_canvas.Frame);
+                Rlgl.ColorMask(true, true, true, false);
+                for (int i = 0; i < dirty.Count; i++) _canvas.RestoreFromStill(dirty[i]);
+                _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
+                _r.Fill(_r._cache.Live, PixelRect.Empty, all: true);
+                _r.DrawBatches(scenery: false, overlays: true, scene, camera);
+                End3D(_canvas.Width, _canvas.Height);
+                foreach (var (placed, labelRect) in _labels)
+                    if (dirty.Intersects(labelRect)) _r._labels.Draw(placed, Vector2.Zero);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+                Raylib.EndTextureMode();
+                return;
+            }
+            Raylib.BeginTextureMode(_canvas.Frame);
+            Rlgl.EnableScissorTest();
+            Rlgl.ColorMask(true, true, true, false); // the still picture's opaque alpha stays
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var rect = dirty[i];
+                Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
+                _canvas.RestoreFromStill(rect);
+                _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
+                _r.Fill(_r._cache.Live, rect, dirty.All);
+                _r.DrawBatches(scenery: false, overlays: true, scene, camera);
+                End3D(_canvas.Width, _canvas.Height);
+                // Labels lie over the 3D scene, in the scene's order.
+                foreach (var (placed, labelRect) in _labels)
+                    if (dirty.All || labelRect.Intersects(rect)) _r._labels.Draw(placed, Vector2.Zero);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+        }
+
+        public void Dispose() => _canvas.Dispose();
     }
 }

@@ -15,9 +15,16 @@ public sealed class TrayDecor : Decor
 
     private readonly TrayFit _fit = new();
     private (Vector3 Min, Vector3 Max, float Cell) _baked;
+    private bool _stale = true;
+
+    /// <summary>The board's cubes changed: fit the tray again in the next <see cref="Update"/>.</summary>
+    public void BoardChanged() => _stale = true;
 
     public override void Update(Scene scene)
     {
+        // PERF: fitting walks every renderer; it is done only in frames where a cube came, went or moved.
+        if (!_stale) return;
+        _stale = false;
         if (!_fit.Update(scene.Renderers))
         {
             if (HasMesh) SetMesh(null);
