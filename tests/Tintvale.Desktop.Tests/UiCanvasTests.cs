@@ -1,3 +1,4 @@
+using Tintvale.Desktop.Rendering;
 using Tintvale.Engine;
 
 namespace Tintvale.Desktop.Tests;
@@ -68,7 +69,7 @@ public class UiDamageTests
         Assert.Equal(expected, damage.Dirty.ToArray());
         foreach (var a in damage.Dirty)
             foreach (var b in damage.Dirty)
-                Assert.True(a == b || !a.Touches(b), $"{what}: {a} touches {b}");
+                Assert.True(a == b || !UiDamage.Touch(a, b), $"{what}: {a} touches {b}");
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tintvale.Desktop.Rendering;
 using Tintvale.Engine;
@@ -102,7 +101,7 @@ public sealed class UiLayer : IDisposable
             _patchesStale = true;
         }
 
-        if (opaque) Blit(area);
+        if (opaque) WorldCanvas.Present(_canvas, area, Raylib.GetScreenHeight());
         else
         {
             if (_patchesStale) FindPatches(_patches, bounds, area.Width, area.Height);
@@ -146,24 +145,6 @@ public sealed class UiLayer : IDisposable
         return _hasCanvas;
     }
 
-    // Raylib-cs binds rlBlitFramebuffer without its arguments; the native function takes them (and hands
-    // them to glBlitFramebuffer as corners, not sizes).
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
-
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
-
-    /// <summary>Copies the canvas onto the screen's area (both are stored bottom row first, so no flip).</summary>
-    private void Blit(Letterbox area)
-    {
-        Rlgl.DrawRenderBatchActive();
-        int y0 = Raylib.GetScreenHeight() - area.Y - area.Height;
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _canvas.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, area.Width, area.Height, area.X, y0, area.X + area.Width, y0 + area.Height, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-    }
-
     private void Lay(Letterbox area)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -186,7 +167,7 @@ public sealed class UiLayer : IDisposable
             if (r.IsEmpty) continue;
             for (int i = 0; i < patches.Count; i++)
             {
-                if (!patches[i].Touches(r)) continue;
+                if (!UiDamage.Touch(patches[i], r)) continue;
                 r = r.Union(patches[i]);
                 patches.RemoveAt(i);
                 i = -1;

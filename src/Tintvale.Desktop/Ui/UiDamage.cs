@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tintvale.Desktop.Rendering;
 using Tintvale.Engine;
 
 namespace Tintvale.Desktop;
@@ -94,13 +95,16 @@ internal sealed class UiDamage
         if (r.IsEmpty) return;
         for (int i = 0; i < _dirty.Count; i++)
         {
-            if (!_dirty[i].Touches(r)) continue;
+            if (!Touch(_dirty[i], r)) continue;
             r = r.Union(_dirty[i]);
             _dirty.RemoveAt(i);
             i = -1;   // the larger rectangle may now touch one already passed
         }
         _dirty.Add(r);
     }
+
+    /// <summary>Whether two rectangles share a pixel or an edge (merged, they cover nothing twice and nothing between).</summary>
+    internal static bool Touch(in PixelRect a, in PixelRect b) => a.X0 <= b.X1 && b.X0 <= a.X1 && a.Y0 <= b.Y1 && b.Y0 <= a.Y1;
 
     private void Join()
     {

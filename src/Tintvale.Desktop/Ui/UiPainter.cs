@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tintvale.Desktop.Rendering;
 using Color = Raylib_cs.Color;
 using EColor = Tintvale.Engine.Color;
 using Scene = Tintvale.Engine.Scene;
@@ -51,7 +52,7 @@ public static unsafe class UiPainter
         var screenClip = new Rectangle(viewport.X + clip.X0, viewport.Y + clip.Y0, clip.Width, clip.Height);
         Raylib.BeginScissorMode((int)viewport.X + clip.X0, (int)viewport.Y + clip.Y0, clip.Width, clip.Height);
         for (int i = start; i < commands.Length; i++)
-            if (bounds[i].Overlaps(clip)) Paint(commands[i], map, font, screenClip);
+            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, screenClip);
         Raylib.EndScissorMode();
     }
 
@@ -355,23 +356,3 @@ public static unsafe class UiPainter
     }
 }
 
-/// <summary>A rectangle of whole pixels: X0, Y0 inside, X1, Y1 just outside.</summary>
-public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
-{
-    public int Width => X1 - X0;
-    public int Height => Y1 - Y0;
-    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
-    public long Area => IsEmpty ? 0 : (long)Width * Height;
-
-    /// <summary>Whether the two share a pixel.</summary>
-    public bool Overlaps(PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
-
-    /// <summary>Whether the two share a pixel or an edge (merged, they cover nothing twice and nothing between).</summary>
-    public bool Touches(PixelRect o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
-
-    public PixelRect Union(PixelRect o) =>
-        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
-
-    public PixelRect Clamp(int width, int height) =>
-        new(Math.Clamp(X0, 0, width), Math.Clamp(Y0, 0, height), Math.Clamp(X1, 0, width), Math.Clamp(Y1, 0, height));
-}
