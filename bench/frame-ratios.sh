@@ -2,7 +2,8 @@
 # The game's frame figures against the empty window's, in one sitting (the machine may be shared: only the
 # ratios mean much). Builds Release, then under one Xvfb server: the empty-window baseline, the home screen,
 # level 1 (tutorial hand), the largest shipped level at rest and under --autoplay, and the time to the first
-# frame of each program (process start to exit after one presented frame).
+# frame of each program (process start to exit after one presented frame). The "whole" rows draw the 3D
+# scene whole every frame (TINTVALE_RENDERER=direct), as before it was cached: the cache's gain in one sitting.
 #   bash bench/frame-ratios.sh [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -25,7 +26,11 @@ run() { # name, command...
   local median cpu
   median=$(sed -n 's/.*: median \([0-9.]*\) ms.*/\1/p' <<<"$out")
   cpu=$(sed -n 's/.* \([0-9.]*\) ms of CPU time per frame.*/\1/p' <<<"$out")
-  printf '%-28s median %6s ms  CPU %6s ms/frame' "$name" "$median" "$cpu"
+  local repaint p95
+  repaint=$(sed -n 's/.*repainted over \([0-9]*\)%.*/\1/p' <<<"$out")
+  p95=$(sed -n 's/.*95th percentile \([0-9.]*\) ms.*/\1/p' <<<"$out")
+  printf '%-34s median %6s ms  p95 %6s ms  CPU %6s ms/frame' "$name" "$median" "$p95" "$cpu"
+  [ -n "$repaint" ] && printf '  3D repainted %3s%%' "$repaint"
   if [ -n "${base_median:-}" ]; then
     awk -v m="$median" -v b="$base_median" -v c="$cpu" -v bc="$base_cpu" 'BEGIN { printf "  = %.2fx the empty window (CPU %.2fx)", m / b, c / bc }'
   fi
@@ -46,5 +51,8 @@ run "home screen" dotnet "$game" --data-dir "$data/a" --mute --bench-frames "$fr
 run "level 1 (tutorial hand)" dotnet "$game" --data-dir "$data/b" --mute --level 1 --bench-frames "$frames"
 run "level $largest at rest" dotnet "$game" --data-dir "$data/c" --mute --level "$largest" --bench-frames "$frames"
 run "level $largest --autoplay" dotnet "$game" --data-dir "$data/d" --mute --level "$largest" --autoplay --bench-frames "$frames"
+run "level $largest at rest, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/f" --mute --level "$largest" --bench-frames "$frames"
+run "level $largest --autoplay, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/g" --mute --level "$largest" --autoplay --bench-frames "$frames"
+run "level 10 --autoplay" dotnet "$game" --data-dir "$data/h" --mute --level 10 --autoplay --bench-frames "$frames"
 first "empty window" dotnet "$bench" window --first-frame
 first "game (--frames 1)" dotnet "$game" --data-dir "$data/e" --mute --screenshot "$data/x.png" --frames 1
