@@ -24,7 +24,7 @@ public class GameSceneDrawingTests
     {
         foreach (var f in ctx.Scene.FindAll<Follower>())
         {
-            var p = ctx.Scene.MainCamera!.WorldToScreenPoint(f.Node.Position + new Vector3(0, 0.4f, 0));
+            var p = ctx.Scene.MainCamera!.WorldToScreenPoint(f.TapPoint);
             runner.Input.Tap(new Vector2(p.X, p.Y));
             runner.Flush();
             runner.Step(20);

@@ -98,8 +98,8 @@ public class WindowTests
         }
     }
 
-    /// <summary>Share of the view's width the cubes' tops must span (71 % on 8 × 8, where big cubes have wide bevels; about 75 % on large boards): the belt and a rider's width on each side take the rest.</summary>
-    private const float MinBoardSpan = 0.70f;
+    /// <summary>Share of the view's width the cubes' tops must span (79 % on 8 × 8, where big cubes have wide bevels; 83–84 % on large boards): the belt and a rider's depth on each side take the rest.</summary>
+    private const float MinBoardSpan = 0.78f;
 
     // A square board of concentric rings in six colours, with one shooter per colour.
     private static string WriteRings(string dir, int size)

@@ -156,6 +156,7 @@ public static class SceneFactory
         var hosted = new HostedScene(scene) { AudioDevice = device, Framework = host.Framework };
         foreach (var r in owned) hosted.Own(r);
         if (game == null) return hosted;
+        if (trying) game.MarkTryOut(options.LevelFile);
 
         if (options.KestrelTest)
             hosted.AfterFirstFrame(() => host.Framework.Ui.Get<Kestrel.KestrelTest>()?.Show());

@@ -21,7 +21,19 @@ public sealed class BoardFraming : Component
     /// <summary>World units the board's longer side spans once framed.</summary>
     public float boardSpan = 10.5f;
 
-    /// <summary>The scale given to the last board (1 before any).</summary>
+    /// <summary>
+    /// Boards with fewer cells than this along their longer side are framed as if they had this many: a
+    /// 4 × 4 try-out keeps cubes of the smallest shipped board's size instead of slabs over the belt.
+    /// </summary>
+    public int minFramedCells = 8;
+
+    /// <summary>
+    /// Tallest a framed cube may stand, in world units (0: no limit). Big cells would otherwise rise so high
+    /// that the far row hides the top run of the belt; their cubes grow wide but stay this tall.
+    /// </summary>
+    public float maxCubeHeight;
+
+    /// <summary>The scale given to the last board across (1 before any).</summary>
     public float FrameScale { get; private set; } = 1f;
 
     protected override void OnEnable()
@@ -37,8 +49,11 @@ public sealed class BoardFraming : Component
     private void OnBoardBuilt(int width, int height)
     {
         if (board == null || frameRoot == null) return;
-        FrameScale = ScaleFor(width, height, board.cellSize, board.levelRoot?.LocalScale ?? Vector3.One, boardSpan);
-        frameRoot.LocalScale = new Vector3(FrameScale);
+        var rootScale = board.levelRoot?.LocalScale ?? Vector3.One;
+        int cells = Math.Max(minFramedCells, 0);
+        FrameScale = ScaleFor(Math.Max(width, cells), Math.Max(height, cells), board.cellSize, rootScale, boardSpan);
+        float up = HeightScaleFor(FrameScale, board.cellSize * PixelCube.CubeFillOfCell * MathF.Abs(rootScale.Y), maxCubeHeight);
+        frameRoot.LocalScale = new Vector3(FrameScale, up, FrameScale);
     }
 
     /// <summary>The scale that makes a board of width × height cells (with the level root's scale) span <paramref name="span"/>.</summary>
@@ -47,5 +62,12 @@ public sealed class BoardFraming : Component
         float extent = MathF.Max(width * cellSize * MathF.Abs(levelRootScale.X), height * cellSize * MathF.Abs(levelRootScale.Z));
         if (!(extent > 1e-4f) || !float.IsFinite(extent) || !(span > 0f)) return 1f;
         return span / extent;
+    }
+
+    /// <summary>The upward scale: the frame's own, unless it would stand a cube of <paramref name="cubeHeight"/> taller than <paramref name="maxHeight"/>.</summary>
+    public static float HeightScaleFor(float frameScale, float cubeHeight, float maxHeight)
+    {
+        if (!(maxHeight > 0f) || !(cubeHeight > 1e-4f) || !float.IsFinite(cubeHeight)) return frameScale;
+        return MathF.Min(frameScale, MathF.Max(maxHeight / cubeHeight, 1e-3f));
     }
 }

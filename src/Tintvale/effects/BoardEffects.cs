@@ -34,8 +34,9 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
     public TextLabel? beltCounter;
     public Node? beltCounterRoot;
 
-    /// <summary>The banner shown while Fever or Magnet lasts.</summary>
-    public TextLabel? banner;
+    /// <summary>The band shown under the HUD while Fever or Magnet lasts, and its line.</summary>
+    public Node? banner;
+    public Text? bannerText;
 
     public FollowerQueue? queue;
     public WaitingSlotsManager? waitingSlots;
@@ -114,7 +115,7 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
         }
         if (beltCounter != null) counterBaseColor = beltCounter.Color;
         if (beltCounterRoot != null) counterBaseScale = beltCounterRoot.LocalScale;
-        if (banner != null) banner.Node.SetActive(false);
+        banner?.SetActive(false);
     }
 
     // ---- what the game calls ----
@@ -307,10 +308,10 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
 
         if (banner == null) return;
         bool show = magnet || fever;
-        if (banner.Node.ActiveSelf != show) banner.Node.SetActive(show);
-        if (!show) return;
-        banner.Text = fever ? "FEVER!" : "MAGNET: tap any shooter";
-        banner.Color = fever ? new Color(1f, 0.75f, 0.25f) : new Color(0.55f, 0.88f, 1f);
+        if (banner.ActiveSelf != show) banner.SetActive(show);
+        if (!show || bannerText == null) return;
+        bannerText.Value = fever ? "FEVER!" : "MAGNET: tap any shooter";
+        bannerText.Color = fever ? new Color(1f, 0.75f, 0.25f) : new Color(0.55f, 0.88f, 1f);
     }
 
     private int PlaceHalo(int used, Follower follower, Color color, float pulse)

@@ -9,13 +9,14 @@ namespace Tintvale;
 public static partial class GameScene
 {
     // A long lens from far away: the board's far row is drawn nearly as wide as its near row, so the
-    // board can fill the width with the belt's sides still inside the view.
-    internal const float CameraPitchDegrees = 50f;
-    internal const float CameraFieldOfView = 26f;
-    internal const float CameraDistance = 53.5f;
+    // board can fill the width with the belt's sides still inside the view. A low pitch keeps the board
+    // short on screen, leaving room below it for the slots and two whole rows of each column.
+    internal const float CameraPitchDegrees = 45f;
+    internal const float CameraFieldOfView = 11f;
+    internal const float CameraDistance = 116f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
-    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.9f);
+    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.2f);
 
     static partial void ComposeCamera(GameSceneContext ctx)
     {
@@ -26,8 +27,8 @@ public static partial class GameScene
         var camera = node.AddComponent(new Camera
         {
             FieldOfView = CameraFieldOfView,
-            NearClip = 1f,
-            FarClip = 140f,
+            NearClip = 40f, // everything drawn is 90 to 130 units away: depth precision for the belt on the plate
+            FarClip = 200f,
             Background = new Color(0.13f, 0.15f, 0.24f),
         });
         ctx.Scene.MainCamera = camera;

@@ -27,23 +27,12 @@ public static partial class GameScene
             halo.AddComponent(new MeshRenderer { Shape = MeshShape.Disc, LocalSize = new Vector3(2.3f, 1f, 2.3f), Lit = false });
             halos[i] = halo;
         }
-        var bannerNode = scene.CreateNode("Banner", node);
-        bannerNode.Position = new Vector3(0f, 1.5f, BeltHalfExtent + 1.2f);
-        var banner = bannerNode.AddComponent(new TextLabel
-        {
-            Size = 1.1f,
-            Color = Color.White,
-            OutlineColor = new Color(0.08f, 0.06f, 0.15f),
-            OutlineWidth = 0.14f,
-        });
-
         ctx.Effects = node.AddComponent(new BoardEffects
         {
             particles = pieces,
             halos = halos,
             beltCounter = ctx.SlotsLabel,
             beltCounterRoot = ctx.SlotsLabel?.Node.Parent,
-            banner = banner,
             queue = ctx.FollowerQueue,
             waitingSlots = ctx.WaitingSlots,
             boardCentre = Vector3.Zero,

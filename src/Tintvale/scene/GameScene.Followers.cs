@@ -9,7 +9,7 @@ public static partial class GameScene
     // Designer values tuned by playing at 60 fps (world units are board cells of 0.5).
     internal const float FollowerTransferSpeed = 12f;     // queue or slot to the belt, units per second
     internal const float QueueSpacingX = 1.8f;
-    internal const float QueueSpacingZ = 2.1f;
+    internal const float QueueSpacingZ = 1.7f;
     internal const float QueueReflowDuration = 0.18f;
     internal const float BulletSpeed = 22f;
     internal const float BulletLifetime = 2f;
@@ -103,10 +103,17 @@ public static partial class GameScene
         });
     });
 
-    // Follower proportions are drawn at 1 and scaled here: K across, KY up. A squat body a little wider
-    // than the belt reads at a glance and hides little of the board behind it.
+    // Follower proportions are drawn at 1 and scaled here: K across, KZ front to back, KY up. A rider faces
+    // the board, so across is its length along the belt: wide on the near run where the player reads it,
+    // shallow on the side runs where it has to fit between the board and the view's edge.
     private const float K = 2.9f;
-    private const float KY = 2.3f;
+    private const float KZ = 1.5f;
+    private const float KY = 1.9f;
+
+    private const float BodyLean = 0.1f;
+
+    /// <summary>Half the body's depth: the eyes and the gun sit on its front.</summary>
+    private const float BodyHalfDepth = 0.25f * KZ;
 
     /// <summary>The designer values every follower of the game scene shares.</summary>
     internal static FollowerInfo CreateFollowerInfo(Template<FollowerBullet> bullet, int followerLayer, int cubeMask, float aimHeight) => new()
@@ -137,47 +144,53 @@ public static partial class GameScene
         float aimHeight = info.yawRayOriginYOffset;
         var node = scene.CreateNode("Follower", parent);
         if (followerLayer >= 0) node.Layer = followerLayer;
-        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * K), Center = new Vector3(0f, 0.47f * KY, 0f) });
+        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * KZ), Center = new Vector3(0f, 0.47f * KY, BodyLean) });
 
         var root = scene.CreateNode(Follower.RotationRootName, node);
-        var body = scene.CreateNode(Follower.BodyRootName, root);
+        // The figure stands a little forward of its point on the path, toward the board it faces: on the
+        // side runs that keeps it inside the view beside a board framed wide.
+        var lean = scene.CreateNode("Lean", root);
+        lean.LocalPosition = new Vector3(0f, 0f, BodyLean);
+        var body = scene.CreateNode(Follower.BodyRootName, lean);
 
         var bodyMesh = scene.CreateNode("Body", body);
         var bodyRenderer = bodyMesh.AddComponent(new MeshRenderer
         {
             Shape = MeshShape.Capsule,
-            LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * K),
+            LocalSize = new Vector3(0.5f * K, 0.72f * KY, 0.5f * KZ),
             LocalOffset = new Vector3(0f, 0.38f * KY, 0f),
             Hints = RenderHints.Outline, // a dark shooter still reads on the dark belt
         });
         foreach (float side in new[] { -1f, 1f })
         {
-            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.11f * K), Color.White);
-            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.7f * KY, 0.175f * K), new Color(0.08f, 0.08f, 0.12f));
+            AddPart(scene, body, side < 0 ? "EyeL" : "EyeR", MeshShape.Sphere, new Vector3(0.13f * K), new Vector3(0.1f * K * side, 0.7f * KY, BodyHalfDepth - 0.12f), Color.White);
+            AddPart(scene, body, side < 0 ? "PupilL" : "PupilR", MeshShape.Sphere, new Vector3(0.065f * K), new Vector3(0.1f * K * side, 0.7f * KY, BodyHalfDepth + 0.07f), new Color(0.08f, 0.08f, 0.12f));
         }
         var gun = AddPart(scene, body, "Gun", MeshShape.Cylinder, new Vector3(0.1f * K, 0.26f * KY, 0.1f * K), Vector3.Zero, new Color(0.22f, 0.23f, 0.28f));
-        gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, 0.3f * K);
+        gun.Node.LocalPosition = new Vector3(0f, 0.34f * KY, BodyHalfDepth + 0.1f);
         gun.Node.LocalEulerAngles = new Vector3(90f, 0f, 0f);
 
-        var hat = scene.CreateNode(Follower.FeverHatName, root);
+        var hat = scene.CreateNode(Follower.FeverHatName, lean);
         var propeller = scene.CreateNode("Propeller", hat);
         propeller.LocalPosition = new Vector3(0f, 0.98f * KY, 0f);
         propeller.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         AddPart(scene, propeller, "BladeA", MeshShape.Cube, new Vector3(0.5f * K, 0.07f * K, 0.02f * K), Vector3.Zero, new Color(1f, 0.85f, 0.2f));
         AddPart(scene, propeller, "BladeB", MeshShape.Cube, new Vector3(0.07f * K, 0.5f * K, 0.02f * K), Vector3.Zero, new Color(0.25f, 0.8f, 1f));
-        AddPart(scene, hat, "Cap", MeshShape.Sphere, new Vector3(0.36f * K, 0.2f * KY, 0.36f * K), new Vector3(0f, 0.8f * KY, 0f), new Color(0.95f, 0.25f, 0.35f));
-        AddPart(scene, hat, "Brim", MeshShape.Disc, new Vector3(0.44f * K, 1f, 0.44f * K), new Vector3(0f, 0.76f * KY, 0.04f * K), new Color(0.2f, 0.45f, 0.95f));
+        AddPart(scene, hat, "Cap", MeshShape.Sphere, new Vector3(0.36f * K, 0.2f * KY, 0.36f * KZ), new Vector3(0f, 0.8f * KY, 0f), new Color(0.95f, 0.25f, 0.35f));
+        AddPart(scene, hat, "Brim", MeshShape.Disc, new Vector3(0.44f * K, 1f, 0.44f * KZ), new Vector3(0f, 0.76f * KY, 0.04f * KZ), new Color(0.2f, 0.45f, 0.95f));
         AddPart(scene, hat, "Stick", MeshShape.Cylinder, new Vector3(0.035f * K, 0.1f * KY, 0.035f * K), new Vector3(0f, 0.92f * KY, 0f), new Color(0.3f, 0.3f, 0.3f));
         hat.AddComponent(new Hat { propeller = propeller, rotationSpeedDegreesPerSecond = 900f });
 
-        var shadow = scene.CreateNode("Shadow", root);
-        AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * K), new Vector3(0f, 0.01f * KY, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
+        var shadow = scene.CreateNode("Shadow", lean);
+        AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * KZ), new Vector3(0f, 0.01f * KY, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
 
         var labelNode = scene.CreateNode("Ammo", node);
-        labelNode.LocalPosition = new Vector3(0f, 0.2f * KY, 0f); // on the belly: a label above the head would sit over the follower behind it in the column
+        // Half-way up the body: the next row of a column stands in front of this one's lower half, and a label
+        // above the head would sit over the row behind.
+        labelNode.LocalPosition = new Vector3(0f, 0.45f * KY, 0f);
         var label = labelNode.AddComponent(new TextLabel
         {
-            Size = 0.95f,
+            Size = 1.05f,
             MaxWidth = 0.55f * K, // three digits shrink to the body's width rather than run into the neighbours
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),

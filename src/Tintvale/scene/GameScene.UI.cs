@@ -251,7 +251,7 @@ public static partial class GameScene
         tip.RaycastTarget = false;
         tip.OutlineColor = White.WithAlpha(0.3f);
         tip.OutlineWidth = 4f;
-        tip.RectTransform!.Anchor(UiAnchor.Top).Size(760, 86).Position(0, HudTop + 126);
+        tip.RectTransform!.Anchor(UiAnchor.Top).Size(700, 86).Position(0, HudTop + 126); // narrow enough to miss the hint's pill
         var tipText = Ui.Text(tip, "Text", "Tap a shooter to send it round!", TextBody - 6, White);
         tipText.RectTransform!.Stretch(30, 0, 30, 6);
         OutlineLabel(tipText, Night);
@@ -266,11 +266,36 @@ public static partial class GameScene
         tutorialGroup.Node.SetActive(false);
 
         ComposeHint(panel.Node, safe.Node, ctx);
+        ComposeBoosterBanner(safe.Node, ctx);
 
         panel.currentText = levelText;
         panel.pauseButton = pause;
         panel.tutorialCanvasGroup = tutorialGroup;
         return panel;
+    }
+
+    /// <summary>Top of the booster banner: under the HUD row and the hint's pill, in canvas units.</summary>
+    internal const float BoosterBannerTop = HudTop + 170f;
+
+    // While Fever or Magnet is on, a band under the HUD says so: clear of the top buttons, with margins
+    // at both sides (the effects switch it on and off and write its line).
+    private static void ComposeBoosterBanner(Node safe, GameSceneContext ctx)
+    {
+        var band = Ui.Image(safe, "BoosterBanner", Night.WithAlpha(0.9f), 38);
+        band.RaycastTarget = false;
+        band.OutlineColor = White.WithAlpha(0.3f);
+        band.OutlineWidth = 4f;
+        band.RectTransform!.Anchor(UiAnchor.Top).Size(860, 76).Position(0, BoosterBannerTop);
+        var line = Ui.Text(band, "Text", "", TextBody - 8, White);
+        line.Bold = true;
+        line.RectTransform!.Stretch(28, 0, 28, 4);
+        OutlineLabel(line, Night);
+        band.Node.SetActive(false);
+        if (ctx.Effects is { } effects)
+        {
+            effects.banner = band.Node;
+            effects.bannerText = line;
+        }
     }
 
     // The hint: a lightbulb opposite the pause button, its free count or price on a pill below, and a hand and
@@ -417,6 +442,7 @@ public static partial class GameScene
         heart.RectTransform!.Anchor(UiAnchor.Left, UiAnchor.Center).Size(96, 96).Position(90, 0);
         var costText = Ui.Text(cost, "Text", "-1 life", TextHeading, Red);
         costText.RectTransform!.Stretch(150, 0, 40, 6);
+        popup.lifeCostText = costText;
 
         var retry = ActionButton(card.Node, "RetryButton", "Retry", Green, 560, 170, GameIcons.Restart);
         retry.RectTransform!.Anchor(UiAnchor.Bottom).Position(0, -70);
@@ -584,5 +610,20 @@ public sealed record UiLayers(Canvas Canvas, Node Screens, Node Popups, Node Top
 public sealed partial class GameSceneContext
 {
     public UIManager UIManager { get; internal set; } = null!;
+
+    /// <summary>
+    /// A run that saves nothing (a level picked on the command line, a level file, the autoplayer): losing
+    /// costs no stored life, so the out-of-space popup does not claim one; a level file is named in the HUD
+    /// instead of the level number it borrows, without that level's tutorial.
+    /// </summary>
+    public void MarkTryOut(string? levelFile)
+    {
+        if (UIManager.OutOfSpacePopup?.lifeCostText is { } cost) cost.Value = OutOfSpacePopup.TryOutCostLine;
+        if (levelFile == null || UIManager.GamePanel is not { } panel) return;
+        string name = Path.GetFileNameWithoutExtension(levelFile);
+        panel.tryOutTitle = name.Length == 0 ? "Try-out" : "Try-out: " + (name.Length > 24 ? name[..24] : name);
+        panel.RefreshUI();
+        panel.ApplyTutorialVisibilityByLevel();
+    }
     public Canvas Canvas { get; internal set; } = null!;
 }

@@ -22,20 +22,28 @@ public static partial class GameScene
     internal const float BoardSpan = BoardManager.ReferenceBoardSize * CellSize;
     internal const int WaitingSlotCount = 5;
     internal const float WaitingSlotSpacing = 1.75f;
-    internal const float WaitingSlotPadSize = 1.6f;
+    internal const float WaitingSlotPadSize = 1.55f;
     internal const int MaxBeltSlots = 5;
     internal const float CardFlyDuration = 0.32f;
     internal const float CardFlyArcHeight = 1.1f;
 
-    /// <summary>Distance of the belt's straight sides from the board centre: a rider's inner side just clears the board.</summary>
+    /// <summary>
+    /// Distance of the belt's centre line from the board centre. The lap's shape and length are part of
+    /// the rules every level was built and proven against (which lines a rider crosses on which frame), so
+    /// the framing works around them: the drawn track is narrow and the riders lean in off its outer edge.
+    /// </summary>
     internal const float BeltHalfExtent = 5.85f;
+
+    /// <summary>Tallest a framed cube stands: the far row's tops then reach only the far run's inner rim.</summary>
+    internal const float MaxCubeHeight = 0.42f;
 
     /// <summary>How much of each corner the curves take, along each side.</summary>
     internal const float BeltCornerCut = 1.0f;
 
-    internal const float BeltWidth = 1.0f;
+    // Narrow: a rider faces the board, so on the side runs only its depth has to fit beside it.
+    internal const float BeltWidth = 0.66f;
     internal const float WaitingRowZ = -7.5f;
-    internal static readonly Vector3 CardTrayPosition = new(5.3f, 0f, -7.5f);
+    internal static readonly Vector3 CardTrayPosition = new(4.95f, 0f, -7.4f);
 
     /// <summary>All four corners round, the closing one too (riders park before it, so nothing rides it).</summary>
     internal const int BeltCurvedSegmentsMask = ConveyorPolylinePath.DefaultCurvedSegmentsMask | 1 << 7;
@@ -92,7 +100,7 @@ public static partial class GameScene
             tapCamera = ctx.Camera,
         });
 
-        boardNode.AddComponent(new BoardFraming { board = board, frameRoot = frame, boardSpan = BoardSpan });
+        boardNode.AddComponent(new BoardFraming { board = board, frameRoot = frame, boardSpan = BoardSpan, maxCubeHeight = MaxCubeHeight });
 
         ctx.Board = board;
         ctx.Marks = boardNode.AddComponent<ColourBlindMarks>();
@@ -142,13 +150,13 @@ public static partial class GameScene
         }
         // The "free/max" label sits in front of the tray (riders round the corner above it), with a small
         // belt beside it so a new player reads it as the belt's room.
-        AddBeltIcon(scene, tray, new Vector3(-0.62f, 0.05f, -1.05f));
+        AddBeltIcon(scene, tray, new Vector3(-0.58f, 0.05f, -0.95f));
         var labelNode = scene.CreateNode("SlotsLabel", tray);
-        labelNode.LocalPosition = new Vector3(0.3f, 0.25f, -1.05f);
+        labelNode.LocalPosition = new Vector3(0.3f, 0.25f, -0.95f);
         var label = labelNode.AddComponent(new TextLabel
         {
             Text = $"{MaxBeltSlots}/{MaxBeltSlots}",
-            Size = 0.62f,
+            Size = 0.56f,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.12f),
             OutlineWidth = 0.12f,
@@ -215,7 +223,7 @@ public static partial class GameScene
             var arrow = AddRunner(scene, chevrons, $"Arrow{i}", path, length * (i + 0.5f) / BeltChevronCount, hideOnSegment: 7);
             // A "V" pointing along the belt: two bars meeting at the tip.
             foreach (float side in new[] { -1f, 1f })
-                AddFlat(scene, arrow, side < 0 ? "BarL" : "BarR", new Vector3(side * 0.14f, 0.024f, -0.02f), new Vector2(0.11f, 0.46f), -side * 40f, BeltChevronColor);
+                AddFlat(scene, arrow, side < 0 ? "BarL" : "BarR", new Vector3(side * 0.1f, 0.024f, -0.02f), new Vector2(0.09f, 0.34f), -side * 40f, BeltChevronColor);
         }
     }
 

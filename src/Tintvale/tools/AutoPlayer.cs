@@ -295,8 +295,7 @@ public sealed class AutoPlayer
     {
         var camera = ctx.Scene.MainCamera;
         if (camera == null) return false;
-        var world = follower.Node.Position + new Vector3(0f, 0.45f, 0f);
-        var screen = camera.WorldToScreenPoint(world);
+        var screen = camera.WorldToScreenPoint(follower.TapPoint);
         if (screen.Z <= 0f || float.IsNaN(screen.X)) return false;
         var point = new Vector2(screen.X, screen.Y);
         var ray = camera.ScreenPointToRay(point);

@@ -16,6 +16,9 @@ public class GamePanel : BasePanel
     internal FadeGroup? tutorialCanvasGroup;
     internal int currentLevel = HomePanel.MinLevel;
 
+    /// <summary>A level file tried from the command line: shown instead of "Level N", and no first-level tutorial.</summary>
+    internal string? tryOutTitle;
+
     /// <summary>Extra listeners, run after the built-in handling.</summary>
     internal readonly UiEvent onPauseClicked = new();
 
@@ -49,7 +52,7 @@ public class GamePanel : BasePanel
         if (currentText != null) currentText.Value = text;
     }
 
-    public void RefreshUI() => SetCurrentText(string.Format(CultureInfo.InvariantCulture, LevelFormat, CurrentLevel));
+    public void RefreshUI() => SetCurrentText(tryOutTitle ?? string.Format(CultureInfo.InvariantCulture, LevelFormat, CurrentLevel));
 
     public override void Show()
     {
@@ -57,7 +60,7 @@ public class GamePanel : BasePanel
         ApplyTutorialVisibilityByLevel();
     }
 
-    public void ApplyTutorialVisibilityByLevel() => SetTutorialVisible(CurrentLevel == HomePanel.MinLevel);
+    public void ApplyTutorialVisibilityByLevel() => SetTutorialVisible(CurrentLevel == HomePanel.MinLevel && tryOutTitle == null);
 
     public void SetTutorialVisible(bool visible)
     {

@@ -15,6 +15,10 @@ public class OutOfSpacePopup : BasePopup
     internal Image?[] parkedRiders = Array.Empty<Image?>();
     internal WaitingSlotsManager? waitingSlots;
 
+    /// <summary>The cost line ("-1 life"); a try-out saves nothing, so there it says no life is lost.</summary>
+    internal Text? lifeCostText;
+    internal const string TryOutCostLine = "No life lost";
+
     /// <summary>Extra listeners, run after the built-in handling.</summary>
     internal readonly UiEvent onRetryClicked = new();
     internal readonly UiEvent onCloseClicked = new();

@@ -24,4 +24,15 @@ public class BoardFramingTests
         Assert.Equal(1f, BoardFraming.ScaleFor(8, 8, 0.5f, Vector3.One, 0f));
         Assert.Equal(1f, BoardFraming.ScaleFor(8, 8, 0.5f, new Vector3(float.PositiveInfinity), 10.5f));
     }
+
+    [Theory]
+    [InlineData(2.625f, 0.46f, 0.55f, 0.55f / 0.46f)] // big cells: wide cubes, no taller than the limit
+    [InlineData(1f, 0.46f, 0.55f, 1f)]                 // a cube already under the limit keeps the frame's scale
+    [InlineData(0.7f, 0.46f, 0.55f, 0.7f)]
+    [InlineData(2.625f, 0.46f, 0f, 2.625f)]            // no limit
+    [InlineData(2.625f, 0f, 0.55f, 2.625f)]            // nothing to measure
+    public void The_height_scale_stops_where_a_cube_would_stand_taller_than_the_limit(float frame, float cube, float max, float expected)
+    {
+        Assert.Equal(expected, BoardFraming.HeightScaleFor(frame, cube, max), 4);
+    }
 }

@@ -33,7 +33,6 @@ public class GameSceneWorldTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
     [InlineData(8, 8)]
     [InlineData(21, 21)]
     [InlineData(22, 22)]
@@ -60,9 +59,24 @@ public class GameSceneWorldTests
         Assert.InRange(MathF.Max(maxX, maxZ) * 2f, GameScene.BoardSpan * 0.9f, GameScene.BoardSpan);
         Assert.InRange(maxX, 0f, inner);
         Assert.InRange(maxZ, 0f, inner);
-        // Cubes stay cubes: the frame scales all three axes alike.
-        var scale = ctx.Board.SpawnedCubes[0].LossyScale;
-        Assert.Equal(1f, scale.X / scale.Z, 3);
+        // Square in plan; never taller than the far run of the belt allows.
+        var first = ctx.Board.SpawnedCubes[0].LossyScale;
+        Assert.Equal(1f, first.X / first.Z, 3);
+        float standing = GameScene.CellSize * PixelCube.CubeFillOfCell * first.Y;
+        Assert.InRange(standing, 0.3f, GameScene.MaxCubeHeight + 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 4)]
+    [InlineData(2, 7)]
+    public void A_board_smaller_than_the_smallest_shipped_one_keeps_that_one_s_cube_size(int width, int height)
+    {
+        using var game = new GameFixture();
+        var ctx = game.Context;
+        Assert.True(ctx.Board.BuildBoardFromJson(BoardRig.Filled(width, height)));
+        float cell = GameScene.CellSize * ctx.Board.SpawnedCubes[0].LossyScale.X;
+        Assert.Equal(GameScene.BoardSpan / 8f, cell, 3);
     }
 
     [Fact]
@@ -76,12 +90,17 @@ public class GameSceneWorldTests
         Assert.False(camera.Orthographic);
         Assert.True(camera.Node.Forward.Y < -0.5f && camera.Node.Forward.Z > 0.3f); // down and away from the player
 
-        float e = GameScene.BeltHalfExtent + GameScene.BeltWidth / 2;
-        var points = new List<Vector3>
+        // The belt's outer and inner edges all the way round, the counter's tray, the slots and two rows of columns.
+        var belt = ctx.Conveyor;
+        var points = new List<Vector3> { GameScene.CardTrayPosition };
+        for (int i = 0; i < 200; i++)
         {
-            new(-e, 0, -e), new(e, 0, -e), new(-e, 0, e), new(e, 0, e), new(0, 1.1f, GameScene.BeltHalfExtent),
-            GameScene.CardTrayPosition,
-        };
+            float d = belt.TotalLength * i / 200f;
+            var t = belt.GetTangentAtDistance(d);
+            var across = Vector3.Normalize(new Vector3(t.Z, 0f, -t.X)) * (GameScene.BeltWidth / 2);
+            points.Add(belt.GetPointAtDistance(d) + across);
+            points.Add(belt.GetPointAtDistance(d) - across);
+        }
         points.AddRange(Enumerable.Range(0, GameScene.WaitingSlotCount).Select(i => ctx.WaitingSlots.Node.Position
             + new Vector3((i - (GameScene.WaitingSlotCount - 1) / 2f) * GameScene.WaitingSlotSpacing, 0, 0)));
         var queue = ctx.FollowerQueue!.Node.Position;

@@ -8,7 +8,7 @@ public class BoardEffectsTests
 {
     private static void TapFollower(GameFixture game, Follower f)
     {
-        var p = game.Context.Camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
+        var p = game.Context.Camera.WorldToScreenPoint(f.TapPoint);
         game.Input.Tap(new Vector2(p.X, p.Y));
         game.Step(2);
     }
@@ -62,19 +62,20 @@ public class BoardEffectsTests
         var effects = game.Context.Effects!;
         game.Step();
         Assert.Equal(0, effects.LiveHalos);
-        Assert.False(effects.banner!.Node.ActiveSelf);
+        Assert.False(effects.banner!.ActiveSelf);
 
         game.Boosters.AddBooster(BoosterType.Magnet, 1);
         Assert.True(game.Boosters.UseBooster(BoosterType.Magnet));
         game.Step();
         int waiting = game.Context.FollowerQueue!.Followers.Count(f => f is { State: FollowerState.IN_QUEUE });
         Assert.Equal(Math.Min(waiting, effects.halos.Length), effects.LiveHalos);
-        Assert.True(effects.banner.Node.ActiveSelf);
+        Assert.True(effects.banner.ActiveInHierarchy);
+        Assert.Equal("MAGNET: tap any shooter", effects.bannerText!.Value);
 
         game.Boosters.ClearBoosterState();
         game.Step();
         Assert.Equal(0, effects.LiveHalos);
-        Assert.False(effects.banner.Node.ActiveSelf);
+        Assert.False(effects.banner.ActiveSelf);
     }
 
     [Fact]

@@ -160,7 +160,7 @@ internal sealed class FollowerWorld : IDisposable
     /// <summary>Queues a tap on the follower's body and runs the press frame.</summary>
     public void Tap(Follower follower)
     {
-        var p = Camera.WorldToScreenPoint(follower.Node.Position + new Vector3(0f, 0.45f, 0f));
+        var p = Camera.WorldToScreenPoint(follower.TapPoint);
         Input.Tap(new Vector2(p.X, p.Y));
         Runner.Step();
     }

@@ -52,7 +52,7 @@ public class SceneFitTests
             // Deeper rows run on under the booster dock, as a queue running off the bottom of the screen.
             int row = (int)MathF.Round((frontZ - f.Node.Position.Z) / queue.spacingZ);
             if (row >= 2) continue;
-            var p = camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
+            var p = camera.WorldToScreenPoint(f.TapPoint);
             Assert.InRange(p.X, 0f, screen.Width);
             Assert.InRange(p.Y, 0f, dockTop);
             var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));

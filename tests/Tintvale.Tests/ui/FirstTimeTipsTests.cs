@@ -21,7 +21,7 @@ public class FirstTimeTipsTests
 
     private static void TapFollower(GameFixture game, Follower f)
     {
-        var p = game.Context.Camera.WorldToScreenPoint(f.Node.Position + new Vector3(0f, 0.45f, 0f));
+        var p = game.Context.Camera.WorldToScreenPoint(f.TapPoint);
         game.Input.Tap(new Vector2(p.X, p.Y));
         game.Step(2);
     }

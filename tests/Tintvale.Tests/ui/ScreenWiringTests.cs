@@ -149,7 +149,7 @@ public class ScreenWiringTests
         game.PressPlay();
         game.Settle(0.5f);
         var front = game.Context.FollowerQueue!.Followers[0]!;
-        var p = game.Context.Camera.WorldToScreenPoint(front.Node.Position + new Vector3(0f, 0.45f, 0f));
+        var p = game.Context.Camera.WorldToScreenPoint(front.TapPoint);
 
         // A button laid over the shooter on the game screen takes the tap; the shooter stays put.
         int clicks = 0;

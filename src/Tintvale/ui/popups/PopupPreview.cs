@@ -13,7 +13,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     internal const string EnvironmentVariable = "TINTVALE_PREVIEW";
     internal static readonly string[] Names =
         ["boosters", "shop", "refill", "lostlife-restart", "lostlife-home", "onlylife", "settings-home", "settings-game",
-         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt", "map", "hint"];
+         "payment", "tip", "rateus", "quit", "colourblind", "tip-park", "tip-belt", "map", "hint", "magnet"];
 
     internal string screen = "";
     private int framesLeft = 2;
@@ -29,6 +29,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
     private AppFaceMgr? face;
     private ColourBlindMarks? marks;
     private FirstTimeTips? tips;
+    private BoosterManager? boosters;
     private string? waitingTip;
     private bool waitingHint;
 
@@ -38,6 +39,7 @@ public class PopupPreview : Component, ILinked, IUpdatable
         face = links.Face;
         marks = links.Marks;
         tips = links.Tips;
+        boosters = links.Boosters;
     }
 
 
@@ -89,6 +91,8 @@ public class PopupPreview : Component, ILinked, IUpdatable
             case "tip-park": PlayLevel10(); waitingTip = FirstTimeTips.ParkKey; break;
             case "tip-belt": PlayLevel10(); waitingTip = FirstTimeTips.BeltKey; break;
             case "hint": PlayLevel10(); waitingHint = true; break;
+            // The booster's effect without spending one: the amounts stay as stored.
+            case "magnet": PlayLevel10(); boosters?.ActivateBoosterState(BoosterType.Magnet); break;
         }
         if (waitingTip != null || waitingHint) Enabled = true;
     }
