@@ -72,8 +72,8 @@ public class CachedSceneWindowTests
                     if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > 30) differ++;
                 }
             // A window and an offscreen picture may round an edge that falls exactly on a pixel centre
-            // differently (a few hundred pixels along the tray's rim); anything stale or missing is far more.
-            Assert.True(differ <= direct.Width * direct.Height / 500, $"level {level}: {differ} pixels differ from the scene drawn whole");
+            // differently (a few dozen pixels along the tray's rim); a stale or missing shadow alone is a thousand.
+            Assert.True(differ <= direct.Width * direct.Height / 2000, $"level {level}: {differ} pixels differ from the scene drawn whole");
         }
         finally
         {

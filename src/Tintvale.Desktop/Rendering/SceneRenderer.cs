@@ -140,14 +140,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (all || list[i].Bounds.Intersects(rect)) Put(ref list[i]);
     }
 
-    /// <summary>Puts the instances that reach into any of the rectangles into the batches.</summary>
-    private void Fill(InstanceList list, DirtyRects rects)
-    {
-        ClearBatches();
-        for (int i = 0; i < list.Count; i++)
-            if (rects.Intersects(list[i].Bounds)) Put(ref list[i]);
-    }
-
     private void ClearBatches()
     {
         for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
@@ -337,14 +329,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             var stillDirty = cache.StillDirty;
             if (stillAll) stillDirty.MarkAll(w, h);
             stillDirty.Reduce();
-            _wholes.Clear();
-            if (stillDirty.Count > 0)
-            {
-                var still = cache.Still;
-                for (int i = 0; i < still.Count; i++)
-                    if (still[i].Translucent) _wholes.Add(still[i].Bounds);
-            }
-            bool stillClipped = !TakeInWhole(stillDirty, _wholes);
             _frameDirty.Clear();
             if (frameAll) _frameDirty.MarkAll(w, h);
             _frameDirty.AddAll(stillDirty);
@@ -358,7 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool clipped = _r._marks.Any || !TakeInWhole(_frameDirty, _wholes);
 
             _r.LastDrawCalls = 0;
-            if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty, stillClipped);
+            if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty);
             if (_frameDirty.Count > 0) PaintFrame(scene, camera, clipped);
             _r.LastRepaintShare = _frameDirty.TotalArea / (float)((long)w * h);
             _canvas.Present(area, windowHeight);
@@ -398,33 +382,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             _labelsGone.Clear();
         }
 
-        private void PaintStill(Scene scene, Engine.Camera camera, DirtyRects dirty, bool clipped)
+        // Each rectangle is painted on its own, clipped: the backdrop and decor reach across the whole picture, and
+        // drawn again outside a rectangle they would wipe the soft shadows blended over them there.
+        private void PaintStill(Scene scene, Engine.Camera camera, DirtyRects dirty)
         {
-            if (!clipped && !dirty.All)
-            {
-                // PERF: one pass after clearing the rectangles (software GL finishes its work at every pass).
-                // What reaches out of them is drawn whole: opaque things over themselves give the same pixels
-                // (same depth, same colour), and translucent ones were taken in whole above.
-                Raylib.BeginTextureMode(_canvas.Still);
-                if (_canvas.Samples > 0) _canvas.BeginMultisampled();
-                Rlgl.EnableScissorTest();
-                for (int i = 0; i < dirty.Count; i++)
-                {
-                    var rect = dirty[i];
-                    Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
-                    Raylib.ClearBackground(ClearColor);
-                }
-                Rlgl.DisableScissorTest();
-                Rlgl.ColorMask(true, true, true, false);
-                _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
-                _r.Fill(_r._cache.Still, dirty);
-                _r.DrawBatches(scenery: true, overlays: false, scene, camera);
-                End3D(_canvas.Width, _canvas.Height);
-                Rlgl.ColorMask(true, true, true, true);
-                if (_canvas.Samples > 0) _canvas.ResolveStill(dirty);
-                Raylib.EndTextureMode();
-                return;
-            }
             Raylib.BeginTextureMode(_canvas.Still);
             if (_canvas.Samples > 0) _canvas.BeginMultisampled();
             _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
@@ -447,8 +408,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         /// <summary>
-        /// Grows the rectangles until each of <paramref name="wholes"/> that reaches into one lies wholly inside one:
-        /// those are drawn whole, and a soft edge (a label's, a shadow's) drawn again over itself would darken.
+        /// Grows the rectangles until each of <paramref name="wholes"/> (labels) that reaches into one lies wholly
+        /// inside one: those are drawn whole, and a label's soft edge drawn again over itself would darken.
         /// False if it does not settle.
         /// </summary>
         private static bool TakeInWhole(DirtyRects dirty, List<PixelRect> wholes)
