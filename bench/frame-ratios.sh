@@ -2,8 +2,11 @@
 # The game's frame figures against the empty window's, in one sitting (the machine may be shared: only the
 # ratios mean much). Builds Release, then under one Xvfb server: the empty-window baseline, the home screen,
 # level 1 (tutorial hand), the largest shipped level at rest and under --autoplay, and the time to the first
-# frame of each program (process start to exit after one presented frame). The "whole" rows draw the 3D
-# scene whole every frame (TINTVALE_RENDERER=direct), as before it was cached: the cache's gain in one sitting.
+# frame of each program: process start to the first frame presented, as each program reports it, in
+# alternating runs (medians), for the Release build and the published (ReadyToRun, self-contained) build,
+# and the whole process to its exit for reference (the game's includes its shutdown and a PNG export).
+# The "whole" rows draw the 3D scene whole every frame (TINTVALE_RENDERER=direct), as before it was
+# cached: the cache's gain in one sitting.
 #   bash bench/frame-ratios.sh [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -51,8 +54,23 @@ run "home screen" dotnet "$game" --data-dir "$data/a" --mute --bench-frames "$fr
 run "level 1 (tutorial hand)" dotnet "$game" --data-dir "$data/b" --mute --level 1 --bench-frames "$frames"
 run "level $largest at rest" dotnet "$game" --data-dir "$data/c" --mute --level "$largest" --bench-frames "$frames"
 run "level $largest --autoplay" dotnet "$game" --data-dir "$data/d" --mute --level "$largest" --autoplay --bench-frames "$frames"
-run "level $largest at rest, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/f" --mute --level "$largest" --bench-frames "$frames"
-run "level $largest --autoplay, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/g" --mute --level "$largest" --autoplay --bench-frames "$frames"
-run "level 10 --autoplay" dotnet "$game" --data-dir "$data/h" --mute --level 10 --autoplay --bench-frames "$frames"
+run "level $largest at rest, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w1" --mute --level "$largest" --bench-frames "$frames"
+run "level $largest --autoplay, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w2" --mute --level "$largest" --autoplay --bench-frames "$frames"
+run "level 10 --autoplay" dotnet "$game" --data-dir "$data/w3" --mute --level 10 --autoplay --bench-frames "$frames"
 first "empty window" dotnet "$bench" window --first-frame
 first "game (--frames 1)" dotnet "$game" --data-dir "$data/e" --mute --screenshot "$data/x.png" --frames 1
+
+dotnet publish src/Tintvale.Desktop -o "$data/published" >/dev/null
+presented() { # the seconds a program reports from its start to its first presented frame
+  "$@" 2>/dev/null | sed -n 's/.*first frame presented \([0-9.]*\) s.*/\1/p'
+}
+median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+ratio_of_first() { # name, runs, game command...
+  local name=$1 runs=$2; shift 2
+  local base game
+  base=$(for i in $(seq "$runs"); do presented dotnet "$bench" window --first-frame; presented "$@" >&2; done 2>"$data/game-first" | median)
+  game=$(median <"$data/game-first")
+  awk -v n="$name" -v b="$base" -v g="$game" 'BEGIN { printf "%-28s first frame presented %.3f s vs the empty window %.3f s = %.2fx (medians, alternating runs)\n", n, g, b, g / b }'
+}
+ratio_of_first "game, Release build" 9 dotnet "$game" --data-dir "$data/f" --mute --bench-frames 1
+ratio_of_first "game, published build" 9 "$data/published/tintvale" --data-dir "$data/g" --mute --bench-frames 1

@@ -10,90 +10,116 @@ namespace Tintvale.Bench;
 
 /// <summary>
 /// Simulation time of one 1/60 s frame of the real game scene while followers ride and shoot: on the largest
-/// shipped level and on square stress boards with 5 riders. It warms up until the figure is steady (two
-/// consecutive windows' medians within 5 %), then reports the median and 99th percentile and the bytes
-/// allocated per frame. `gameplay [frames] [--scale]`; --scale runs the boards 10, 20, 40, 80 and 100 on a side.
+/// shipped level and on square stress boards. The JIT is warmed first on a board of its own, played until
+/// two consecutive windows' medians agree within 5 % (the line says how many frames that took); then each
+/// board is measured on a fresh scene from its first frame to its end (or the frame count), counting the
+/// frames that start with all 5 riders aboard: median, 99th percentile, bytes allocated per frame.
+/// `gameplay [frames] [--scale]`; --scale runs the boards 10, 20, 40, 80 and 100 on a side.
 /// </summary>
 public sealed class GameplayBench : IBenchSuite
 {
     private const int Riders = 5;
 
     private const int Window = 300;
-    private const int MaxWarmWindows = 20;
+    private const int MaxWarmWindows = 40;
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1200;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 6000;
+        var boards = new List<(string Name, Func<GameplayScenario> Start)>();
         if (args.Contains("--scale"))
         {
             foreach (int side in new[] { 10, 20, 40, 80, 100 })
-                Report($"{side} x {side} stress board, {Riders} riders", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(side, side, 8)), frames);
-            return 0;
+                boards.Add(($"{side} x {side} stress board", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(side, side, 8))));
         }
-        int level = LargestShippedLevel();
-        Report($"level {level} (largest shipped), {Riders} riders", () => GameplayScenario.StartLevel(level), frames);
-        Report($"40 x 40 stress board, {Riders} riders", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(40, 40, 8)), frames);
-        Report($"100 x 100 stress board, {Riders} riders", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(100, 100, 8)), frames);
+        else
+        {
+            int level = LargestShippedLevel();
+            boards.Add(($"level {level} (largest shipped)", () => GameplayScenario.StartLevel(level)));
+            boards.Add(("40 x 40 stress board", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(40, 40, 8))));
+            boards.Add(("100 x 100 stress board", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(100, 100, 8))));
+        }
+        // The JIT settles on code that has run many times and then waited in the background compiler's queue:
+        // every board is played once unmeasured, then 40 x 40 boards until the frame time is steady.
+        foreach (var (_, startBoard) in boards) Report(null, startBoard, frames);
+        int warmed = WarmUp(out bool steady);
+        Console.WriteLine($"JIT warm-up: each board once, then {warmed} frames on 40 x 40 boards, {(steady ? "steady" : "not steady")}");
+        foreach (var (name, startBoard) in boards) Report(name, startBoard, frames);
         return 0;
     }
 
-    private static void Report(string name, Func<GameplayScenario> start, int frames)
+    /// <summary>Plays 40 x 40 boards (a new one when one ends) until the frame time is steady.</summary>
+    private static int WarmUp(out bool steady)
     {
-        using var play = start();
-        // Warm-up until steady: the first riders meet every broad-phase cell along the belt, pools fill, JIT tiers settle.
         var window = new List<double>(Window);
-        var warmTimes = new List<double>();
         double last = double.NaN;
         int warmed = 0;
-        bool steady = false;
-        for (int w = 0; w < MaxWarmWindows && !steady && InPlay(play); w++)
+        steady = false;
+        var play = GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(40, 40, 8));
+        try
         {
-            window.Clear();
-            for (int i = 0; i < Window && InPlay(play); i++)
+            for (int w = 0; w < MaxWarmWindows && !steady; w++)
             {
-                KeepRiding(play);
-                long t = Stopwatch.GetTimestamp();
-                play.Runner.Step();
-                window.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                window.Clear();
+                while (window.Count < Window)
+                {
+                    if (!InPlay(play))
+                    {
+                        play.Dispose();
+                        play = GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(40, 40, 8));
+                    }
+                    KeepRiding(play);
+                    long t = Stopwatch.GetTimestamp();
+                    play.Runner.Step();
+                    window.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                warmed += window.Count;
+                window.Sort();
+                double median = window[window.Count / 2];
+                steady = Math.Abs(median - last) <= 0.05 * last;
+                last = median;
+                // Give the background compiler room between windows.
+                Thread.Sleep(20);
             }
-            warmed += window.Count;
-            warmTimes.AddRange(window);
-            window.Sort();
-            double windowMedian = window.Count > 0 ? window[window.Count / 2] : double.NaN;
-            steady = Math.Abs(windowMedian - last) <= 0.05 * last;
-            last = windowMedian;
         }
+        finally
+        {
+            play.Dispose();
+        }
+        return warmed;
+    }
 
-        var times = new List<double>(frames);
+    /// <summary>Plays the board on a fresh scene and prints its figures (a null name plays without printing).</summary>
+    private static void Report(string? name, Func<GameplayScenario> start, int frames)
+    {
+        using var play = start();
+        var full = new List<double>(frames);
+        var all = new List<double>(frames);
         long allocated = 0;
-        int ridersSeen = 0;
-        for (int i = 0; i < frames && InPlay(play); i++)
+        int played = 0;
+        for (; played < frames && InPlay(play); played++)
         {
             KeepRiding(play);
-            ridersSeen += play.CountRiders();
+            bool aboard = play.CountRiders() == Riders;
             long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             play.Runner.Step();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a;
+            all.Add(ms);
+            if (aboard) full.Add(ms);
         }
-        if (times.Count == 0)
+        if (name == null) return;
+        all.Sort();
+        string whole = all.Count > 0 ? $"all {all.Count} frames: median {all[all.Count / 2] * 1000:0.0} µs, {allocated / all.Count} bytes per frame, shots included" : "no frame";
+        if (full.Count == 0)
         {
-            // A small board is shot away before the figure settles: its warm-up frames (past the first
-            // second) are all there is, and the line says so.
-            times.AddRange(warmTimes.Skip(60));
-            steady = false;
-            if (times.Count == 0)
-            {
-                Console.WriteLine($"{name}: the level ended during the warm-up");
-                return;
-            }
+            Console.WriteLine($"{name}: never {Riders} riders aboard; {whole}");
+            return;
         }
-        times.Sort();
-        double median = times[times.Count / 2], p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
-        Console.WriteLine($"{name}: median {median * 1000:0.0} µs, p99 {p99 * 1000:0.0} µs per frame over {times.Count} frames " +
-                          (steady ? $"({(double)ridersSeen / times.Count:0.0} riders on average; {allocated / times.Count} bytes per frame, shots included; " : "(the warm-up frames: the board was shot away before the figure settled; ") +
-                          $"warmed {warmed} frames, {(steady ? "steady" : "not steady")})");
+        full.Sort();
+        double median = full[full.Count / 2], p99 = full[Math.Min(full.Count - 1, (int)(full.Count * 0.99))];
+        Console.WriteLine($"{name}, {Riders} riders: median {median * 1000:0.0} µs, p99 {p99 * 1000:0.0} µs per frame over {full.Count} frames with {Riders} riders aboard ({whole}; {(InPlay(play) ? "still in play" : "played to its end")})");
     }
 
     private static bool InPlay(GameplayScenario play) => play.Context.GameManager.FlowState == GameFlowState.IN_GAME;

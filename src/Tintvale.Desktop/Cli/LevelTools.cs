@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Tintvale.Engine;
 
@@ -13,15 +14,17 @@ public static class LevelTools
     public static int Autoplay(int? level, string? levelFile, TextWriter stdout, TextWriter stderr, bool trace = false)
     {
         var runs = new List<(string Name, Func<AutoPlayOptions, AutoPlayResult> Play)>();
+        var sizes = new List<long>();
         if (levelFile != null) runs.Add((levelFile, o => AutoPlayer.Play(levelFile, o)));
         else if (level is int n) runs.Add(($"level {n}", o => AutoPlayer.Play(n, o)));
         else
         {
-            int count = ShippedLevelFiles().Count;
-            for (int i = 1; i <= count; i++)
+            var files = ShippedLevelFiles();
+            for (int i = 1; i <= files.Count; i++)
             {
                 int shipped = i;
                 runs.Add(($"level {shipped}", o => AutoPlayer.Play(shipped, o)));
+                sizes.Add(FileLength(files[i - 1]));
             }
         }
         if (runs.Count == 0)
@@ -34,7 +37,11 @@ public static class LevelTools
         var results = new (AutoPlayResult Result, GameStateTrace? States)?[runs.Count];
         int notWon = 0, printed = 0;
         var gate = new object();
-        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        // The biggest boards (the longest plays) start first and each core takes the next level when it is
+        // free, so no long level is left to run alone at the end.
+        var order = Enumerable.Range(0, runs.Count).OrderByDescending(i => i < sizes.Count ? sizes[i] : 0).ThenBy(i => i).ToList();
+        var next = Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(next, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var states = trace ? new GameStateTrace(TraceEveryFrames) : null;
             var result = runs[i].Play(Quiet(states));
@@ -62,6 +69,13 @@ public static class LevelTools
     };
 
     public const int TraceEveryFrames = 60;
+
+    private static long FileLength(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
 
     // Each play gets its own scene with memory preferences: the player's saved state is never touched.
     private static AutoPlayOptions Quiet(GameStateTrace? trace) => new()

@@ -74,13 +74,17 @@ public sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         EnterScreenshotFolder();
+        // The scene needs no window: it is built (preferences, content, components woken) while the window
+        // opens, which waits on the graphics driver for most of a fifth of a second. Only the frame loop,
+        // on this thread, touches the scene afterwards.
+        var building = Task.Factory.StartNew(() => SceneFactory.Create(_options, _input, _data, _stderr), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(_options.Width, _options.Height, "Tintvale");
         if (!Raylib.IsWindowReady())
         {
+            TakeScene(building);
             _stderr.WriteLine("tintvale: the window could not be opened");
             return CommandLine.ExitFailure;
         }
-        AppIcon.SetWindowIcon();
         if (fitScreen)
         {
             _openedSize = WindowPlacement.Apply(_data);
@@ -96,7 +100,7 @@ public sealed class GameHost : IDisposable
         int samples = RenderMode.StillSamples(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(RenderMode.SamplesVariable), _stderr);
         _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders(), cached, samples);
         _ui = new UiLayer();
-        _hosted = SceneFactory.Create(_options, _input, _data, _stderr);
+        _hosted = TakeScene(building);
         _scene = _hosted.Scene;
 
         int frame = 0;
@@ -108,6 +112,7 @@ public sealed class GameHost : IDisposable
         var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         long allocatedAtStart = 0;
         TimeSpan soundAtStart = TimeSpan.Zero;
+        TimeSpan firstPresented = TimeSpan.Zero;
         double repaintShare = 0;
 
         // The close button asks "Quit?" first, as Esc on the home screen does (Raylib reports each close
@@ -140,6 +145,12 @@ public sealed class GameHost : IDisposable
             repaintShare += _renderer.LastRepaintShare;
             long end = clock.ElapsedTicks;
             frame++;
+            // The first frame does not wait for the window's icon (a few milliseconds of drawing it).
+            if (frame == 1)
+            {
+                if (benchFrames > 0) firstPresented = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                AppIcon.SetWindowIcon();
+            }
             // The first frames start the level (and build it); steady play is measured after them.
             if (frame == BenchWarmUpFrames)
             {
@@ -161,6 +172,9 @@ public sealed class GameHost : IDisposable
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average (still world at {_renderer.StillSamples} samples a pixel); {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
+                    // Measured as the empty-window baseline measures its own (window --first-frame): process start to the
+                    // first frame presented, without the exit or a screenshot's export.
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: first frame presented {firstPresented.TotalSeconds:F3} s after the process started"));
                     if (_hosted.AudioDevice is { } sound && frame > BenchWarmUpFrames)
                     {
                         // Steady play only: the first frames load the clips and open the first track.
@@ -175,6 +189,9 @@ public sealed class GameHost : IDisposable
         return CommandLine.ExitOk;
     }
 
+    /// <summary>Waits for the scene being built; what it threw (a usage error) is thrown here as it was.</summary>
+    private HostedScene TakeScene(Task<HostedScene> building) => _hosted = building.GetAwaiter().GetResult();
+
     // A size the player dragged the window to is the next launch's first size (not a fullscreen one).
     private void RememberResizedWindow()
     {
@@ -186,9 +203,13 @@ public sealed class GameHost : IDisposable
 
     private void Draw(Letterbox area)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
-        _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
-        _ui!.Draw(_scene!, area, _fonts!);
+        // A UI over the whole view (the home screen's sky) hides the 3D scene: it is not drawn at all, and
+        // the UI's copy fills the area, so only letterbox bars need the clear.
+        bool covered = _ui!.Prepare(_scene!, area);
+        if (!covered || area.Width != Raylib.GetScreenWidth() || area.Height != Raylib.GetScreenHeight())
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
+        if (!covered) _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
+        _ui.Draw(_scene!, area, _fonts!);
     }
 
     private string ScreenshotFolder => _data.ScreenshotsFolder;

@@ -98,9 +98,15 @@ public sealed class ConveyorArrowFollower : Component, ILinked, IUpdatable
         var belt = ResolvePathReference();
         if (belt == null || !(belt.TotalLength > Tolerance)) return;
         distanceAlong = belt.NormalizeDistance(distanceAlong + ResolveConveyorMoveSpeed() * Time.DeltaTime);
-        Node.Position = belt.GetPointAtDistance(distanceAlong);
-        if (alignToTangent) ApplyRotationFromTangent(belt.GetTangentAtDistance(distanceAlong));
-        UpdateArrowGraphicVisibility();
+        // PERF: one segment lookup for the point, the heading and the hidden segment.
+        belt.Sample(distanceAlong, out var point, out var tangent, out int segment);
+        Node.Position = point;
+        if (alignToTangent) ApplyRotationFromTangent(tangent);
+        if (arrowGraphicRoot != null)
+        {
+            bool show = hideArrowGraphicWhileOnSegmentFromWaypointIndex < 0 || segment != hideArrowGraphicWhileOnSegmentFromWaypointIndex;
+            if (arrowGraphicRoot.ActiveSelf != show) arrowGraphicRoot.SetActive(show);
+        }
     }
 
     // ---- resolution ----
@@ -189,10 +195,20 @@ public sealed class ConveyorArrowFollower : Component, ILinked, IUpdatable
 
     private Quaternion HeadingRotation(Vector3 flat)
     {
+        // PERF: along a straight run the heading is the same every frame; it is worked out again only when
+        // the heading or the designer's turn changes.
+        if (flat == lastFlat && meshForwardYawDegrees == lastYaw && rotationEulerOffset == lastOffset) return lastHeading;
         var look = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, meshForwardYawDegrees * MathUtil.Deg2Rad);
-        return Quaternion.Normalize(yaw * look * MathUtil.FromEuler(rotationEulerOffset));
+        lastHeading = Quaternion.Normalize(yaw * look * MathUtil.FromEuler(rotationEulerOffset));
+        (lastFlat, lastYaw, lastOffset) = (flat, meshForwardYawDegrees, rotationEulerOffset);
+        return lastHeading;
     }
+
+    private Vector3 lastFlat = new(float.NaN);
+    private float lastYaw;
+    private Vector3 lastOffset;
+    private Quaternion lastHeading;
 
     private static Vector3 Flatten(Vector3 v) => v with { Y = 0f };
 

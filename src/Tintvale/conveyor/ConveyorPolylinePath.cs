@@ -123,6 +123,22 @@ public partial class ConveyorPolylinePath : Component
         return GetAnalyticTangent(ref baked![s], local);
     }
 
+    /// <summary>Point, tangent and segment at a distance, with one segment lookup (what the three getters give).</summary>
+    public void Sample(float distanceAlongPath, out Vector3 point, out Vector3 tangent, out int segment)
+    {
+        RebuildCacheIfNeeded();
+        if (IsEmptyPath)
+        {
+            point = Node.Position;
+            tangent = Node.Forward;
+            segment = 0;
+            return;
+        }
+        ResolveSegmentAtDistance(NormalizeDistanceCached(distanceAlongPath), out segment, out float local);
+        point = EvaluateSegment(ref baked![segment], local);
+        tangent = GetAnalyticTangent(ref baked[segment], local);
+    }
+
     public int GetSegmentIndexAtDistance(float distanceAlongPath)
     {
         RebuildCacheIfNeeded();

@@ -62,6 +62,8 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
         public Vector3 Position, Velocity, Spin;
         public Quaternion Rotation;
         public float Age, Life, Size;
+        public Quaternion SpinStep;
+        public float SpinDt;
     }
 
     private struct Recoil
@@ -194,7 +196,7 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
         state[index] = new Particle
         {
             Live = true, Kind = kind, Position = at, Velocity = velocity, Spin = spin,
-            Rotation = Quaternion.Identity, Age = 0f, Life = life, Size = size,
+            Rotation = Quaternion.Identity, Age = 0f, Life = life, Size = size, SpinDt = float.NaN,
         };
         renderer.Shape = kind == Kind.Flash ? MeshShape.Sphere : MeshShape.Cube;
         renderer.Lit = kind != Kind.Flash;
@@ -239,7 +241,9 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
                     node.LocalScale = new Vector3(p.Size * MathF.Min(1f, (1f - t) * 4f));
                     break;
             }
-            p.Rotation = Quaternion.Normalize(p.Rotation * Quaternion.CreateFromYawPitchRoll(p.Spin.Y * dt, p.Spin.X * dt, p.Spin.Z * dt));
+            // PERF: a piece's turn per frame is the same while the frame time is (a fixed step, a steady window).
+            if (dt != p.SpinDt) { p.SpinStep = Quaternion.CreateFromYawPitchRoll(p.Spin.Y * dt, p.Spin.X * dt, p.Spin.Z * dt); p.SpinDt = dt; }
+            p.Rotation = Quaternion.Normalize(p.Rotation * p.SpinStep);
             node.Position = p.Position;
             node.LocalRotation = p.Rotation;
         }
