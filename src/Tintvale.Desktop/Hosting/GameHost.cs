@@ -210,9 +210,13 @@ public sealed class GameHost : IDisposable
 
     private void Draw(Letterbox area)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
-        _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
-        _ui!.Draw(_scene!, area, _fonts!);
+        // A UI over the whole view (the home screen's sky) hides the 3D scene: it is not drawn at all, and
+        // the UI's copy fills the area, so only letterbox bars need the clear.
+        bool covered = _ui!.Prepare(_scene!, area);
+        if (!covered || area.Width != Raylib.GetScreenWidth() || area.Height != Raylib.GetScreenHeight())
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
+        if (!covered) _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
+        _ui.Draw(_scene!, area, _fonts!);
     }
 
     private string ScreenshotFolder => _data.ScreenshotsFolder;

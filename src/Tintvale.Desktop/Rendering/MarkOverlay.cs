@@ -21,6 +21,8 @@ public sealed class MarkOverlay : IDisposable
     private static readonly EngineColor LightInk = new(1f, 1f, 1f, 0.94f);
     private static readonly EngineColor BadgeInk = new(0.09f, 0.1f, 0.13f, 0.9f);
     private const int BadgeCell = Columns * Rows - 1; // a plain disc under a shooter's mark
+    // Where a shooter's badge sits and how big, as shares of its body's width and height.
+    private const float BadgeRight = 0.44f, BadgeUp = 0.42f, BadgeSize = 0.17f;
 
     private readonly Dictionary<int, int> _cells = new();
     private readonly List<(Matrix4x4 World, EngineColor Color, int Cell, bool Box)> _marked = new();
@@ -78,14 +80,16 @@ public sealed class MarkOverlay : IDisposable
             }
             else
             {
-                // A round figure (a shooter): a dark badge low on its right, clear of the number on its middle,
-                // facing the viewer and held a little in front of the curved surface so that none of it sinks in.
-                float radius = MathF.Max(ax.Length(), az.Length()) * 0.5f;
+                // A round figure (a shooter): a dark badge on its upper right as the viewer sees it, above the
+                // number on its middle (low beside the number, a dot read as a decimal point), held in front of
+                // the whole body so that no part of the disc sinks into the curved surface.
+                float width = ax.Length(), height = ay.Length(), depth = az.Length();
                 var right = Vector3.Normalize(Vector3.Cross(toEye, cameraUp));
                 var up = Vector3.Cross(right, toEye);
-                var at = centre + Vector3.Normalize(toEye * 0.5f + right * 0.7f - up * 0.6f) * radius + toEye * radius * 0.3f;
-                Quad(at, up, right, radius * 0.7f, BadgeInk, BadgeCell);
-                Quad(at + toEye * radius * 0.01f, up, right, radius * 0.56f, LightInk, cell);
+                var at = centre + right * (width * BadgeRight) + up * (height * BadgeUp) + toEye * (MathF.Max(width, depth) * 0.5f);
+                float badge = width * BadgeSize / MarkShare;
+                Quad(at, up, right, badge, BadgeInk, BadgeCell);
+                Quad(at + toEye * 0.01f, up, right, badge * 0.78f, LightInk, cell);
             }
         }
         Rlgl.End();

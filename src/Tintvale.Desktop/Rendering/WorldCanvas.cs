@@ -45,13 +45,16 @@ public sealed class WorldCanvas : IDisposable
     }
 
     /// <summary>Copies the frame onto the window's back buffer at the letterbox (window rows counted from the top).</summary>
-    public void Present(Letterbox area, int windowHeight)
+    public void Present(Letterbox area, int windowHeight) => Present(_frame, area, windowHeight);
+
+    /// <summary>Copies a picture's colour onto the window's back buffer at the letterbox (the UI's canvas uses it too).</summary>
+    public static void Present(in RenderTexture2D picture, Letterbox area, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
+        Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         int y0 = windowHeight - area.Y - area.Height;
-        rlBlitFramebuffer(0, 0, Width, Height, area.X, y0, area.X + Width, y0 + Height, ColorBit);
+        rlBlitFramebuffer(0, 0, area.Width, area.Height, area.X, y0, area.X + area.Width, y0 + area.Height, ColorBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tintvale.Desktop.Rendering;
 using Color = Raylib_cs.Color;
 using EColor = Tintvale.Engine.Color;
 using Scene = Tintvale.Engine.Scene;
@@ -33,35 +34,116 @@ public static unsafe class UiPainter
     {
         end = Math.Min(end, list.Count);
         if (end <= start) return;
+        var map = Begin(scene, viewport, font);
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font);
+        Raylib.EndScissorMode();
+    }
 
-        // Bilinear filtering keeps scaled glyphs smooth; setting it is a couple of GL calls.
-        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    /// <summary>
+    /// Repaints one patch: the commands from <paramref name="start"/> on whose bounds meet the clip, in
+    /// order, cut to the clip (pixels of the viewport).
+    /// </summary>
+    internal static void DrawClipped(Scene scene, ReadOnlySpan<UiDrawCommand> commands, ReadOnlySpan<PixelRect> bounds, int start,
+        Rectangle viewport, Font font, PixelRect clip)
+    {
+        if (clip.IsEmpty) return;
+        var map = Begin(scene, viewport, font);
+        var screenClip = new Rectangle(viewport.X + clip.X0, viewport.Y + clip.Y0, clip.Width, clip.Height);
+        Raylib.BeginScissorMode((int)viewport.X + clip.X0, (int)viewport.Y + clip.Y0, clip.Width, clip.Height);
+        for (int i = start; i < commands.Length; i++)
+            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, screenClip);
+        Raylib.EndScissorMode();
+    }
 
+    private static uint _filtered;
+
+    private static Mapping Begin(Scene scene, Rectangle viewport, Font font)
+    {
+        if (font.Texture.Id != 0 && font.Texture.Id != _filtered)
+        {
+            // Bilinear filtering keeps scaled glyphs smooth. Set once: changing a texture's sampling while
+            // drawing makes software GL finish what it had queued.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _filtered = font.Texture.Id;
+        }
         float sx = viewport.Width / Math.Max(1, scene.Screen.Width);
         float sy = viewport.Height / Math.Max(1, scene.Screen.Height);
-        var map = new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
+        return new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
+    }
 
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        foreach (ref readonly var cmd in list.AsSpan()[start..end])
+    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, Rectangle clip = default)
+    {
+        var r = map.Rect(cmd.Rect);
+        switch (cmd.Kind)
         {
-            var r = map.Rect(cmd.Rect);
-            switch (cmd.Kind)
-            {
-                case UiDrawKind.RoundedRect:
-                    FillRounded(r, cmd.Radius * map.Unit, ToRaylib(cmd.Color));
+            case UiDrawKind.RoundedRect:
+                // PERF: a patch that misses the corners needs only the plain rectangle they share (the same
+                // pixels, without a fan of corner triangles over the whole shape).
+                if (clip.Width > 0 && InsideCorners(r, cmd.Radius * map.Unit, clip, out var part))
+                {
+                    if (part.Width > 0 && part.Height > 0) Raylib.DrawRectangleRec(part, ToRaylib(cmd.Color));
                     break;
-                case UiDrawKind.RoundedRectOutline:
-                    OutlineRounded(r, cmd.Radius * map.Unit, cmd.Thickness * map.Unit, ToRaylib(cmd.Color));
-                    break;
-                case UiDrawKind.Icon:
-                    UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color);
-                    break;
-                case UiDrawKind.Text:
-                    DrawText(cmd, r, map.Unit, font);
-                    break;
-            }
+                }
+                FillRounded(r, cmd.Radius * map.Unit, ToRaylib(cmd.Color));
+                break;
+            case UiDrawKind.RoundedRectOutline:
+                OutlineRounded(r, cmd.Radius * map.Unit, cmd.Thickness * map.Unit, ToRaylib(cmd.Color));
+                break;
+            case UiDrawKind.Icon:
+                UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color);
+                break;
+            case UiDrawKind.Text:
+                DrawText(cmd, r, map.Unit, font, measureOnly: false);
+                break;
         }
-        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether the clip meets the rounded rectangle only where it is a plain rectangle; the shared part.</summary>
+    private static bool InsideCorners(Rectangle r, float radius, Rectangle clip, out Rectangle part)
+    {
+        float x0 = MathF.Max(r.X, clip.X), y0 = MathF.Max(r.Y, clip.Y);
+        float x1 = MathF.Min(r.X + r.Width, clip.X + clip.Width), y1 = MathF.Min(r.Y + r.Height, clip.Y + clip.Height);
+        part = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        if (x1 <= x0 || y1 <= y0) return true;   // nothing of it shows
+        if (radius <= 0.5f) return true;
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        return (x0 >= r.X + radius && x1 <= r.X + r.Width - radius) || (y0 >= r.Y + radius && y1 <= r.Y + r.Height - radius);
+    }
+
+    /// <summary>
+    /// Every pixel a command can touch, in the screen's pixels (the UI is laid out at the viewport's size):
+    /// its rectangle, with room for rotation, outlines, shadows, glyph overhang and text wider than its box.
+    /// </summary>
+    internal static PixelRect Bounds(in UiDrawCommand cmd, Font font)
+    {
+        var r = new Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height);
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        float margin = 2f;   // edge pixels of filled shapes
+        switch (cmd.Kind)
+        {
+            case UiDrawKind.Icon:
+                // Turned, the square's corners reach out to half its diagonal; shapes may sit on the grid's edge.
+                margin += MathF.Max(r.Width, r.Height) * 0.25f;
+                break;
+            case UiDrawKind.Text:
+                var ink = DrawText(cmd, r, 1f, font, measureOnly: true);
+                x0 = MathF.Min(x0, ink.X);
+                y0 = MathF.Min(y0, ink.Y);
+                x1 = MathF.Max(x1, ink.X + ink.Width);
+                y1 = MathF.Max(y1, ink.Y + ink.Height);
+                margin += cmd.Thickness * 1.5f + (cmd.Bold ? MathF.Max(1f, cmd.FontSize * 0.03f) : 0f) + cmd.FontSize * 0.1f;
+                if (cmd.ShadowColor.A > 0f)
+                {
+                    x0 += MathF.Min(0f, cmd.ShadowOffset.X);
+                    y0 += MathF.Min(0f, cmd.ShadowOffset.Y);
+                    x1 += MathF.Max(0f, cmd.ShadowOffset.X);
+                    y1 += MathF.Max(0f, cmd.ShadowOffset.Y);
+                }
+                break;
+        }
+        if (!float.IsFinite(x0 + y0 + x1 + y1)) return default;
+        return new PixelRect((int)MathF.Floor(x0 - margin), (int)MathF.Floor(y0 - margin), (int)MathF.Ceiling(x1 + margin), (int)MathF.Ceiling(y1 + margin));
     }
 
     private readonly struct Mapping(Vector2 offset, Vector2 scale)
@@ -106,10 +188,11 @@ public static unsafe class UiPainter
 
     private const int MaxLines = 32;
 
-    private static void DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font)
+    /// <summary>Draws (or only measures) a text command; returns the box its lines fill.</summary>
+    private static Rectangle DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font, bool measureOnly)
     {
         var text = cmd.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text)) return default;
         // PERF: labels are encoded on the stack (a rare very long one gets an array), so text allocates nothing.
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[1024] : new byte[max];
@@ -155,6 +238,11 @@ public static unsafe class UiPainter
             // Glyph boxes carry space above the capitals; nudging down a little centres the ink.
             if (row == 1) top += size * 0.04f;
             float bold = cmd.Bold ? MathF.Max(1f, size * 0.03f) : 0f;
+            if (measureOnly)
+            {
+                float left = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - widest) * 0.5f, _ => r.X + r.Width - widest - outline };
+                return new Rectangle(left, top, widest + bold, blockHeight);
+            }
 
             // Back to front over all lines: shadows, then outlines, then the letters.
             for (int pass = 0; pass < 3; pass++)
@@ -188,6 +276,7 @@ public static unsafe class UiPainter
                 }
             }
         }
+        return default;
     }
 
     /// <summary>Line breaks of one label, as byte ranges of its UTF-8 text (explicit breaks, then word wrap).</summary>
@@ -266,3 +355,4 @@ public static unsafe class UiPainter
                 Raylib.DrawTextEx(font, s, pos + OutlineDirections[i + 1 < OutlineDirections.Length ? i + 1 : 0] * (radius * 0.55f), size, spacing, color);
     }
 }
+

@@ -230,7 +230,8 @@ public class BoosterManager : Singleton<BoosterManager>, ILinked, IUpdatable
 
     public bool IsBoosterUnlocked(BoosterType type)
     {
-        int level = game != null ? Math.Max(1, game.ActiveLevelIndex) : 1;
+        // A replay from the level map keeps what the player's own progress has unlocked.
+        int level = game != null ? Math.Max(1, Math.Max(game.ActiveLevelIndex, game.IsReplaying ? game.CurrentLevelIndex : 0)) : 1;
         return level >= GetBoosterUnlockLevel(type);
     }
 

@@ -106,11 +106,12 @@ public static partial class GameScene
     // Follower proportions are drawn at 1 and scaled here: K across, KZ front to back, KY up. A rider faces
     // the board, so across is its length along the belt: wide on the near run where the player reads it,
     // shallow on the side runs where it has to fit between the board and the view's edge.
-    private const float K = 2.9f;
+    private const float K = 2.8f;
     private const float KZ = 1.5f;
     private const float KY = 1.9f;
 
     private const float BodyLean = 0.1f;
+    internal const float RiderNumberMaxWidth = 1.15f;
 
     /// <summary>Half the body's depth: the eyes and the gun sit on its front.</summary>
     private const float BodyHalfDepth = 0.25f * KZ;
@@ -190,8 +191,10 @@ public static partial class GameScene
         labelNode.LocalPosition = new Vector3(0f, 0.45f * KY, 0f);
         var label = labelNode.AddComponent(new TextLabel
         {
-            Size = 1.05f,
-            MaxWidth = 0.55f * K, // three digits shrink to the body's width rather than run into the neighbours
+            Size = 0.95f,
+            // Two riders boarding one pace apart stand 1.5 units from centre to centre: two digits and more
+            // shrink to this width so their numbers never run together.
+            MaxWidth = RiderNumberMaxWidth,
             Color = Color.White,
             OutlineColor = new Color(0.05f, 0.05f, 0.1f),
             OutlineWidth = 0.14f,

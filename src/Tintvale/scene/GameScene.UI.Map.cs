@@ -54,9 +54,11 @@ public static partial class GameScene
     private static LevelMapPanel.Item MapCard(Node rows, int level, UiIcon thumbnail, float rowHeight)
     {
         int column = (level - 1) % LevelMapPanel.Columns, row = (level - 1) / LevelMapPanel.Columns;
-        var look = Ui.Group(rows, $"Level{level}");
-        look.Node.GetComponent<RectTransform>()!.Anchor(UiAnchor.Top).Size(MapCardWidth, MapCardHeight)
+        // The card fades when locked; its badges stand outside that fade, so a lock reads on a pale card.
+        var place = Ui.Rect(rows, $"Level{level}").Anchor(UiAnchor.Top).Size(MapCardWidth, MapCardHeight)
             .Position((column - 1) * MapColumnStep, row * rowHeight + MapCardHeight / 2f);
+        var look = Ui.Group(place.Node, "Look");
+        look.Node.GetComponent<RectTransform>()!.Stretch();
         var card = Ui.Image(look.Node, "Card", Paper, 40f);
         card.ShadowColor = Color.FromHex(0x00000044);
         card.ShadowOffset = new Vector2(0, 10);
@@ -72,9 +74,9 @@ public static partial class GameScene
         label.Bold = true;
         label.RectTransform!.Anchor(UiAnchor.Bottom).Size(280, 70).Position(0, -30);
 
-        var done = Badge(card.Node, "Done", GameIcons.Check, Green);
-        var next = Badge(card.Node, "Next", GameIcons.Play, Orange);
-        var locked = Badge(card.Node, "Locked", GameIcons.Lock, InkSoft);
+        var done = Badge(place.Node, "Done", GameIcons.Check, Green);
+        var next = Badge(place.Node, "Next", GameIcons.Play, Orange);
+        var locked = Badge(place.Node, "Locked", GameIcons.Lock, Night);
         return new LevelMapPanel.Item { level = level, button = button, card = card, look = look, doneBadge = done, nextBadge = next, lockBadge = locked };
     }
 

@@ -34,8 +34,8 @@ public class LevelMapPanel : BasePanel, IUpdatable
     internal Func<IEnumerable<Item>>? buildItems;
     /// <summary>Canvas units from one row to the next, and the height of the view under the header.</summary>
     internal float rowHeight = 380f;
-    internal float viewHeight = 1400f;
-    internal float contentTop = 430f;
+    internal float viewHeight = 1450f;
+    internal float contentTop = 260f; // the first row just under the header
     internal float wheelStep = 190f;
 
     private float scroll;

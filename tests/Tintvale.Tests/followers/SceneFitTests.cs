@@ -62,4 +62,20 @@ public class SceneFitTests
         }
         Assert.True(shown >= 2 * Math.Min(queue.Followers.Count / 2, 2), $"only {shown} followers in the front rows");
     }
+
+    [Fact]
+    public void Two_riders_boarding_one_pace_apart_keep_their_bodies_and_numbers_apart()
+    {
+        using var game = new GameFixture();
+        game.Game.StartGameplayAtLevel(Levels.SteadyFrameAllocationTests.LargestShippedLevel());
+        game.Step();
+        var config = game.Game.GameConfig!;
+        float pace = config.minSecondsBetweenFollowerConveyorBoard * config.conveyorMoveSpeed;
+        var rider = game.Context.FollowerQueue!.Followers[0]!;
+        float body = rider.bodyRenderer!.LocalSize.X * rider.bodyRenderer.Node.LossyScale.X;
+        Assert.True(body < pace, $"bodies {body:0.00} wide at {pace:0.00} apart");
+        // The number is drawn at most this wide, with air between two neighbours' outlines.
+        float number = rider.ammoTextMesh!.MaxWidth * (1f + 2f * rider.ammoTextMesh.OutlineWidth);
+        Assert.True(number < pace - 0.1f, $"numbers up to {number:0.00} wide at {pace:0.00} apart");
+    }
 }

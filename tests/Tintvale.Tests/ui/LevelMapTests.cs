@@ -68,6 +68,9 @@ public class LevelMapTests
         Assert.True(game.Game.IsReplaying);
         Assert.Equal(1, game.Game.ActiveLevelIndex);
         Assert.Equal(4, game.Game.CurrentLevelIndex);
+        // Level 1 comes before Magnet's unlock level; the player's progress has unlocked it all the same.
+        Assert.True(game.Boosters.IsBoosterUnlocked(BoosterType.Magnet));
+        Assert.False(game.Boosters.IsBoosterUnlocked(BoosterType.Fever));
 
         WinTheLevel(game);
         var complete = game.Context.UIManager.LevelCompletePanel!;
