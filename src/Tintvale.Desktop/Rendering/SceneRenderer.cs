@@ -362,7 +362,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var label = labels[i];
                 if (!LabelPainter.TryPlace(label, camera, up, out var placed)) continue;
                 var (min, max) = _r._labels.Extent(placed);
-                var rect = new PixelRect((int)MathF.Floor(min.X), height - (int)MathF.Ceiling(max.Y), (int)MathF.Ceiling(max.X), height - (int)MathF.Floor(min.Y));
+                var rect = new PixelRect((int)MathF.Floor(min.X), height - (int)MathF.Ceiling(max.Y), (int)MathF.Ceiling(max.X), height - (int)MathF.Floor(min.Y))
+                    .Clamp(_canvas.Width, height);
                 _labels.Add((placed, rect));
                 if (!_labelStates.TryGetValue(label, out var state))
                 {
