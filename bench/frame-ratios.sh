@@ -5,6 +5,8 @@
 # frame of each program: process start to the first frame presented, as each program reports it, in
 # alternating runs (medians), for the Release build and the published (ReadyToRun, self-contained) build,
 # and the whole process to its exit for reference (the game's includes its shutdown and a PNG export).
+# The "whole" rows draw the 3D scene whole every frame (TINTVALE_RENDERER=direct), as before it was
+# cached: the cache's gain in one sitting.
 #   bash bench/frame-ratios.sh [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,7 +29,11 @@ run() { # name, command...
   local median cpu
   median=$(sed -n 's/.*: median \([0-9.]*\) ms.*/\1/p' <<<"$out")
   cpu=$(sed -n 's/.* \([0-9.]*\) ms of CPU time per frame.*/\1/p' <<<"$out")
-  printf '%-28s median %6s ms  CPU %6s ms/frame' "$name" "$median" "$cpu"
+  local repaint p95
+  repaint=$(sed -n 's/.*repainted over \([0-9]*\)%.*/\1/p' <<<"$out")
+  p95=$(sed -n 's/.*95th percentile \([0-9.]*\) ms.*/\1/p' <<<"$out")
+  printf '%-34s median %6s ms  p95 %6s ms  CPU %6s ms/frame' "$name" "$median" "$p95" "$cpu"
+  [ -n "$repaint" ] && printf '  3D repainted %3s%%' "$repaint"
   if [ -n "${base_median:-}" ]; then
     awk -v m="$median" -v b="$base_median" -v c="$cpu" -v bc="$base_cpu" 'BEGIN { printf "  = %.2fx the empty window (CPU %.2fx)", m / b, c / bc }'
   fi
@@ -48,6 +54,9 @@ run "home screen" dotnet "$game" --data-dir "$data/a" --mute --bench-frames "$fr
 run "level 1 (tutorial hand)" dotnet "$game" --data-dir "$data/b" --mute --level 1 --bench-frames "$frames"
 run "level $largest at rest" dotnet "$game" --data-dir "$data/c" --mute --level "$largest" --bench-frames "$frames"
 run "level $largest --autoplay" dotnet "$game" --data-dir "$data/d" --mute --level "$largest" --autoplay --bench-frames "$frames"
+run "level $largest at rest, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w1" --mute --level "$largest" --bench-frames "$frames"
+run "level $largest --autoplay, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w2" --mute --level "$largest" --autoplay --bench-frames "$frames"
+run "level 10 --autoplay" dotnet "$game" --data-dir "$data/w3" --mute --level 10 --autoplay --bench-frames "$frames"
 first "empty window" dotnet "$bench" window --first-frame
 first "game (--frames 1)" dotnet "$game" --data-dir "$data/e" --mute --screenshot "$data/x.png" --frames 1
 

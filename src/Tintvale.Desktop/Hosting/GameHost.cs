@@ -64,8 +64,8 @@ public sealed class GameHost : IDisposable
 
     private int Loop()
     {
-        // No MSAA: on software GL it costs about 6 ms a frame at 540 × 960, most of the budget; the
-        // chamfered, lit shapes read well without it.
+        // No MSAA for the window: on software GL it costs about 6 ms a frame at 540 × 960. The cached scene
+        // smooths the still world's edges itself where that is cheap (RenderMode.StillSamples).
         var flags = ConfigFlags.ResizableWindow;
         // Runs that must look the same each time keep the design size; a player's window fits the screen,
         // sized while still hidden so that it never shows at the wrong size first.
@@ -97,7 +97,8 @@ public sealed class GameHost : IDisposable
         _fonts = FontSet.Load(_stderr);
         _texts = new TextCache();
         bool cached = RenderMode.Cached(Environment.GetEnvironmentVariable(RenderMode.EnvironmentVariable), _stderr);
-        _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders(), cached);
+        int samples = RenderMode.StillSamples(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(RenderMode.SamplesVariable), _stderr);
+        _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders(), cached, samples);
         _ui = new UiLayer();
         _hosted = TakeScene(building);
         _scene = _hosted.Scene;
@@ -170,7 +171,7 @@ public sealed class GameHost : IDisposable
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
-                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average; {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average (still world at {_renderer.StillSamples} samples a pixel); {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
                     // Measured as the empty-window baseline measures its own (window --first-frame): process start to the
                     // first frame presented, without the exit or a screenshot's export.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: first frame presented {firstPresented.TotalSeconds:F3} s after the process started"));

@@ -21,4 +21,47 @@ public static class RenderMode
                 return true;
         }
     }
+
+    public const string SamplesVariable = "TINTVALE_MSAA";
+
+    /// <summary>
+    /// Samples per pixel for the still world's smooth edges: TINTVALE_MSAA when set (0 or 1 for none, up to
+    /// 8), otherwise 4 on a graphics card and none on a software renderer, where painting the board four
+    /// times over makes every repaint during play (a popped cube, a shooter parking) 15–30 % dearer.
+    /// </summary>
+    public static int StillSamples(string? glRenderer, string? value, TextWriter warnings)
+    {
+        if (!string.IsNullOrWhiteSpace(value))
+        {
+            if (int.TryParse(value.Trim(), out int n) && n is >= 0 and <= 8) return n <= 1 ? 0 : n;
+            warnings.WriteLine($"[warning] {SamplesVariable}='{value}' is not a sample count (0 to 8); using the default");
+        }
+        return IsSoftware(glRenderer) ? 0 : 4;
+    }
+
+    /// <summary>Whether the GL renderer's name is one of Mesa's software rasterisers (or unknown).</summary>
+    public static bool IsSoftware(string? glRenderer) =>
+        string.IsNullOrEmpty(glRenderer)
+        || glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The GL_RENDERER string of the current context (after the window is open).</summary>
+    public static string? GlRenderer()
+    {
+        try
+        {
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(GlRendererName));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private const int GlRendererName = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern nint glGetString(int name);
 }

@@ -38,7 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="cached">Keep the still world in a cached picture and repaint only where something changed
     /// (see <see cref="RenderMode"/>); otherwise the whole scene is drawn every frame.</param>
-    public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders, bool cached = false)
+    /// <param name="stillSamples">Samples per pixel for the cached still world (smooth edges, paid only when it is repainted).</param>
+    public SceneRenderer(FontSet fonts, TextCache texts, IReadOnlyList<Func<Scene, IBeltPath?>> beltFinders, bool cached = false, int stillSamples = 0)
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the instancing shader did not compile (OpenGL 3.3 is needed)");
@@ -61,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(_tray);
         _decor.Add(new BeltDecor(beltFinders));
-        if (cached) _cached = new CachedFrame(this);
+        if (cached) _cached = new CachedFrame(this, stillSamples);
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (instanced batches and decor).</summary>
@@ -71,6 +72,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float LastRepaintShare { get; private set; } = 1f;
 
     public LabelPainter Labels => _labels;
+
+    /// <summary>Samples per pixel the cached still world is painted with (0: none, or not cached).</summary>
+    public int StillSamples => _cached?.Samples ?? 0;
 
     public void Draw(Scene scene, Letterbox area, int windowHeight)
     {
@@ -131,14 +135,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Puts the instances that reach into the rectangle (all of them with <paramref name="all"/>) into the batches.</summary>
     private void Fill(InstanceList list, in PixelRect rect, bool all)
     {
-        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
+        ClearBatches();
         for (int i = 0; i < list.Count; i++)
-        {
-            ref var inst = ref list[i];
-            if (!all && !inst.Bounds.Intersects(rect)) continue;
-            (inst.Translucent ? _translucent : _opaque)[inst.Mesh].AddPacked(inst.Packed);
-            if (inst.HasRim) _outlines[inst.Mesh].AddPacked(inst.RimPacked);
-        }
+            if (all || list[i].Bounds.Intersects(rect)) Put(ref list[i]);
+    }
+
+    private void ClearBatches()
+    {
+        for (int i = 0; i < MeshCount; i++) { _opaque[i].Clear(); _translucent[i].Clear(); _outlines[i].Clear(); }
+    }
+
+    private void Put(ref Instance inst)
+    {
+        (inst.Translucent ? _translucent : _opaque)[inst.Mesh].AddPacked(inst.Packed);
+        if (inst.HasRim) _outlines[inst.Mesh].AddPacked(inst.RimPacked);
     }
 
     /// <param name="scenery">The decor (tray, belt track) and the background: what the still picture holds besides instances.</param>
@@ -258,10 +268,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class CachedFrame : IDisposable
     {
         private readonly SceneRenderer _r;
-        private readonly WorldCanvas _canvas = new();
+        private readonly WorldCanvas _canvas;
         private readonly DirtyRects _frameDirty = new();
         private readonly Dictionary<TextLabel, LabelState> _labelStates = new();
         private readonly List<TextLabel> _labelsGone = new();
+        private readonly List<PixelRect> _wholes = new();
         private readonly List<(LabelPlacement Placed, PixelRect Rect)> _labels = new();
         private Matrix4x4 _view, _projection;
         private EngineColor _background;
@@ -279,7 +290,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             public int Seen;
         }
 
-        public CachedFrame(SceneRenderer renderer) => _r = renderer;
+        public int Samples => _canvas.Samples;
+
+        public CachedFrame(SceneRenderer renderer, int samples)
+        {
+            _r = renderer;
+            _canvas = new WorldCanvas(samples);
+        }
 
         /// <summary>False when the cached pictures cannot be made (the caller then draws the scene whole).</summary>
         public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, int windowHeight)
@@ -320,7 +337,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             PlaceLabels(scene, camera, h);
             _frameDirty.Reduce();
             // Marks are drawn whole, over pictures kept from earlier frames too: clip each rectangle then.
-            bool clipped = _r._marks.Any || !TakeInWholeLabels(w, h);
+            _wholes.Clear();
+            foreach (var (_, rect) in _labels) _wholes.Add(rect);
+            bool clipped = _r._marks.Any || !TakeInWhole(_frameDirty, _wholes);
 
             _r.LastDrawCalls = 0;
             if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty);
@@ -363,9 +382,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _labelsGone.Clear();
         }
 
+        // Each rectangle is painted on its own, clipped: the backdrop and decor reach across the whole picture, and
+        // drawn again outside a rectangle they would wipe the soft shadows blended over them there.
         private void PaintStill(Scene scene, Engine.Camera camera, DirtyRects dirty)
         {
             Raylib.BeginTextureMode(_canvas.Still);
+            if (_canvas.Samples > 0) _canvas.BeginMultisampled();
             _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
             Rlgl.EnableScissorTest();
             for (int i = 0; i < dirty.Count; i++)
@@ -381,21 +403,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DisableScissorTest();
             End3D(_canvas.Width, _canvas.Height);
+            if (_canvas.Samples > 0) _canvas.ResolveStill(dirty);
             Raylib.EndTextureMode();
         }
 
         /// <summary>
-        /// Grows the rectangles until every label that reaches into one lies wholly inside one: such labels are
-        /// drawn whole, and a label's soft edge drawn again over itself would darken. False if it does not settle.
+        /// Grows the rectangles until each of <paramref name="wholes"/> (labels) that reaches into one lies wholly
+        /// inside one: those are drawn whole, and a label's soft edge drawn again over itself would darken.
+        /// False if it does not settle.
         /// </summary>
-        private bool TakeInWholeLabels(int w, int h)
+        private static bool TakeInWhole(DirtyRects dirty, List<PixelRect> wholes)
         {
-            var dirty = _frameDirty;
             for (int round = 0; round < 8; round++)
             {
                 if (dirty.All) return true;
                 bool grew = false;
-                foreach (var (_, rect) in _labels)
+                foreach (var rect in wholes)
                     if (dirty.Intersects(rect) && !dirty.Contains(rect)) { dirty.Add(rect); grew = true; }
                 dirty.Reduce();
                 if (!grew) return true;

@@ -11,8 +11,20 @@ public sealed class WorldCanvas : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBit = 0x4000, DepthBit = 0x100;
+    private const int FramebufferTarget = 0x8D40, RenderbufferTarget = 0x8D41, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
+    private const int Rgba8 = 0x8058, DepthComponent = 0x1902, MaxSamples = 0x8D57, FramebufferComplete = 0x8CD5;
 
     private RenderTexture2D _still, _frame;
+    private uint _msaa, _msaaColor, _msaaDepth;
+
+    /// <param name="samples">Samples per pixel the still world is painted with (0 or 1: none); it is resolved
+    /// into the still picture, so its edges are smooth while the frame itself stays one sample a pixel.</param>
+    public WorldCanvas(int samples = 0) => RequestedSamples = samples;
+
+    public int RequestedSamples { get; }
+
+    /// <summary>Samples the still world is painted with now (0 when the multisampled picture could not be made).</summary>
+    public int Samples { get; private set; }
 
     public bool Ready { get; private set; }
     public int Width { get; private set; }
@@ -30,7 +42,68 @@ public sealed class WorldCanvas : IDisposable
         _still = Raylib.LoadRenderTexture(width, height);
         _frame = Raylib.LoadRenderTexture(width, height);
         Ready = Raylib.IsRenderTextureValid(_still) && Raylib.IsRenderTextureValid(_frame);
+        if (Ready && RequestedSamples > 1) MakeMultisampled(width, height);
         return true;
+    }
+
+    private void MakeMultisampled(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int max = 0;
+        Gl.glGetIntegerv(MaxSamples, ref max);
+        int samples = Math.Min(RequestedSamples, max);
+        if (samples < 2) return;
+        Gl.glGenFramebuffers(1, out _msaa);
+        Gl.glGenRenderbuffers(1, out _msaaColor);
+        Gl.glGenRenderbuffers(1, out _msaaDepth);
+        Gl.glBindRenderbuffer(RenderbufferTarget, _msaaColor);
+        Gl.glRenderbufferStorageMultisample(RenderbufferTarget, samples, Rgba8, width, height);
+        Gl.glBindRenderbuffer(RenderbufferTarget, _msaaDepth);
+        // The same depth format as Raylib gives the still picture, or the resolving copy refuses depth.
+        Gl.glRenderbufferStorageMultisample(RenderbufferTarget, samples, DepthComponent, width, height);
+        Gl.glBindRenderbuffer(RenderbufferTarget, 0);
+        Gl.glBindFramebuffer(FramebufferTarget, _msaa);
+        Gl.glFramebufferRenderbuffer(FramebufferTarget, ColorAttachment0, RenderbufferTarget, _msaaColor);
+        Gl.glFramebufferRenderbuffer(FramebufferTarget, DepthAttachment, RenderbufferTarget, _msaaDepth);
+        bool complete = Gl.glCheckFramebufferStatus(FramebufferTarget) == FramebufferComplete;
+        Gl.glBindFramebuffer(FramebufferTarget, 0);
+        if (complete && Gl.glGetError() == 0) Samples = samples;
+        else ReleaseMultisampled();
+    }
+
+    /// <summary>Points drawing at the multisampled still picture (inside texture mode on <see cref="Still"/>).</summary>
+    public void BeginMultisampled()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_msaa);
+    }
+
+    /// <summary>Resolves the rectangles of the multisampled still picture into the still picture, colour and depth.</summary>
+    public void ResolveStill(DirtyRects rects)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _msaa);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _still.Id);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            rlBlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, ColorBit | DepthBit);
+        }
+        Rlgl.EnableFramebuffer(_still.Id);
+        if (Gl.glGetError() != 0)
+        {
+            // This GL would not resolve the pictures (formats): paint the still world one sample a pixel.
+            ReleaseMultisampled();
+        }
+    }
+
+    private void ReleaseMultisampled()
+    {
+        if (_msaa != 0) Gl.glDeleteFramebuffers(1, ref _msaa);
+        if (_msaaColor != 0) Gl.glDeleteRenderbuffers(1, ref _msaaColor);
+        if (_msaaDepth != 0) Gl.glDeleteRenderbuffers(1, ref _msaaDepth);
+        _msaa = _msaaColor = _msaaDepth = 0;
+        Samples = 0;
     }
 
     /// <summary>Copies a rectangle of the still picture, colour and depth, into the frame.</summary>
@@ -61,6 +134,7 @@ public sealed class WorldCanvas : IDisposable
 
     private void Release()
     {
+        ReleaseMultisampled();
         if (!Ready && _still.Id == 0 && _frame.Id == 0) return;
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
@@ -75,4 +149,21 @@ public sealed class WorldCanvas : IDisposable
     // to glBlitFramebuffer as they are (corners, not sizes), nearest filtering.
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    // Multisampled renderbuffers are beyond Raylib's own calls; the GL library exports these entry points.
+    private static class Gl
+    {
+        private const string Lib = "libGL.so.1";
+        [DllImport(Lib)] public static extern int glGetError();
+        [DllImport(Lib)] public static extern void glGetIntegerv(int name, ref int value);
+        [DllImport(Lib)] public static extern void glGenFramebuffers(int n, out uint id);
+        [DllImport(Lib)] public static extern void glDeleteFramebuffers(int n, ref uint id);
+        [DllImport(Lib)] public static extern void glGenRenderbuffers(int n, out uint id);
+        [DllImport(Lib)] public static extern void glDeleteRenderbuffers(int n, ref uint id);
+        [DllImport(Lib)] public static extern void glBindRenderbuffer(int target, uint id);
+        [DllImport(Lib)] public static extern void glBindFramebuffer(int target, uint id);
+        [DllImport(Lib)] public static extern void glRenderbufferStorageMultisample(int target, int samples, int format, int width, int height);
+        [DllImport(Lib)] public static extern void glFramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
+        [DllImport(Lib)] public static extern int glCheckFramebufferStatus(int target);
+    }
 }

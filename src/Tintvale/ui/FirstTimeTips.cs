@@ -158,7 +158,12 @@ public sealed class FirstTimeTips : Component, ILinked, IUpdatable
         bool below = target.Y < screenHeight * 0.5f;
         float bob = (0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 6f)) * 22f * k;
         float gap = 190f * k;
-        ring?.RectTransform?.SetScreenPosition(target);
+        if (ring?.RectTransform is { } ringRect)
+        {
+            // Whole inside the window: a target at the edge (the belt counter) is ringed a little off centre.
+            float half = ring.ScreenRect.Width * 0.5f + 4f * k;
+            ringRect.SetScreenPosition(new Vector2(Math.Clamp(target.X, half, Math.Max(half, Scene.Screen.Width - half)), target.Y));
+        }
         if (arrow?.RectTransform is { } arrowRect)
         {
             // The arrow's drawing points up: under the target it stays so, above the target it turns over.

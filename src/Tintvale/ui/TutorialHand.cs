@@ -19,7 +19,7 @@ public class TutorialHand : Component, ILateUpdatable
     internal Follower? pinned;
     internal Camera? tapCamera;
     /// <summary>Where the fingertip sits relative to the follower's feet, in world units (up is +Y).</summary>
-    internal Vector3 worldOffset = new(0f, 0.2f, -0.1f);
+    internal Vector3 worldOffset = new(0f, 0.7f, -0.1f); // on the shooter's number, the part of it the next row never hides
     /// <summary>The tap's travel in canvas units and its period in seconds.</summary>
     internal float tapTravel = 46f;
     internal float tapPeriod = 1.1f;
