@@ -6,7 +6,8 @@ public class DistanceFieldTests
 {
     private const int Pad = 12;
 
-    // A 40 × 40 block with a 24 × 24 hole in the middle and a slit 4 px high from the hole to the left edge.
+    // A 40 × 40 block with an enclosed 24 × 24 hole in the middle (a counter, like the inside of an O), and a
+    // notch 4 px high cut 6 px deep into its lower left side (like the one in a 5).
     private static byte[] SlitRing(out int size)
     {
         size = 40;
@@ -15,7 +16,7 @@ public class DistanceFieldTests
             for (int x = 0; x < size; x++)
             {
                 bool hole = x >= 8 && x < 32 && y >= 8 && y < 32;
-                bool slit = x < 8 && y >= 18 && y < 22;
+                bool slit = x < 6 && y >= 34 && y < 38;
                 c[y * size + x] = hole || slit ? (byte)0 : (byte)255;
             }
         return c;
@@ -33,7 +34,7 @@ public class DistanceFieldTests
         // Pixel centres: a pixel next to the edge is half a pixel from it; the field's step is ~0.1 px.
         Assert.InRange(Distance(2, 2), 2.3f, 2.7f);         // inside, 2.5 px from the outer edge
         Assert.InRange(Distance(14, 14), -6.7f, -6.3f);     // in the hole, 7 px from its sides (6.5 from their edge)
-        Assert.InRange(Distance(-5, 20), -5.7f, -5.3f);     // outside on the left
+        Assert.InRange(Distance(-5, 20), -4.7f, -4.3f);     // outside on the left, 4.5 px from the edge
         Assert.Equal(0, field[0]);                          // the padding's far corner: beyond the reach
         Assert.InRange(Distance(20, 2), 2.3f, 2.7f);
     }
@@ -43,11 +44,15 @@ public class DistanceFieldTests
     {
         var coverage = SlitRing(out int size);
         var (field, closed) = DistanceField.Build(coverage, size, size, Pad, close: 4f);
-        // In the slit: outside the glyph, inside the closed glyph.
-        Assert.True(At(field, size, 4, 19) < 128);
-        Assert.True(At(closed, size, 4, 19) >= 128, $"slit not bridged: {At(closed, size, 4, 19)}");
-        // The hole (24 px across) stays open in its middle, and outside stays outside.
+        // In the notch, just inside its mouth and at its end: outside the glyph, inside the closed glyph.
+        foreach (var (x, y) in new[] { (1, 35), (5, 36) })
+        {
+            Assert.True(At(field, size, x, y) < 128);
+            Assert.True(At(closed, size, x, y) >= 128, $"notch not bridged at {x},{y}: {At(closed, size, x, y)}");
+        }
+        // The counter stays open (closing rounds only its very corners), and outside stays outside.
         Assert.True(At(closed, size, 20, 14) < 128);
+        Assert.True(At(closed, size, 11, 11) < 128, "the counter filled near its corner");
         Assert.True(At(closed, size, -3, 5) < 128);
         // Nowhere is the closed glyph smaller than the glyph.
         for (int i = 0; i < field.Length; i++) Assert.True(closed[i] >= field[i]);
