@@ -87,6 +87,7 @@ public sealed class SceneCache
 
     private readonly Dictionary<MeshRenderer, RendererState> _states = new();
     private readonly List<RendererState> _stateList = new();
+    private readonly List<RendererState?> _byPlace = new();
     private readonly InstanceBatch _trailCopies = new();
     private DirtyRects _liveNow = new(), _livePrev = new();
     private int _frame;
@@ -136,12 +137,7 @@ public sealed class SceneCache
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!_states.TryGetValue(r, out var s))
-            {
-                s = new RendererState { Renderer = r, Index = _stateList.Count };
-                _states.Add(r, s);
-                _stateList.Add(s);
-            }
+            var s = StateAt(i, r);
             s.Seen = _frame;
             bool active = r.IsActiveAndEnabled;
             bool changed = s.Quiet < 0 || active != s.Active || (active && (r.Node.TransformVersion != s.TransformVersion
@@ -201,6 +197,22 @@ public sealed class SceneCache
         Forget();
     }
 
+    // PERF: the scene's list keeps its order from frame to frame (it only loses the dead), so each renderer's
+    // state is remembered at its place in the list and found there again without a hash lookup.
+    private RendererState StateAt(int i, MeshRenderer r)
+    {
+        if (i < _byPlace.Count && _byPlace[i]?.Renderer == r) return _byPlace[i]!;
+        if (!_states.TryGetValue(r, out var s))
+        {
+            s = new RendererState { Renderer = r, Index = _stateList.Count };
+            _states.Add(r, s);
+            _stateList.Add(s);
+        }
+        while (_byPlace.Count <= i) _byPlace.Add(null);
+        _byPlace[i] = s;
+        return s;
+    }
+
     private void AddTrail(MeshRenderer r, in Matrix4x4 world, EngineColor color, RenderHints hints, in Matrix4x4 viewProjection, int width, int height, bool cache)
     {
         _trailCopies.Clear();
@@ -249,6 +261,7 @@ public sealed class SceneCache
             if (s.Still >= 0) Evict(s);
             if ((s.Hints & RenderHints.Voxel) != 0) VoxelsChanged = true;
             _states.Remove(s.Renderer);
+            s.Renderer = null!; // a place still naming it no longer matches any renderer
             var last = _stateList[^1];
             _stateList[i] = last;
             last.Index = i;
