@@ -11,6 +11,46 @@ public class ReliabilityTests
     private static string TempFolder(string name) => Directory.CreateTempSubdirectory($"tintvale-{name}-").FullName;
 
     [Fact]
+    public void A_saving_session_whose_parent_is_killed_stops_instead_of_playing_on_for_nobody()
+    {
+        // A kill-suite worker outlived its killed test host. Here a shell in between starts the session
+        // in the background, prints its pid and is killed; the session must end by itself.
+        string dir = TempFolder("orphan");
+        int pid = 0;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("/bin/sh", ["-c", "\"$0\" autoplay --data-dir \"$1\" --save --levels 1000000 >/dev/null 2>&1 & echo $!; wait", TintvaleProcess.Executable, dir])
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+            };
+            using (var shell = System.Diagnostics.Process.Start(start)!)
+            {
+                pid = int.Parse(shell.StandardOutput.ReadLine()!.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                Thread.Sleep(1500); // let it play and save a little
+                shell.Kill();
+                shell.WaitForExit();
+            }
+            using var session = System.Diagnostics.Process.GetProcessById(pid);
+            // A level takes a fraction of a second headless; a minute is room for a loaded machine.
+            Assert.True(session.WaitForExit(60_000), "the session played on after its parent was killed");
+
+            // What it saved before it stopped loads: the next session starts from it.
+            var again = TintvaleProcess.Run(["autoplay", "--data-dir", dir, "--save", "--levels", "0"], underXvfb: false);
+            Assert.True(again.ExitCode == 0, again.Stderr);
+        }
+        catch (ArgumentException)
+        {
+            // The session had already ended before it could be looked up: that is what was asked.
+        }
+        finally
+        {
+            try { if (pid > 0) System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_saving_session_plays_on_from_the_saved_progress_and_prints_what_it_saved()
     {
         string dir = TempFolder("session");

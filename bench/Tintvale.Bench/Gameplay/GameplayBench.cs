@@ -4,7 +4,7 @@ using Tintvale;
 using Tintvale.Bench;
 using Tintvale.Engine;
 
-[assembly: BenchSuite("gameplay", typeof(GameplayBench), "one frame of play with 5 riders: the largest shipped level, 40 × 40 and 100 × 100 boards (--scale: 10 … 100)")]
+[assembly: BenchSuite("gameplay", typeof(GameplayBench), "one frame of play with 5 riders: the largest shipped level, 40 × 40 and 100 × 100 boards (--scale: 10 … 100; --write-boards DIR)")]
 
 namespace Tintvale.Bench;
 
@@ -14,7 +14,8 @@ namespace Tintvale.Bench;
 /// two consecutive windows' medians agree within 5 % (the line says how many frames that took); then each
 /// board is measured on a fresh scene from its first frame to its end (or the frame count), counting the
 /// frames that start with all 5 riders aboard: median, 99th percentile, bytes allocated per frame.
-/// `gameplay [frames] [--scale]`; --scale runs the boards 10, 20, 40, 80 and 100 on a side.
+/// `gameplay [frames] [--scale]`; --scale runs the boards 10, 20, 40, 80 and 100 on a side;
+/// `gameplay --write-boards DIR` writes those boards as level files (bench/scaling.sh draws and autoplays them).
 /// </summary>
 public sealed class GameplayBench : IBenchSuite
 {
@@ -23,13 +24,26 @@ public sealed class GameplayBench : IBenchSuite
     private const int Window = 300;
     private const int MaxWarmWindows = 40;
 
+    /// <summary>The board sizes of the scaling table.</summary>
+    public static readonly int[] ScaleSides = [10, 20, 40, 80, 100];
+
     public int Run(string[] args)
     {
+        int at = Array.IndexOf(args, "--write-boards");
+        if (at >= 0)
+        {
+            // The scaling table's boards as level files, for the window and the autoplay command (bench/scaling.sh).
+            if (at + 1 >= args.Length) { Console.Error.WriteLine("gameplay --write-boards DIR"); return 2; }
+            Directory.CreateDirectory(args[at + 1]);
+            foreach (int side in ScaleSides)
+                File.WriteAllText(Path.Combine(args[at + 1], $"stress-{side}.json"), GameplayScenario.StressBoardJson(side, side, 8));
+            return 0;
+        }
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 6000;
         var boards = new List<(string Name, Func<GameplayScenario> Start)>();
         if (args.Contains("--scale"))
         {
-            foreach (int side in new[] { 10, 20, 40, 80, 100 })
+            foreach (int side in ScaleSides)
                 boards.Add(($"{side} x {side} stress board", () => GameplayScenario.StartLevelJson(GameplayScenario.StressBoardJson(side, side, 8))));
         }
         else

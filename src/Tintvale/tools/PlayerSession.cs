@@ -37,8 +37,10 @@ public static class PlayerSession
             var play = new AutoPlayOptions { MaxFrames = 60 * 300 };
             var openScreens = new List<Kestrel.KestrelScreen>();
             int lost = 0;
+            int parent = ParentProcessId();
             for (int played = 0; played < levels; played++)
             {
+                if (ReaderGone(stdout, parent)) return 1;
                 int level = game.CurrentLevelIndex;
                 SettingPopup.SetBoolPref(ctx.Scene.Prefs, SettingPopup.VibrationPrefKey, level % 2 == 0);
                 if (game.TryBuyOneBoosterByCoins((BoosterType)(level % 3))) Say(stdout, "booster", ctx);
@@ -96,6 +98,31 @@ public static class PlayerSession
         foreach (var type in Enum.GetValues<BoosterType>())
             wealth += (long)game.GetBoosterCoinPrice(type) * Math.Max(0, ctx.BoosterManager.GetBoosterAmount(type) - gift);
         return wealth;
+    }
+
+    /// <summary>
+    /// The lines are the session's result, read by the process that started it. Once that process is gone
+    /// (killed with a test host, say) playing on would only run for nobody, so the session ends with the
+    /// store as saved. Writes into a closed pipe do not fail here (the runtime drops them), so the parent
+    /// is watched instead: on Linux the session is handed to another parent when its own dies.
+    /// </summary>
+    private static bool ReaderGone(TextWriter stdout, int parent) =>
+        stdout is SafeConsole.DroppingWriter { Failed: true } || (parent > 0 && ParentProcessId() != parent);
+
+    /// <summary>This process's parent, from /proc (0 where there is none to read).</summary>
+    internal static int ParentProcessId()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            // "pid (name) state ppid ...": the name may hold spaces and parentheses, so read after the last ')'.
+            string stat = File.ReadAllText("/proc/self/stat");
+            var rest = stat.AsSpan(stat.LastIndexOf(')') + 1).Trim();
+            var fields = rest.ToString().Split(' ', 3);
+            return fields.Length >= 2 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int ppid) ? ppid : 0;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     private static void Say(TextWriter stdout, string what, GameSceneContext ctx)
