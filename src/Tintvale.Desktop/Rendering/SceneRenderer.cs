@@ -444,8 +444,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _r.Fill(_r._cache.Live, PixelRect.Empty, all: true);
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);
                 End3D(_canvas.Width, _canvas.Height);
+                _r._labels.Begin();
                 foreach (var (placed, labelRect) in _labels)
                     if (dirty.Intersects(labelRect)) _r._labels.Draw(placed, Vector2.Zero);
+                _r._labels.End();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(true, true, true, true);
                 Raylib.EndTextureMode();
@@ -464,8 +466,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);
                 End3D(_canvas.Width, _canvas.Height);
                 // Labels lie over the 3D scene, in the scene's order.
+                _r._labels.Begin();
                 foreach (var (placed, labelRect) in _labels)
                     if (dirty.All || labelRect.Intersects(rect)) _r._labels.Draw(placed, Vector2.Zero);
+                _r._labels.End();
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.ColorMask(true, true, true, true);
