@@ -135,8 +135,11 @@ public sealed class FontSet : IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
-            // The closed field goes in the atlas's grey channel (Raylib fills it with white), the field in alpha.
+            // The closed field goes in the atlas's grey channel, the field in alpha. Raylib fills grey with
+            // white: cleared first, or the gaps between glyphs would read as inside and sampled at a glyph's
+            // edge draw a line of outline there.
             var pixels = (byte*)atlas.Data;
+            for (long p = 0, end = (long)atlas.Width * atlas.Height; p < end; p++) pixels[p * 2] = 0;
             for (int i = 0; i < count; i++)
             {
                 int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
@@ -149,6 +152,36 @@ public sealed class FontSet : IDisposable
             for (int i = 0; i < count; i++)
                 recs[i] = new Rectangle(recs[i].X + SdfPadding, recs[i].Y + SdfPadding, recs[i].Width - 2 * SdfPadding, recs[i].Height - 2 * SdfPadding);
             return new DistanceAtlas(path, glyphs, recs, atlas, count);
+        }
+
+        /// <summary>
+        /// The atlas texel at (x, y) as (closed field, field); for tests. Outside every glyph's padded
+        /// box both must read as far outside, or a glyph sampled at its edge picks them up.
+        /// </summary>
+        internal (byte Closed, byte Field) Texel(int x, int y)
+        {
+            var p = (byte*)_atlas.Data + ((long)y * _atlas.Width + x) * 2;
+            return (p[0], p[1]);
+        }
+
+        internal int AtlasWidth => _atlas.Width;
+        internal int AtlasHeight => _atlas.Height;
+
+        /// <summary>The padded box of glyph <paramref name="i"/> in the atlas (its rectangle grown by the field's reach).</summary>
+        internal Rectangle PaddedBox(int i) =>
+            new(_recs[i].X - SdfPadding, _recs[i].Y - SdfPadding, _recs[i].Width + 2 * SdfPadding, _recs[i].Height + 2 * SdfPadding);
+
+        internal int GlyphCount => _count;
+
+        /// <summary>Frees what was built without uploading it.</summary>
+        internal void Discard()
+        {
+            if (_glyphs == null) return;
+            Raylib.UnloadImage(_atlas);
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+            _glyphs = null;
+            _recs = null;
         }
 
         /// <summary>Makes the font's texture and the shader (the window must be open); null when either fails (nothing is kept then).</summary>
