@@ -162,14 +162,20 @@ public class SceneCacheTests
             var cache = new SceneCache();
             var vp = camera.ViewProjection(Width / (float)Height);
             for (int i = 0; i < 60; i++) { runner.Step(); cache.Update(scene, camera, vp, Width, Height, cache: true); }
-            long allocated = 0;
-            for (int i = 0; i < 120; i++)
+            // A round may be the first in the process to reach some type (tests run in parallel, so which one
+            // varies), and the runtime allocates a type's statics then; a cache that allocates does so every round.
+            long allocated = long.MaxValue;
+            for (int round = 0; round < 3 && allocated != 0; round++)
             {
-                runner.Step();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                cache.Update(scene, camera, vp, Width, Height, cache: true);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                Assert.Equal(0, cache.StillDirty.Count);
+                allocated = 0;
+                for (int i = 0; i < 120; i++)
+                {
+                    runner.Step();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    cache.Update(scene, camera, vp, Width, Height, cache: true);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    Assert.Equal(0, cache.StillDirty.Count);
+                }
             }
             // The belt's slats and chevrons move; the board, tray, slots and waiting shooters hold still.
             Assert.InRange(cache.Live.Count, 1, 150);
@@ -179,7 +185,7 @@ public class SceneCacheTests
             repainted.AddAll(cache.LivePrevious);
             repainted.Reduce();
             Assert.True(repainted.TotalArea < Width * Height / 4, $"{repainted.TotalArea} px repainted at rest");
-            Assert.True(allocated == 0, $"{allocated} bytes allocated by the cache over 120 frames");
+            Assert.True(allocated == 0, $"the cache allocated in each of three rounds of 120 frames ({allocated} bytes in the last)");
         }
         finally
         {
