@@ -28,6 +28,7 @@ public sealed class UiLayer : IDisposable
     private bool _hasCanvas;
     private readonly UiDamage _damage;
     private Font _font;
+    private SdfText? _sdf;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -67,11 +68,12 @@ public sealed class UiLayer : IDisposable
         _list = null;
         if (list == null) return;
         _font = fonts.Font;
+        _sdf = fonts.Sdf;
         var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {
-            UiPainter.Draw(scene, list, viewport, fonts.Font, first);
+            UiPainter.Draw(scene, list, viewport, fonts.Font, first, sdf: fonts.Sdf);
             return;
         }
 
@@ -119,7 +121,7 @@ public sealed class UiLayer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             Raylib.EndScissorMode();
         }
-        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, clip);
+        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, clip);
     }
 
     /// <summary>The topmost plain opaque rectangle over the whole view, or −1.</summary>

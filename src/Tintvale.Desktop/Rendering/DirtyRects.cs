@@ -34,7 +34,8 @@ public sealed class DirtyRects
     private const float JoinShare = 0.5f;
     private const long JoinSlack = 1024;
 
-    private PixelRect[] _rects = new PixelRect[32];
+    // Room for every live instance of a busy frame before they merge: growing is a one-off, not per frame.
+    private PixelRect[] _rects = new PixelRect[256];
 
     public int Count { get; private set; }
     public PixelRect this[int i] => _rects[i];

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Tintvale.Desktop.Rendering;
 
-/// <summary>The game's font: DejaVu Sans Bold from the system, Raylib's built-in font when it is not there.</summary>
+/// <summary>
+/// The game's font: DejaVu Sans Bold from the system as a signed-distance atlas drawn through
+/// <see cref="Sdf"/> (fill and outline in one pass); a plain atlas when the shader is not available, and
+/// Raylib's built-in font when the file is not there.
+/// </summary>
 public sealed class FontSet : IDisposable
 {
     public static IReadOnlyList<string> Candidates { get; } =
@@ -12,40 +16,123 @@ public sealed class FontSet : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
     ];
 
+    /// <summary>Glyphs are rasterised at this size (measurements scale from it).</summary>
+    public const int BaseSize = 64;
+
+    /// <summary>How far the distance field reaches beyond a glyph's edge, in atlas pixels: the widest outline it can draw.</summary>
+    public const int SdfPadding = 12;
+
+    /// <summary>Openings of a glyph narrower than twice this (atlas pixels) are bridged by outlines that ask for it.</summary>
+    public const float ClosingRadius = 6f;
+
     private readonly bool _owned;
 
-    private FontSet(Font font, bool owned, string? path)
+    private FontSet(Font font, bool owned, string? path, SdfText? sdf)
     {
         Font = font;
         _owned = owned;
         Path = path;
+        Sdf = sdf;
     }
 
     public Font Font { get; }
 
+    /// <summary>The shader that draws <see cref="Font"/>, when it is a distance atlas; null for a plain one.</summary>
+    public SdfText? Sdf { get; }
+
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
     public string? Path { get; }
+
+    // Latin-1 covers the game's texts (×, é …) besides ASCII.
+    private static int[] Codepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     public static FontSet Load(TextWriter log)
     {
         foreach (var path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            // Latin-1 covers the game's texts (×, é …) besides ASCII.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-            var font = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
+            if (LoadDistanceAtlas(path) is { } set) return set;
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new FontSet(font, owned: true, path);
+                return new FontSet(font, owned: true, path, null);
             }
         }
         log.WriteLine("[warning] DejaVu Sans Bold not found; using the built-in font");
-        return new FontSet(Raylib.GetFontDefault(), owned: false, null);
+        return new FontSet(Raylib.GetFontDefault(), owned: false, null, null);
+    }
+
+    /// <summary>The font as a distance atlas with its shader, or null (then the plain atlas serves).</summary>
+    private static unsafe FontSet? LoadDistanceAtlas(string path)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        var codepoints = Codepoints();
+        int count = codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, count, FontType.Default);
+        if (glyphs == null) return null;
+
+        // Each glyph's field is independent: built side by side, it costs a few milliseconds of start-up.
+        var fields = new byte[count][];
+        var closedFields = new byte[count][];
+        nint all = (nint)glyphs;
+        Parallel.For(0, count, i =>
+        {
+            var image = ((GlyphInfo*)all)[i].Image;
+            int n = image.Width * image.Height;
+            var coverage = image.Data == null || n <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(image.Data, n);
+            (fields[i], closedFields[i]) = DistanceField.Build(coverage, coverage.IsEmpty ? 0 : image.Width, coverage.IsEmpty ? 0 : image.Height, SdfPadding, ClosingRadius);
+        });
+        for (int i = 0; i < count; i++)
+        {
+            ref var glyph = ref glyphs[i];
+            int w = (glyph.Image.Data == null ? 0 : glyph.Image.Width) + 2 * SdfPadding;
+            int h = (glyph.Image.Data == null ? 0 : glyph.Image.Height) + 2 * SdfPadding;
+            // Raylib frees the glyph images with the font: they are allocated through it.
+            var data = (byte*)Raylib.MemAlloc((uint)(w * h));
+            fields[i].AsSpan().CopyTo(new Span<byte>(data, w * h));
+            Raylib.UnloadImage(glyph.Image);
+            glyph.Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
+        // The closed field goes in the atlas's grey channel (Raylib fills it with white), the field in alpha.
+        var pixels = (byte*)atlas.Data;
+        for (int i = 0; i < count; i++)
+        {
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    pixels[((y0 + y) * atlas.Width + x0 + x) * 2] = closedFields[i][y * w + x];
+        }
+        // The rectangles are the glyphs themselves; the padding around them (the field's reach) is drawn
+        // as the font's glyph padding, as Raylib does for its own atlases.
+        for (int i = 0; i < count; i++)
+            recs[i] = new Rectangle(recs[i].X + SdfPadding, recs[i].Y + SdfPadding, recs[i].Width - 2 * SdfPadding, recs[i].Height - 2 * SdfPadding);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = SdfPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var sdf = texture.Id != 0 ? SdfText.Create(2f * SdfPadding) : null;
+        if (sdf == null)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new FontSet(font, owned: true, path, sdf);
     }
 
     public void Dispose()
     {
+        Sdf?.Dispose();
         if (_owned) Raylib.UnloadFont(Font);
     }
 }

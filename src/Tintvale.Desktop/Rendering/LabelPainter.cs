@@ -24,8 +24,10 @@ public sealed unsafe class LabelPainter
         var labels = scene.Labels;
         var up = camera.Node.Up;
         var offset = new Vector2(area.X, area.Y);
+        Begin();
         for (int i = 0; i < labels.Count; i++)
             if (TryPlace(labels[i], camera, up, out var placed)) Draw(placed, offset);
+        End();
     }
 
     /// <summary>Where and how large a label is drawn this frame (game pixels); false when it is not drawn.</summary>
@@ -74,6 +76,20 @@ public sealed unsafe class LabelPainter
         return ((nint)native, pixels, spacing, size);
     }
 
+    private bool _batched;
+
+    /// <summary>
+    /// Labels drawn from here to <see cref="End"/> share one switch to the text shader (draw nothing else
+    /// in between); without it each label switches on its own.
+    /// </summary>
+    public void Begin() => _batched = true;
+
+    public void End()
+    {
+        _batched = false;
+        _fonts.Sdf?.End();
+    }
+
     /// <param name="outlineShare">Outline thickness as a share of the text's height.</param>
     /// <param name="maxWidth">Widest the text may be, in pixels: a longer one is drawn smaller.</param>
     public void DrawCentred(string text, Vector2 centre, float pixels, Engine.Color color, Engine.Color outline, float outlineShare, float maxWidth = float.PositiveInfinity)
@@ -84,6 +100,16 @@ public sealed unsafe class LabelPainter
         pixels = fittedPixels;
         float outlinePixels = outlineShare * pixels;
         var origin = new Vector2(MathF.Round(centre.X - size.X / 2f), MathF.Round(centre.Y - size.Y / 2f));
+        if (_fonts.Sdf is { } sdf)
+        {
+            // One pass: the outline is the true distance round the letters, so narrow gaps inside a digit
+            // (the notch of a 5) fill with it instead of showing the body through.
+            bool outlined = outlinePixels >= 0.5f && outline.A > 0f;
+            sdf.Use(outlined ? ToRaylib(outline.WithAlpha(outline.A * color.A)) : default, outlined ? outlineShare * font.BaseSize : 0f, 0f, bridge: true);
+            Raylib.DrawTextEx(font, native, origin, pixels, spacing, ToRaylib(color));
+            if (!_batched) sdf.End();
+            return;
+        }
         if (outlinePixels >= 0.5f && outline.A > 0f)
         {
             var o = ToRaylib(outline.WithAlpha(outline.A * color.A));

@@ -278,6 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         private EngineColor _background;
         private int _decorVersion = -1;
         private bool _hadDebugLines;
+        private bool _stillLost; // the last repaint of the still picture did not land
         private int _frame;
 
         // Under the backdrop; shows only where nothing is drawn at all.
@@ -320,7 +321,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             int decorVersion = 0;
             foreach (var d in _r._decor) decorVersion = decorVersion * 31 + d.Version;
             bool debugLines = scene.Debug.Lines.Count > 0;
-            bool stillAll = cameraMoved || decorVersion != _decorVersion || camera.Background != _background;
+            bool stillAll = cameraMoved || _stillLost || decorVersion != _decorVersion || camera.Background != _background;
+            _stillLost = false;
             bool frameAll = stillAll || debugLines || _hadDebugLines;
             _decorVersion = decorVersion;
             _background = camera.Background;
@@ -360,7 +362,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var label = labels[i];
                 if (!LabelPainter.TryPlace(label, camera, up, out var placed)) continue;
                 var (min, max) = _r._labels.Extent(placed);
-                var rect = new PixelRect((int)MathF.Floor(min.X), height - (int)MathF.Ceiling(max.Y), (int)MathF.Ceiling(max.X), height - (int)MathF.Floor(min.Y));
+                var rect = new PixelRect((int)MathF.Floor(min.X), height - (int)MathF.Ceiling(max.Y), (int)MathF.Ceiling(max.X), height - (int)MathF.Floor(min.Y))
+                    .Clamp(_canvas.Width, height);
                 _labels.Add((placed, rect));
                 if (!_labelStates.TryGetValue(label, out var state))
                 {
@@ -403,7 +406,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DisableScissorTest();
             End3D(_canvas.Width, _canvas.Height);
-            if (_canvas.Samples > 0) _canvas.ResolveStill(dirty);
+            if (_canvas.Samples > 0 && !_canvas.ResolveStill(dirty)) _stillLost = true;
             Raylib.EndTextureMode();
         }
 
@@ -441,8 +444,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _r.Fill(_r._cache.Live, PixelRect.Empty, all: true);
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);
                 End3D(_canvas.Width, _canvas.Height);
+                _r._labels.Begin();
                 foreach (var (placed, labelRect) in _labels)
                     if (dirty.Intersects(labelRect)) _r._labels.Draw(placed, Vector2.Zero);
+                _r._labels.End();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(true, true, true, true);
                 Raylib.EndTextureMode();
@@ -461,8 +466,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);
                 End3D(_canvas.Width, _canvas.Height);
                 // Labels lie over the 3D scene, in the scene's order.
+                _r._labels.Begin();
                 foreach (var (placed, labelRect) in _labels)
                     if (dirty.All || labelRect.Intersects(rect)) _r._labels.Draw(placed, Vector2.Zero);
+                _r._labels.End();
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.ColorMask(true, true, true, true);

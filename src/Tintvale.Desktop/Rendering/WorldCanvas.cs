@@ -53,6 +53,7 @@ public sealed class WorldCanvas : IDisposable
         Gl.glGetIntegerv(MaxSamples, ref max);
         int samples = Math.Min(RequestedSamples, max);
         if (samples < 2) return;
+        DrainErrors();
         Gl.glGenFramebuffers(1, out _msaa);
         Gl.glGenRenderbuffers(1, out _msaaColor);
         Gl.glGenRenderbuffers(1, out _msaaDepth);
@@ -78,10 +79,14 @@ public sealed class WorldCanvas : IDisposable
         Rlgl.EnableFramebuffer(_msaa);
     }
 
-    /// <summary>Resolves the rectangles of the multisampled still picture into the still picture, colour and depth.</summary>
-    public void ResolveStill(DirtyRects rects)
+    /// <summary>
+    /// Resolves the rectangles of the multisampled still picture into the still picture, colour and depth. False
+    /// when this GL refused (the still world is painted one sample a pixel from then on, and must be painted again).
+    /// </summary>
+    public bool ResolveStill(DirtyRects rects)
     {
         Rlgl.DrawRenderBatchActive();
+        DrainErrors(); // only the copy's own error counts
         Rlgl.BindFramebuffer(ReadFramebuffer, _msaa);
         Rlgl.BindFramebuffer(DrawFramebuffer, _still.Id);
         for (int i = 0; i < rects.Count; i++)
@@ -90,11 +95,14 @@ public sealed class WorldCanvas : IDisposable
             rlBlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, ColorBit | DepthBit);
         }
         Rlgl.EnableFramebuffer(_still.Id);
-        if (Gl.glGetError() != 0)
-        {
-            // This GL would not resolve the pictures (formats): paint the still world one sample a pixel.
-            ReleaseMultisampled();
-        }
+        if (Gl.glGetError() == 0) return true;
+        ReleaseMultisampled();
+        return false;
+    }
+
+    private static void DrainErrors()
+    {
+        for (int i = 0; i < 16 && Gl.glGetError() != 0; i++) { }
     }
 
     private void ReleaseMultisampled()

@@ -30,13 +30,13 @@ public static unsafe class UiPainter
     }
 
     /// <summary>Draws a draw list built for the scene's screen (or its commands start … end − 1) into the viewport.</summary>
-    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue)
+    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue, SdfText? sdf = null)
     {
         end = Math.Min(end, list.Count);
         if (end <= start) return;
         var map = Begin(scene, viewport, font);
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font);
+        foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font, sdf);
         Raylib.EndScissorMode();
     }
 
@@ -45,14 +45,14 @@ public static unsafe class UiPainter
     /// order, cut to the clip (pixels of the viewport).
     /// </summary>
     internal static void DrawClipped(Scene scene, ReadOnlySpan<UiDrawCommand> commands, ReadOnlySpan<PixelRect> bounds, int start,
-        Rectangle viewport, Font font, PixelRect clip)
+        Rectangle viewport, Font font, SdfText? sdf, PixelRect clip)
     {
         if (clip.IsEmpty) return;
         var map = Begin(scene, viewport, font);
         var screenClip = new Rectangle(viewport.X + clip.X0, viewport.Y + clip.Y0, clip.Width, clip.Height);
         Raylib.BeginScissorMode((int)viewport.X + clip.X0, (int)viewport.Y + clip.Y0, clip.Width, clip.Height);
         for (int i = start; i < commands.Length; i++)
-            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, screenClip);
+            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, sdf, screenClip);
         Raylib.EndScissorMode();
     }
 
@@ -72,7 +72,7 @@ public static unsafe class UiPainter
         return new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
     }
 
-    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, Rectangle clip = default)
+    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, SdfText? sdf, Rectangle clip = default)
     {
         var r = map.Rect(cmd.Rect);
         switch (cmd.Kind)
@@ -94,7 +94,7 @@ public static unsafe class UiPainter
                 UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color);
                 break;
             case UiDrawKind.Text:
-                DrawText(cmd, r, map.Unit, font, measureOnly: false);
+                DrawText(cmd, r, map.Unit, font, sdf, measureOnly: false);
                 break;
         }
     }
@@ -127,7 +127,7 @@ public static unsafe class UiPainter
                 margin += MathF.Max(r.Width, r.Height) * 0.25f;
                 break;
             case UiDrawKind.Text:
-                var ink = DrawText(cmd, r, 1f, font, measureOnly: true);
+                var ink = DrawText(cmd, r, 1f, font, null, measureOnly: true);
                 x0 = MathF.Min(x0, ink.X);
                 y0 = MathF.Min(y0, ink.Y);
                 x1 = MathF.Max(x1, ink.X + ink.Width);
@@ -189,7 +189,7 @@ public static unsafe class UiPainter
     private const int MaxLines = 32;
 
     /// <summary>Draws (or only measures) a text command; returns the box its lines fill.</summary>
-    private static Rectangle DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font, bool measureOnly)
+    private static Rectangle DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font, SdfText? sdf, bool measureOnly)
     {
         var text = cmd.Text;
         if (string.IsNullOrEmpty(text)) return default;
@@ -244,18 +244,50 @@ public static unsafe class UiPainter
                 return new Rectangle(left, top, widest + bold, blockHeight);
             }
 
+            Span<Vector2> at = stackalloc Vector2[MaxLines];
+            for (int i = 0; i < lines.Count; i++)
+            {
+                float w = lines.Measure(i, font, size, spacing).X;
+                float x = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w - outline };
+                at[i] = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            }
+            bool outlined = outline > 0 && cmd.OutlineColor.A > 0;
+            if (sdf != null)
+            {
+                // Widths in the atlas's pixels; bold grows the letters by half its width on each side.
+                float k = font.BaseSize / size;
+                var fill = ToRaylib(cmd.Color);
+                var ring = ToRaylib(cmd.OutlineColor);
+                if (cmd.ShadowColor.A > 0)
+                {
+                    var shadow = ToRaylib(cmd.ShadowColor);
+                    sdf.Use(shadow, outline > 0 ? outline * k : 0f, 0f);
+                    for (int i = 0; i < lines.Count; i++) DrawLine(ref lines, i, font, at[i] + cmd.ShadowOffset * unit, size, spacing, shadow);
+                }
+                var boldShift = new Vector2(bold * 0.5f, 0f);
+                if (outlined && lines.Count > 1)
+                {
+                    // Every line's outline under every line's letters, as a lower line's outline may reach the one above.
+                    sdf.Use(ring, outline * k, bold * 0.5f * k);
+                    for (int i = 0; i < lines.Count; i++) DrawLine(ref lines, i, font, at[i] + boldShift, size, spacing, new Color(fill.R, fill.G, fill.B, (byte)0));
+                    ring.A = 0;
+                }
+                sdf.Use(ring, outlined ? outline * k : 0f, bold * 0.5f * k);
+                for (int i = 0; i < lines.Count; i++) DrawLine(ref lines, i, font, at[i] + boldShift, size, spacing, fill);
+                sdf.End();
+                return default;
+            }
+
             // Back to front over all lines: shadows, then outlines, then the letters.
             for (int pass = 0; pass < 3; pass++)
             {
                 if (pass == 0 && cmd.ShadowColor.A == 0) continue;
-                if (pass == 1 && (outline <= 0 || cmd.OutlineColor.A == 0)) continue;
+                if (pass == 1 && !outlined) continue;
                 var color = ToRaylib(pass switch { 0 => cmd.ShadowColor, 1 => cmd.OutlineColor, _ => cmd.Color });
                 for (int i = 0; i < lines.Count; i++)
                 {
                     var s = lines.Terminate(i, out byte saved);
-                    float w = Raylib.MeasureTextEx(font, s, size, spacing).X;
-                    float x = col switch { 0 => r.X + outline, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w - outline };
-                    var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+                    var pos = at[i];
                     switch (pass)
                     {
                         case 0:
@@ -277,6 +309,13 @@ public static unsafe class UiPainter
             }
         }
         return default;
+    }
+
+    private static void DrawLine(ref Lines lines, int line, Font font, Vector2 pos, float size, float spacing, Color color)
+    {
+        var s = lines.Terminate(line, out byte saved);
+        Raylib.DrawTextEx(font, s, pos, size, spacing, color);
+        lines.Restore(line, saved);
     }
 
     /// <summary>Line breaks of one label, as byte ranges of its UTF-8 text (explicit breaks, then word wrap).</summary>
