@@ -12,11 +12,14 @@ public partial class Follower
     internal const string BodyRootAltPath = "Root/Body/bodyRoot";
     internal const string FeverHatName = "Hat";
 
+    /// <summary>Height above its feet at which a player taps this follower (see <see cref="TapPoint"/>).</summary>
+    public float tapPointHeight = 0.45f;
+
     /// <summary>
-    /// Where a player taps this follower: its number, the part a column's next row never covers (the row
-    /// in front of the camera hides a follower's lower half). Without a label, a little above its feet.
+    /// Where a player taps this follower: where its number shows, the part a column's next row never covers
+    /// (the row nearer the camera hides a follower's lower half).
     /// </summary>
-    public Vector3 TapPoint => ammoTextMesh is { IsDestroyed: false } label ? label.Node.Position : Node.Position + new Vector3(0f, 0.45f, 0f);
+    public Vector3 TapPoint => Node.Position + new Vector3(0f, tapPointHeight, 0f);
     internal const string BodyRendererChildName = "Body";
     private const float BounceStepFraction = 0.5f;
 

@@ -185,10 +185,11 @@ public static partial class GameScene
         var shadow = scene.CreateNode("Shadow", lean);
         AddPart(scene, shadow, "Disc", MeshShape.Disc, new Vector3(0.62f * K, 1f, 0.62f * KZ), new Vector3(0f, 0.01f * KY, 0f), new Color(0f, 0f, 0f, 0.3f)).Lit = false;
 
-        var labelNode = scene.CreateNode("Ammo", node);
+        var labelNode = scene.CreateNode("Ammo", lean);
         // Half-way up the body: the next row of a column stands in front of this one's lower half, and a label
-        // above the head would sit over the row behind.
-        labelNode.LocalPosition = new Vector3(0f, 0.45f * KY, 0f);
+        // above the head would sit over the row behind. A little toward the board too (and as much lower, so it
+        // shows at the same place from the camera): on the side runs a two-digit number stays inside the view.
+        labelNode.LocalPosition = new Vector3(0f, 0.45f * KY - 0.25f, 0.25f);
         var label = labelNode.AddComponent(new TextLabel
         {
             Size = 0.95f,
@@ -212,6 +213,7 @@ public static partial class GameScene
             bodyRoot = body,
             feverHatObject = hat,
             shootPoint = shoot,
+            tapPointHeight = 0.45f * KY, // where the number shows from the camera
             info = info,
             conveyorPath = belt,
             waitingSlotsManager = slots,
