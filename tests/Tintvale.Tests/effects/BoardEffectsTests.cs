@@ -127,4 +127,26 @@ public class BoardEffectsTests
         Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_booster_banner_is_a_band_under_the_hud_with_margins_at_both_sides()
+    {
+        using var game = new GameFixture();
+        game.Scene.Screen.SetSize(1080, 1920);
+        game.Game.StartGameplayAtLevel(10);
+        game.Boosters.AddBooster(BoosterType.Magnet, 1);
+        Assert.True(game.Boosters.UseBooster(BoosterType.Magnet));
+        game.RunFor(0.6f);
+        EventSystem.Of(game.Scene).UpdateLayout();
+        var band = game.Context.Effects!.banner!.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = game.Context.UIManager.GamePanel!.Node;
+        // Everything of the HUD's top row: the pause button, the level chip, the hint's bulb and its price pill.
+        foreach (var name in new[] { "PauseButton", "LevelChip", "HintButton", "PricePill" })
+        {
+            var part = panel.FindDescendant(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(band.Y >= part.YMax, $"the banner ({band}) reaches up into {name} ({part})");
+        }
+        Assert.InRange(band.X, 40f, 1080f);
+        Assert.InRange(band.XMax, 0f, 1040f);
+    }
 }

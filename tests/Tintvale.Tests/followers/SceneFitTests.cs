@@ -78,4 +78,27 @@ public class SceneFitTests
         float number = rider.ammoTextMesh!.MaxWidth * (1f + 2f * rider.ammoTextMesh.OutlineWidth);
         Assert.True(number < pace - 0.1f, $"numbers up to {number:0.00} wide at {pace:0.00} apart");
     }
+
+    [Fact]
+    public void No_number_in_the_columns_is_cut_by_the_booster_dock_s_edge()
+    {
+        using var game = new GameFixture();
+        game.Scene.Screen.SetSize(1080, 1920);
+        game.Game.StartGameplayAtLevel(Levels.SteadyFrameAllocationTests.LargestShippedLevel());
+        game.Step();
+        var camera = game.Context.Camera;
+        float dockTop = 1920f - GameScene.BoosterDockHeight;
+        int whole = 0;
+        foreach (var f in game.Context.FollowerQueue!.Followers)
+        {
+            // A number's box on screen: its line height, projected at the label.
+            var label = f!.ammoTextMesh!;
+            var at = label.Node.Position;
+            float top = camera.WorldToScreenPoint(at + camera.Node.Up * label.Size * 0.5f).Y;
+            float bottom = camera.WorldToScreenPoint(at - camera.Node.Up * label.Size * 0.5f).Y;
+            Assert.True(bottom < dockTop || top > dockTop, $"a number spans {top:0}..{bottom:0} across the dock's edge at {dockTop:0}");
+            if (bottom < dockTop) whole++;
+        }
+        Assert.True(whole >= 3 * game.Context.FollowerQueue.columnLimit, $"only {whole} numbers above the dock");
+    }
 }
