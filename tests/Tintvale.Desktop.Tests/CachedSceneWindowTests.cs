@@ -11,26 +11,11 @@ public class CachedSceneWindowTests
         var dir = Directory.CreateTempSubdirectory("tintvale-msaa-");
         try
         {
-            Png Shot(string samples)
-            {
-                var shot = Path.Combine(dir.FullName, samples + ".png");
-                var result = TintvaleProcess.Run(["--level", "10", "--screenshot", shot, "--frames", "60", "--data-dir", Path.Combine(dir.FullName, samples), "--mute"],
-                    underXvfb: true, env => env[RenderMode.SamplesVariable] = samples);
-                Assert.True(result.ExitCode == 0, $"{samples} samples: exit {result.ExitCode}: {result.Stderr}");
-                return Png.Read(shot);
-            }
-            var plain = Shot("0");
-            var smooth = Shot("4");
-            int differ = 0;
-            for (int y = 0; y < plain.Height; y++)
-                for (int x = 0; x < plain.Width; x++)
-                {
-                    var (r, g, b) = plain[x, y];
-                    var (r2, g2, b2) = smooth[x, y];
-                    if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > 30) differ++;
-                }
+            string[] args = ["--level", "10", "--frames", "60"];
+            var plain = Shot(dir, "plain", args, env => env[RenderMode.SamplesVariable] = "0");
+            var smooth = Shot(dir, "smooth", args, env => env[RenderMode.SamplesVariable] = "4");
             // Cube, tray and belt edges soften (thousands of pixels); the faces themselves keep their colours.
-            Assert.InRange(differ, 1000, plain.Width * plain.Height / 10);
+            Assert.InRange(Differing(plain, smooth), 1000, plain.Width * plain.Height / 10);
         }
         finally
         {
@@ -47,30 +32,17 @@ public class CachedSceneWindowTests
         var dir = Directory.CreateTempSubdirectory("tintvale-cache-");
         try
         {
-            Png Shot(string mode)
+            var args = new List<string> { "--level", level, "--frames", frames };
+            if (autoplay) args.Add("--autoplay");
+            Png Mode(string mode) => Shot(dir, mode, args, env =>
             {
-                var shot = Path.Combine(dir.FullName, mode + ".png");
-                var args = new List<string> { "--level", level, "--screenshot", shot, "--frames", frames, "--data-dir", Path.Combine(dir.FullName, mode), "--mute" };
-                if (autoplay) args.Add("--autoplay");
-                var result = TintvaleProcess.Run(args, underXvfb: true, env =>
-                {
-                    env[RenderMode.EnvironmentVariable] = mode;
-                    env[RenderMode.SamplesVariable] = "0"; // the same edges both ways, whatever the GL
-                });
-                Assert.True(result.ExitCode == 0, $"{mode}: exit {result.ExitCode}: {result.Stderr}");
-                return Png.Read(shot);
-            }
-            var cached = Shot("cached");
-            var direct = Shot("direct");
+                env[RenderMode.EnvironmentVariable] = mode;
+                env[RenderMode.SamplesVariable] = "0"; // the same edges both ways, whatever the GL
+            });
+            var cached = Mode("cached");
+            var direct = Mode("direct");
             Assert.Equal((direct.Width, direct.Height), (cached.Width, cached.Height));
-            int differ = 0;
-            for (int y = 0; y < direct.Height; y++)
-                for (int x = 0; x < direct.Width; x++)
-                {
-                    var (r, g, b) = cached[x, y];
-                    var (r2, g2, b2) = direct[x, y];
-                    if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > 30) differ++;
-                }
+            int differ = Differing(cached, direct);
             // A window and an offscreen picture may round an edge that falls exactly on a pixel centre
             // differently (a few dozen pixels along the tray's rim); a stale or missing shadow alone is a thousand.
             Assert.True(differ <= direct.Width * direct.Height / 2000, $"level {level}: {differ} pixels differ from the scene drawn whole");
@@ -79,5 +51,28 @@ public class CachedSceneWindowTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    private static Png Shot(DirectoryInfo dir, string name, IEnumerable<string> args, Action<IDictionary<string, string?>> environment)
+    {
+        var shot = Path.Combine(dir.FullName, name + ".png");
+        var all = args.Concat(["--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, name), "--mute"]);
+        var result = TintvaleProcess.Run(all, underXvfb: true, environment);
+        Assert.True(result.ExitCode == 0, $"{name}: exit {result.ExitCode}: {result.Stderr}");
+        return Png.Read(shot);
+    }
+
+    /// <summary>Pixels whose colours differ by more than 30 (the three channels' differences summed).</summary>
+    private static int Differing(Png a, Png b)
+    {
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (r, g, bl) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(bl - b2) > 30) differ++;
+            }
+        return differ;
     }
 }

@@ -24,6 +24,9 @@ public partial class ConveyorPolylinePath
     /// <summary>Slots taken; a designer may set a starting state.</summary>
     public int occupiedSlots;
 
+    /// <summary>The followers riding now (drawing only: the belt's spacing reads it; nothing of play does).</summary>
+    internal readonly List<Follower> riders = new(8);
+
     /// <summary>The card stack, bottom first; one active card per free slot.</summary>
     public Node?[] conveyorSlotStackCards = Array.Empty<Node?>();
 

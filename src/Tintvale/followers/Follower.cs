@@ -37,6 +37,13 @@ public partial class Follower : Component, ILinked, IUpdatable
     public Node? shadowObject;
     public Node? followerRotationRoot;
     public Node? bodyRoot;
+
+    /// <summary>The node that carries the drawn figure (under the rotation root); the belt's spacing eases it back.</summary>
+    public Node? figureRoot;
+    public Vector3 figureRestPosition;
+
+    /// <summary>How far behind its place on the belt the figure is drawn now (see <see cref="RiderSpacing"/>).</summary>
+    internal float figureLag;
     public Node? feverHatObject;
     public Camera? tapCamera;
     public ConveyorPolylinePath? conveyorPath;
@@ -144,6 +151,7 @@ public partial class Follower : Component, ILinked, IUpdatable
 
     protected override void OnDisable()
     {
+        ResolveConveyorPath()?.riders.Remove(this);
         SetFeverHatActive(false);
         KillTransferTween();
         KillRotationRootTween();
@@ -234,6 +242,13 @@ public partial class Follower : Component, ILinked, IUpdatable
     /// <summary>Entry and exit actions of a change; they touch different things, so their order does not matter.</summary>
     private void ApplyStateChangeRules(FollowerState previous, FollowerState newState)
     {
+        if (newState == FollowerState.IN_CONVEYOR && previous != FollowerState.IN_CONVEYOR) ResolveConveyorPath()?.riders.Add(this);
+        else if (previous == FollowerState.IN_CONVEYOR && newState != FollowerState.IN_CONVEYOR)
+        {
+            ResolveConveyorPath()?.riders.Remove(this);
+            figureLag = 0f;
+            if (figureRoot != null) figureRoot.LocalPosition = figureRestPosition;
+        }
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
 

@@ -214,6 +214,8 @@ public static partial class GameScene
             feverHatObject = hat,
             shootPoint = shoot,
             tapPointHeight = 0.45f * KY, // where the number shows from the camera
+            figureRoot = lean,
+            figureRestPosition = lean.LocalPosition,
             info = info,
             conveyorPath = belt,
             waitingSlotsManager = slots,

@@ -179,6 +179,7 @@ public static partial class GameScene
         });
 
         beltNode.AddComponent(new ConveyorTrack { width = BeltWidth });
+        beltNode.AddComponent(new RiderSpacing { path = path, minGap = 1.5f });
         AddBeltRunners(scene, beltNode, path);
         ctx.SlotCards = cards;
         ctx.SlotsLabel = label;
