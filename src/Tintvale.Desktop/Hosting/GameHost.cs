@@ -86,6 +86,7 @@ public sealed class GameHost : IDisposable
         // opens, which waits on the graphics driver for most of a fifth of a second. Only the frame loop,
         // on this thread, touches the scene afterwards.
         var building = Task.Factory.StartNew(() => SceneFactory.Create(_options, _input, _data, _stderr), TaskCreationOptions.LongRunning);
+        var glyphs = FontSet.Prepare();   // the font's distance atlas, also while the window opens
         Raylib.InitWindow(_options.Width, _options.Height, "Tintvale");
         if (!Raylib.IsWindowReady())
         {
@@ -102,7 +103,7 @@ public sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
         Raylib.SetTargetFPS(_options.FixedStep ? 0 : 60);
 
-        _fonts = FontSet.Load(_stderr);
+        _fonts = FontSet.Load(_stderr, glyphs);
         _texts = new TextCache();
         bool cached = RenderMode.Cached(Environment.GetEnvironmentVariable(RenderMode.EnvironmentVariable), _stderr);
         int samples = RenderMode.StillSamples(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(RenderMode.SamplesVariable), _stderr);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tintvale.Desktop.Rendering;
 
 /// <summary>
@@ -19,6 +21,8 @@ internal static class DistanceField
     /// The field, and the field of the glyph closed by <paramref name="close"/> pixels: openings narrower
     /// than twice that (the notch of a 5) are filled, so an outline drawn from it runs across them.
     /// </summary>
+    // Run once at start-up: compiled optimised at once rather than first as quick, slow code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (byte[] Field, byte[] Closed) Build(ReadOnlySpan<byte> coverage, int width, int height, int pad, float close)
     {
         int w = width + 2 * pad, h = height + 2 * pad, n = w * h;
@@ -78,6 +82,7 @@ internal static class DistanceField
     }
 
     /// <summary>The pixels joined to the border through pixels that pass <paramref name="open"/> (four-neighbour steps).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool[] Reach(int w, int h, Func<int, bool> open)
     {
         var seen = new bool[w * h];
@@ -103,6 +108,7 @@ internal static class DistanceField
     }
 
     /// <summary>Squared distance to the nearest zero, in place (rows, then columns).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Transform(float[] grid, int w, int h)
     {
         int longest = Math.Max(w, h);
@@ -125,6 +131,7 @@ internal static class DistanceField
     }
 
     // One dimension of the transform (Felzenszwalb and Huttenlocher).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Line(float[] f, float[] d, int[] v, float[] z, int n)
     {
         int k = -1;

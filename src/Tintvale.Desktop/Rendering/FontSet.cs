@@ -46,12 +46,25 @@ public sealed class FontSet : IDisposable
     // Latin-1 covers the game's texts (×, é …) besides ASCII.
     private static int[] Codepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
-    public static FontSet Load(TextWriter log)
+    /// <summary>
+    /// Builds the distance atlas in memory (no window needed: start it before the window opens, as it
+    /// takes a few dozen milliseconds of CPU); null when no font file is there or it cannot be read.
+    /// </summary>
+    public static Task<DistanceAtlas?> Prepare() => Task.Run(() =>
     {
+        foreach (var path in Candidates)
+            if (File.Exists(path) && DistanceAtlas.Build(path) is { } atlas) return atlas;
+        return null;
+    });
+
+    /// <summary>Loads the font once the window is open, from a prepared distance atlas when there is one.</summary>
+    public static FontSet Load(TextWriter log, Task<DistanceAtlas?>? prepared = null)
+    {
+        var atlas = (prepared ?? Prepare()).GetAwaiter().GetResult();
+        if (atlas?.Upload() is { } uploaded) return new FontSet(uploaded.Font, owned: true, atlas.Path, uploaded.Sdf);
         foreach (var path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            if (LoadDistanceAtlas(path) is { } set) return set;
             var codepoints = Codepoints();
             var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font))
@@ -64,70 +77,98 @@ public sealed class FontSet : IDisposable
         return new FontSet(Raylib.GetFontDefault(), owned: false, null, null);
     }
 
-    /// <summary>The font as a distance atlas with its shader, or null (then the plain atlas serves).</summary>
-    private static unsafe FontSet? LoadDistanceAtlas(string path)
+    /// <summary>The font's glyphs and their distance fields packed in an atlas image, ready to upload.</summary>
+    public sealed unsafe class DistanceAtlas
     {
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        var codepoints = Codepoints();
-        int count = codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, count, FontType.Default);
-        if (glyphs == null) return null;
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Image _atlas;
+        private readonly int _count;
 
-        // Each glyph's field is independent: built side by side, it costs a few milliseconds of start-up.
-        var fields = new byte[count][];
-        var closedFields = new byte[count][];
-        nint all = (nint)glyphs;
-        Parallel.For(0, count, i =>
+        public string Path { get; }
+
+        private DistanceAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
         {
-            var image = ((GlyphInfo*)all)[i].Image;
-            int n = image.Width * image.Height;
-            var coverage = image.Data == null || n <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(image.Data, n);
-            (fields[i], closedFields[i]) = DistanceField.Build(coverage, coverage.IsEmpty ? 0 : image.Width, coverage.IsEmpty ? 0 : image.Height, SdfPadding, ClosingRadius);
-        });
-        for (int i = 0; i < count; i++)
-        {
-            ref var glyph = ref glyphs[i];
-            int w = (glyph.Image.Data == null ? 0 : glyph.Image.Width) + 2 * SdfPadding;
-            int h = (glyph.Image.Data == null ? 0 : glyph.Image.Height) + 2 * SdfPadding;
-            // Raylib frees the glyph images with the font: they are allocated through it.
-            var data = (byte*)Raylib.MemAlloc((uint)(w * h));
-            fields[i].AsSpan().CopyTo(new Span<byte>(data, w * h));
-            Raylib.UnloadImage(glyph.Image);
-            glyph.Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Path = path;
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+            _count = count;
         }
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
-        // The closed field goes in the atlas's grey channel (Raylib fills it with white), the field in alpha.
-        var pixels = (byte*)atlas.Data;
-        for (int i = 0; i < count; i++)
+        internal static DistanceAtlas? Build(string path)
         {
-            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                    pixels[((y0 + y) * atlas.Width + x0 + x) * 2] = closedFields[i][y * w + x];
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+            var codepoints = Codepoints();
+            int count = codepoints.Length;
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, count, FontType.Default);
+            if (glyphs == null) return null;
+
+            // Each glyph's field is independent: built side by side.
+            var fields = new byte[count][];
+            var closedFields = new byte[count][];
+            nint all = (nint)glyphs;
+            Parallel.For(0, count, i =>
+            {
+                var image = ((GlyphInfo*)all)[i].Image;
+                int n = image.Width * image.Height;
+                var coverage = image.Data == null || n <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(image.Data, n);
+                (fields[i], closedFields[i]) = DistanceField.Build(coverage, coverage.IsEmpty ? 0 : image.Width, coverage.IsEmpty ? 0 : image.Height, SdfPadding, ClosingRadius);
+            });
+            for (int i = 0; i < count; i++)
+            {
+                ref var glyph = ref glyphs[i];
+                int w = (glyph.Image.Data == null ? 0 : glyph.Image.Width) + 2 * SdfPadding;
+                int h = (glyph.Image.Data == null ? 0 : glyph.Image.Height) + 2 * SdfPadding;
+                // Raylib frees the glyph images with the font: they are allocated through it.
+                var data = (byte*)Raylib.MemAlloc((uint)(w * h));
+                fields[i].AsSpan().CopyTo(new Span<byte>(data, w * h));
+                Raylib.UnloadImage(glyph.Image);
+                glyph.Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
+            // The closed field goes in the atlas's grey channel (Raylib fills it with white), the field in alpha.
+            var pixels = (byte*)atlas.Data;
+            for (int i = 0; i < count; i++)
+            {
+                int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                        pixels[((y0 + y) * atlas.Width + x0 + x) * 2] = closedFields[i][y * w + x];
+            }
+            // The rectangles are the glyphs themselves; the padding around them (the field's reach) is drawn
+            // as the font's glyph padding, as Raylib does for its own atlases.
+            for (int i = 0; i < count; i++)
+                recs[i] = new Rectangle(recs[i].X + SdfPadding, recs[i].Y + SdfPadding, recs[i].Width - 2 * SdfPadding, recs[i].Height - 2 * SdfPadding);
+            return new DistanceAtlas(path, glyphs, recs, atlas, count);
         }
-        // The rectangles are the glyphs themselves; the padding around them (the field's reach) is drawn
-        // as the font's glyph padding, as Raylib does for its own atlases.
-        for (int i = 0; i < count; i++)
-            recs[i] = new Rectangle(recs[i].X + SdfPadding, recs[i].Y + SdfPadding, recs[i].Width - 2 * SdfPadding, recs[i].Height - 2 * SdfPadding);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        var font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = SdfPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        var sdf = texture.Id != 0 ? SdfText.Create(2f * SdfPadding) : null;
-        if (sdf == null)
+
+        /// <summary>Makes the font's texture and the shader (the window must be open); null when either fails (nothing is kept then).</summary>
+        internal (Font Font, SdfText Sdf)? Upload()
         {
-            Raylib.UnloadFont(font);
-            return null;
+            if (_glyphs == null) return null;
+            var texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = _count, GlyphPadding = SdfPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+            _glyphs = null;
+            _recs = null;
+            var sdf = texture.Id != 0 ? SdfText.Create(2f * SdfPadding) : null;
+            if (sdf == null)
+            {
+                Raylib.UnloadFont(font);
+                return null;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return (font, sdf);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new FontSet(font, owned: true, path, sdf);
     }
 
     public void Dispose()
