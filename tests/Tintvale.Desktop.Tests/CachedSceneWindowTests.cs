@@ -24,16 +24,23 @@ public class CachedSceneWindowTests
     }
 
     [Theory]
-    [InlineData("1", "60", false)]    // at rest, the tutorial hand over it
-    [InlineData("10", "300", true)]   // mid-play: riders, shots, pops, parked shooters
-    [InlineData("55", "450", true)]   // the largest board
-    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay)
+    [InlineData("1", "60", false, false)]    // at rest, the tutorial hand over it
+    [InlineData("10", "300", true, false)]   // mid-play: riders, shots, pops, parked shooters
+    [InlineData("55", "450", true, false)]   // the largest board
+    [InlineData("10", "300", true, true)]    // colour-blind marks: each rectangle painted on its own
+    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay, bool colourBlind)
     {
         var dir = Directory.CreateTempSubdirectory("tintvale-cache-");
         try
         {
             var args = new List<string> { "--level", level, "--frames", frames };
             if (autoplay) args.Add("--autoplay");
+            if (colourBlind)
+                foreach (var mode in new[] { "cached", "direct" })
+                {
+                    Directory.CreateDirectory(Path.Combine(dir.FullName, mode));
+                    File.WriteAllText(Path.Combine(dir.FullName, mode, "prefs.json"), $"{{\"{Tintvale.ColourBlindMarks.PrefKey}\": 1}}");
+                }
             Png Mode(string mode) => Shot(dir, mode, args, env =>
             {
                 env[RenderMode.EnvironmentVariable] = mode;
