@@ -57,6 +57,9 @@ run "level $largest --autoplay" dotnet "$game" --data-dir "$data/d" --mute --lev
 run "level $largest at rest, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w1" --mute --level "$largest" --bench-frames "$frames"
 run "level $largest --autoplay, whole" env TINTVALE_RENDERER=direct dotnet "$game" --data-dir "$data/w2" --mute --level "$largest" --autoplay --bench-frames "$frames"
 run "level 10 --autoplay" dotnet "$game" --data-dir "$data/w3" --mute --level 10 --autoplay --bench-frames "$frames"
+# The UI canvas against the UI painted whole every frame (same build, same sitting).
+run "home screen, UI painted whole" env TINTVALE_UI_FULL_REPAINT=1 dotnet "$game" --data-dir "$data/u1" --mute --bench-frames "$frames"
+run "level 1, UI painted whole" env TINTVALE_UI_FULL_REPAINT=1 dotnet "$game" --data-dir "$data/u2" --mute --level 1 --bench-frames "$frames"
 first "empty window" dotnet "$bench" window --first-frame
 first "game (--frames 1)" dotnet "$game" --data-dir "$data/e" --mute --screenshot "$data/x.png" --frames 1
 

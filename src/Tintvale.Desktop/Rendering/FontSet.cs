@@ -135,8 +135,11 @@ public sealed class FontSet : IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
-            // The closed field goes in the atlas's grey channel (Raylib fills it with white), the field in alpha.
+            // The closed field goes in the atlas's grey channel, the field in alpha. Raylib fills grey with
+            // white: cleared first, or the gaps between glyphs would read as inside and sampled at a glyph's
+            // edge draw a line of outline there.
             var pixels = (byte*)atlas.Data;
+            for (long p = 0, end = (long)atlas.Width * atlas.Height; p < end; p++) pixels[p * 2] = 0;
             for (int i = 0; i < count; i++)
             {
                 int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
