@@ -58,3 +58,37 @@ public class DistanceFieldTests
         for (int i = 0; i < field.Length; i++) Assert.True(closed[i] >= field[i]);
     }
 }
+
+public class DistanceAtlasTests
+{
+    [Fact]
+    public void Between_the_glyphs_the_atlas_reads_as_far_outside_in_both_fields()
+    {
+        var path = FontSet.Candidates.FirstOrDefault(File.Exists);
+        if (path == null) return;   // no DejaVu here: the game falls back to the built-in font
+        var atlas = FontSet.DistanceAtlas.Build(path);
+        Assert.NotNull(atlas);
+        try
+        {
+            var boxes = Enumerable.Range(0, atlas.GlyphCount).Select(atlas.PaddedBox).ToArray();
+            int inside = 0, checkedTexels = 0;
+            string where = "";
+            for (int y = 0; y < atlas.AtlasHeight; y += 2)
+                for (int x = 0; x < atlas.AtlasWidth; x += 2)
+                {
+                    if (boxes.Any(b => x >= b.X && x < b.X + b.Width && y >= b.Y && y < b.Y + b.Height)) continue;
+                    // Raylib leaves a white corner at the bottom right for drawing shapes from the font's texture.
+                    if (x >= atlas.AtlasWidth - 3 && y >= atlas.AtlasHeight - 3) continue;
+                    checkedTexels++;
+                    var (closed, field) = atlas.Texel(x, y);
+                    if (closed > 8 || field > 8) { inside++; where = $"{x},{y}: {closed}/{field}"; }
+                }
+            Assert.True(checkedTexels > 1000, $"only {checkedTexels} texels between the glyphs");
+            Assert.True(inside == 0, $"{inside} texels between the glyphs read as near or inside a glyph (e.g. {where})");
+        }
+        finally
+        {
+            atlas.Discard();
+        }
+    }
+}

@@ -43,6 +43,7 @@ public class FastClickTests
                 pid=$!
                 wid=""
                 for i in $(seq 1 600); do wid=$(xdotool search --name '^Tintvale$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+                if [ -z "$wid" ]; then echo "click.sh: no Tintvale window appeared" >&2; kill $pid; wait $pid; exit 3; fi
                 xdotool mousemove --window "$wid" 4 4
                 snap() { xdotool keydown F12; sleep 0.1; xdotool keyup F12; sleep 0.4; }
                 for i in $(seq 1 240); do [ -e "$2/ready" ] && break; snap; done
@@ -57,7 +58,8 @@ public class FastClickTests
                 exit 0
                 """);
             var (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName, tap);
-            if (!clickedThrough && TintvaleProcess.LostXvfbRace(err))
+            // A window that never showed (a display lost to another test's server) says nothing about the tap.
+            if (!clickedThrough && (TintvaleProcess.LostXvfbRace(err) || err.Contains(NoWindow, StringComparison.Ordinal)))
                 (code, err, clickedThrough, seen) = RunClickScript(xvfb, script, dir.FullName, tap);
             Assert.True(clickedThrough, $"still on the home screen: '{tap}' was lost ({seen}; exit {code}: {err})");
         }
@@ -68,6 +70,8 @@ public class FastClickTests
     /// Runs the script and watches its screenshots: "ready" once two pictures in a row show the same settled home
     /// screen, "done" once a picture after that shows the home screen's sky gone (the click started the level).
     /// </summary>
+    private const string NoWindow = "no Tintvale window appeared";
+
     private static (int Code, string Err, bool ClickedThrough, string Seen) RunClickScript(string xvfb, string script, string dataDir, string tap)
     {
         string shots = Path.Combine(dataDir, "screenshots");

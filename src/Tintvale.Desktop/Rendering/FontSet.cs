@@ -154,6 +154,36 @@ public sealed class FontSet : IDisposable
             return new DistanceAtlas(path, glyphs, recs, atlas, count);
         }
 
+        /// <summary>
+        /// The atlas texel at (x, y) as (closed field, field); for tests. Outside every glyph's padded
+        /// box both must read as far outside, or a glyph sampled at its edge picks them up.
+        /// </summary>
+        internal (byte Closed, byte Field) Texel(int x, int y)
+        {
+            var p = (byte*)_atlas.Data + ((long)y * _atlas.Width + x) * 2;
+            return (p[0], p[1]);
+        }
+
+        internal int AtlasWidth => _atlas.Width;
+        internal int AtlasHeight => _atlas.Height;
+
+        /// <summary>The padded box of glyph <paramref name="i"/> in the atlas (its rectangle grown by the field's reach).</summary>
+        internal Rectangle PaddedBox(int i) =>
+            new(_recs[i].X - SdfPadding, _recs[i].Y - SdfPadding, _recs[i].Width + 2 * SdfPadding, _recs[i].Height + 2 * SdfPadding);
+
+        internal int GlyphCount => _count;
+
+        /// <summary>Frees what was built without uploading it.</summary>
+        internal void Discard()
+        {
+            if (_glyphs == null) return;
+            Raylib.UnloadImage(_atlas);
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+            _glyphs = null;
+            _recs = null;
+        }
+
         /// <summary>Makes the font's texture and the shader (the window must be open); null when either fails (nothing is kept then).</summary>
         internal (Font Font, SdfText Sdf)? Upload()
         {

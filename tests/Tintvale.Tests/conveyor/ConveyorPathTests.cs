@@ -219,18 +219,24 @@ public class ConveyorPathTests
         var empty = MakePath(scene, new Vector3?[] { null });
         float sink = path.TotalLength + empty.TotalLength;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // The first round may be the first in the process to touch a type (tests run in parallel, so which
+        // one varies), and the runtime allocates a type's statics then; a query that allocates does so every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
         {
-            float d = i * 0.137f - 20f;
-            sink += path.NormalizeDistance(d);
-            sink += path.GetPointAtDistance(d).X;
-            sink += path.GetTangentAtDistance(d).Z;
-            sink += path.GetSegmentIndexAtDistance(d);
-            sink += path.GetClosestDistanceAlongPath(new Vector3(d, 0, -d));
-            sink += empty.GetPointAtDistance(d).X;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                float d = i * 0.137f - 20f;
+                sink += path.NormalizeDistance(d);
+                sink += path.GetPointAtDistance(d).X;
+                sink += path.GetTangentAtDistance(d).Z;
+                sink += path.GetSegmentIndexAtDistance(d);
+                sink += path.GetClosestDistanceAlongPath(new Vector3(d, 0, -d));
+                sink += empty.GetPointAtDistance(d).X;
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.False(float.IsNaN(sink));
     }
