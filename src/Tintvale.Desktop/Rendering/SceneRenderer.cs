@@ -331,6 +331,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var stillDirty = cache.StillDirty;
             if (stillAll) stillDirty.MarkAll(w, h);
             stillDirty.Reduce();
+            // Past half the picture (a level's board joining at once), one whole pass costs less than a dozen clipped ones.
+            if (!stillDirty.All && stillDirty.TotalArea * 2 > (long)w * h) stillDirty.MarkAll(w, h);
             _frameDirty.Clear();
             if (frameAll) _frameDirty.MarkAll(w, h);
             _frameDirty.AddAll(stillDirty);
@@ -338,6 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _frameDirty.AddAll(cache.LivePrevious);
             PlaceLabels(scene, camera, h);
             _frameDirty.Reduce();
+            if (!_frameDirty.All && _frameDirty.TotalArea * 5 > (long)w * h * 3) _frameDirty.MarkAll(w, h);
             // Marks are drawn whole, over pictures kept from earlier frames too: clip each rectangle then.
             _wholes.Clear();
             foreach (var (_, rect) in _labels) _wholes.Add(rect);
