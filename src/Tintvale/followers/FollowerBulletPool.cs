@@ -12,8 +12,14 @@ public sealed class FollowerBulletPool : Component
     private readonly Dictionary<Template<FollowerBullet>, int> _built = new();
 
     /// <summary>The scene's pool, made on first use.</summary>
-    public static FollowerBulletPool Of(Scene scene) =>
-        scene.FindFirst<FollowerBulletPool>(includeInactive: true) ?? scene.CreateNode("FollowerBulletPool").AddComponent<FollowerBulletPool>();
+    public static FollowerBulletPool Of(Scene scene)
+    {
+        // PERF: the pool is made as a root of its own, so it is found among the roots without walking the
+        // board's thousands of cubes first.
+        foreach (var root in scene.Roots)
+            if (!root.IsDestroyed && root.GetComponent<FollowerBulletPool>() is { } pool) return pool;
+        return scene.FindFirst<FollowerBulletPool>(includeInactive: true) ?? scene.CreateNode("FollowerBulletPool").AddComponent<FollowerBulletPool>();
+    }
 
     /// <summary>Bullets of this pool in flight now.</summary>
     public int InFlight { get; private set; }

@@ -164,12 +164,13 @@ public sealed class AutoPlayer
     }
 
     private const int OutOfShootersGraceFrames = 90;
+    private FollowerBulletPool? bulletPool;
 
     private bool HasShootersOrBullets()
     {
         foreach (var f in LiveFollowers())
             if (f.State != FollowerState.RELEASE && f.AmmoCount > 0) return true;
-        return FollowerBulletPool.Of(ctx.Scene).InFlight > 0;
+        return (bulletPool ??= FollowerBulletPool.Of(ctx.Scene)).InFlight > 0;
     }
 
     /// <summary>The level's followers that are still in play (found once per level: none is made later).</summary>
