@@ -52,16 +52,11 @@ public static class RenderMode
     {
         try
         {
-            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(GlRendererName));
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(Gl.glGetString(Gl.Renderer));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
     }
-
-    private const int GlRendererName = 0x1F01;
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern nint glGetString(int name);
 }

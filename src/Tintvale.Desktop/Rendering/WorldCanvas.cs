@@ -157,21 +157,4 @@ public sealed class WorldCanvas : IDisposable
     // to glBlitFramebuffer as they are (corners, not sizes), nearest filtering.
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
-
-    // Multisampled renderbuffers are beyond Raylib's own calls; the GL library exports these entry points.
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        [DllImport(Lib)] public static extern int glGetError();
-        [DllImport(Lib)] public static extern void glGetIntegerv(int name, ref int value);
-        [DllImport(Lib)] public static extern void glGenFramebuffers(int n, out uint id);
-        [DllImport(Lib)] public static extern void glDeleteFramebuffers(int n, ref uint id);
-        [DllImport(Lib)] public static extern void glGenRenderbuffers(int n, out uint id);
-        [DllImport(Lib)] public static extern void glDeleteRenderbuffers(int n, ref uint id);
-        [DllImport(Lib)] public static extern void glBindRenderbuffer(int target, uint id);
-        [DllImport(Lib)] public static extern void glBindFramebuffer(int target, uint id);
-        [DllImport(Lib)] public static extern void glRenderbufferStorageMultisample(int target, int samples, int format, int width, int height);
-        [DllImport(Lib)] public static extern void glFramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
-        [DllImport(Lib)] public static extern int glCheckFramebufferStatus(int target);
-    }
 }
