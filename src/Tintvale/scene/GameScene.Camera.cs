@@ -12,8 +12,8 @@ public static partial class GameScene
     // board can fill the width with the belt's sides still inside the view. A low pitch keeps the board
     // short on screen, leaving room below it for the slots and two whole rows of each column.
     internal const float CameraPitchDegrees = 45f;
-    internal const float CameraFieldOfView = 11f;
-    internal const float CameraDistance = 116f;
+    internal const float CameraFieldOfView = 5.33f;
+    internal const float CameraDistance = 240f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
     internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.2f);
@@ -27,8 +27,8 @@ public static partial class GameScene
         var camera = node.AddComponent(new Camera
         {
             FieldOfView = CameraFieldOfView,
-            NearClip = 40f, // everything drawn is 90 to 130 units away: depth precision for the belt on the plate
-            FarClip = 200f,
+            NearClip = 200f, // everything drawn is 90 to 130 units away: depth precision for the belt on the plate
+            FarClip = 290f,
             Background = new Color(0.13f, 0.15f, 0.24f),
         });
         ctx.Scene.MainCamera = camera;
