@@ -29,6 +29,8 @@ public sealed class UiLayer : IDisposable
     private readonly UiDamage _damage;
     private Font _font;
     private SdfText? _sdf;
+    private UiShapes? _shapes;
+    private bool _shapesTried;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -69,11 +71,16 @@ public sealed class UiLayer : IDisposable
         if (list == null) return;
         _font = fonts.Font;
         _sdf = fonts.Sdf;
+        if (!_shapesTried)
+        {
+            _shapes = UiShapes.Create();
+            _shapesTried = true;
+        }
         var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {
-            UiPainter.Draw(scene, list, viewport, fonts.Font, first, sdf: fonts.Sdf);
+            UiPainter.Draw(scene, list, viewport, fonts.Font, first, sdf: fonts.Sdf, shapes: _shapes);
             return;
         }
 
@@ -121,7 +128,7 @@ public sealed class UiLayer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             Raylib.EndScissorMode();
         }
-        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, clip);
+        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, _shapes, clip);
     }
 
     /// <summary>The topmost plain opaque rectangle over the whole view, or −1.</summary>
@@ -201,5 +208,7 @@ public sealed class UiLayer : IDisposable
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         _hasCanvas = false;
+        _shapes?.Dispose();
+        _shapes = null;
     }
 }
