@@ -24,11 +24,12 @@ public class CachedSceneWindowTests
     }
 
     [Theory]
-    [InlineData("1", "60", false, false)]    // at rest, the tutorial hand over it
-    [InlineData("10", "300", true, false)]   // mid-play: riders, shots, pops, parked shooters
-    [InlineData("55", "450", true, false)]   // the largest board
-    [InlineData("10", "300", true, true)]    // colour-blind marks: each rectangle painted on its own
-    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay, bool colourBlind)
+    [InlineData("1", "60", false, false, null)]    // at rest, the tutorial hand over it
+    [InlineData("10", "300", true, false, null)]   // mid-play: riders, shots, pops, parked shooters
+    [InlineData("55", "450", true, false, null)]   // the largest board
+    [InlineData("10", "300", true, true, null)]    // colour-blind marks: each rectangle painted on its own
+    [InlineData("10", "120", false, false, "magnet")] // pulsing glows (live) laid over the queue's shadows (still)
+    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay, bool colourBlind, string? preview)
     {
         var dir = Directory.CreateTempSubdirectory("tintvale-cache-");
         try
@@ -45,6 +46,7 @@ public class CachedSceneWindowTests
             {
                 env[RenderMode.EnvironmentVariable] = mode;
                 env[RenderMode.SamplesVariable] = "0"; // the same edges both ways, whatever the GL
+                if (preview != null) env["TINTVALE_PREVIEW"] = preview;
             });
             var cached = Mode("cached");
             var direct = Mode("direct");

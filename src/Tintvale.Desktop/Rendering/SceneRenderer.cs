@@ -138,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBatches();
         for (int i = 0; i < list.Count; i++)
             if (all || list[i].Bounds.Intersects(rect)) Put(ref list[i]);
+        for (int i = 0; i < MeshCount; i++) _translucent[i].SortByHeight();
     }
 
     private void ClearBatches()
