@@ -62,6 +62,52 @@ public class CachedSceneWindowTests
         }
     }
 
+    [Theory]
+    [InlineData("home", "120")]                  // the sky covers the view: the UI canvas alone, its cubes drifting
+    [InlineData("--level 1", "120")]             // the tutorial hand moving over the board
+    [InlineData("--level 10 --autoplay", "300")] // riders, shots, pops, the belt counter
+    [InlineData("--level 1 --autoplay", "700")]  // a level won: its panel comes and goes, the next level starts
+    public void A_window_painted_by_rectangles_shows_the_frame_painted_whole(string how, string frames)
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-present-");
+        try
+        {
+            var args = new List<string> { "--frames", frames };
+            if (how != "home") args.AddRange(how.Split(' '));
+            var kept = Shot(dir, "kept", args, env => env[WindowDamage.EnvironmentVariable] = "damage");
+            var whole = Shot(dir, "whole", args, env => env[WindowDamage.EnvironmentVariable] = "full");
+            // The same pictures copied either way: any stale rectangle (a patch not repainted, the UI laid
+            // twice) shows as a difference.
+            Assert.Equal(0, Differing(kept, whole));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void On_a_software_rasteriser_the_window_is_painted_by_rectangles()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-present-");
+        try
+        {
+            var result = TintvaleProcess.Run(["--level", "10", "--bench-frames", "60", "--data-dir", dir.FullName, "--mute"], underXvfb: true);
+            Assert.True(result.ExitCode == 0, result.Stderr);
+            var line = result.Stdout.Split('\n').Single(l => l.Contains("window painted by rectangles", StringComparison.Ordinal));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"rectangles in (\d+) of (\d+) frames \((\w+)\)");
+            Assert.True(m.Success, line);
+            // This test's point is that the comparison above ran the kept path: on a graphics card the system
+            // may not promise a kept buffer, and then it paints whole (nothing to check here).
+            if (m.Groups[3].Value != nameof(BufferKeeping.None))
+                Assert.True(int.Parse(m.Groups[1].Value) >= 55, line);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static Png Shot(DirectoryInfo dir, string name, IEnumerable<string> args, Action<IDictionary<string, string?>> environment)
     {
         var shot = Path.Combine(dir.FullName, name + ".png");

@@ -76,17 +76,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Samples per pixel the cached still world is painted with (0: none, or not cached).</summary>
     public int StillSamples => _cached?.Samples ?? 0;
 
-    public void Draw(Scene scene, Letterbox area, int windowHeight)
+    /// <summary>The scene keeps its own frame this size and can copy rectangles of it onto the window.</summary>
+    public bool KeepsFrame => _cached is { Ready: true };
+
+    /// <summary>
+    /// Draws the scene: into its kept frame (copied onto the window by <see cref="Present"/>, only the changed
+    /// rectangles where the window keeps its picture), or straight into the window, whole.
+    /// </summary>
+    public void Draw(Scene scene, Letterbox area, int windowHeight, WindowDamage window)
     {
+        _presentPending = false;
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             DrawBackground(new EngineColor(0.55f, 0.7f, 0.85f), area);
             LastRepaintShare = 1f;
+            window.MarkAll();
             return;
         }
-        if (_cached != null && _cached.Draw(scene, camera, area, windowHeight)) return;
+        if (_cached != null && _cached.Draw(scene, camera, area, window))
+        {
+            _presentPending = true;
+            return;
+        }
 
+        // Straight into the window: the whole picture, on a cleared window.
+        if (window.Kept) Raylib.ClearBackground(ClearColor);
+        window.MarkAll();
         var vp = camera.ViewProjection(area.Width / (float)area.Height);
         _cache.Update(scene, camera, vp, area.Width, area.Height, cache: false);
         LastRepaintShare = 1f;
@@ -103,6 +119,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _labels.Draw(scene, camera, area);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>Copies the kept frame onto the window where it changed (after the UI has said where it changed too).</summary>
+    public void Present(Letterbox area, int windowHeight, WindowDamage window)
+    {
+        if (!_presentPending || _cached == null) return;
+        _presentPending = false;
+        _cached.Present(area, windowHeight, window.Rects);
+    }
+
+    private bool _presentPending;
+
+    // Under the backdrop; shows only where nothing is drawn at all.
+    private static readonly Raylib_cs.Color ClearColor = new((byte)18, (byte)20, (byte)26, (byte)255);
 
     private void UpdateDecor(Scene scene)
     {
@@ -282,9 +311,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         private bool _stillLost; // the last repaint of the still picture did not land
         private int _frame;
 
-        // Under the backdrop; shows only where nothing is drawn at all.
-        private static readonly Raylib_cs.Color ClearColor = new((byte)18, (byte)20, (byte)26, (byte)255);
-
         private sealed class LabelState
         {
             public LabelPlacement Placed;
@@ -294,6 +320,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public int Samples => _canvas.Samples;
 
+        public bool Ready => _canvas.Ready;
+
         public CachedFrame(SceneRenderer renderer, int samples)
         {
             _r = renderer;
@@ -301,7 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         /// <summary>False when the cached pictures cannot be made (the caller then draws the scene whole).</summary>
-        public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, int windowHeight)
+        public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, WindowDamage window)
         {
             int w = area.Width, h = area.Height;
             if (w <= 0 || h <= 0) return false;
@@ -351,7 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty);
             if (_frameDirty.Count > 0) PaintFrame(scene, camera, clipped);
             _r.LastRepaintShare = _frameDirty.TotalArea / (float)((long)w * h);
-            _canvas.Present(area, windowHeight);
+            window.AddBottomUp(_frameDirty);
             return true;
         }
 
@@ -480,6 +508,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
         }
+
+        public void Present(Letterbox area, int windowHeight, DirtyRects topDown) => WorldCanvas.Present(_canvas.Frame, area, windowHeight, topDown);
 
         public void Dispose() => _canvas.Dispose();
     }

@@ -140,6 +140,33 @@ public sealed class WorldCanvas : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
 
+    /// <summary>
+    /// Copies rectangles of a picture (area pixels, rows from the top) onto the window's back buffer: where the
+    /// window keeps its last picture, only what changed.
+    /// </summary>
+    public static void Present(in RenderTexture2D picture, Letterbox area, int windowHeight, DirtyRects topDown)
+    {
+        if (topDown.All)
+        {
+            Present(picture, area, windowHeight);
+            return;
+        }
+        if (topDown.Count == 0) return;
+        // PERF: drawn as textured quads in one batch rather than a copy per rectangle: software GL waits for
+        // its threads to finish at every copy, but not between the quads of one draw.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < topDown.Count; i++)
+        {
+            var r = topDown[i];
+            // Render textures are sampled upside down: area rows y0..y1 are texture rows H − y1 … H − y0.
+            var source = new Rectangle(r.X0, area.Height - r.Y1, r.Width, -r.Height);
+            Raylib.DrawTextureRec(picture.Texture, source, new System.Numerics.Vector2(area.X + r.X0, area.Y + r.Y0), Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     private void Release()
     {
         ReleaseMultisampled();
