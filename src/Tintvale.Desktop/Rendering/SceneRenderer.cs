@@ -77,7 +77,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int StillSamples => _cached?.Samples ?? 0;
 
     /// <summary>The scene keeps its own frame this size and can copy rectangles of it onto the window.</summary>
-    public bool KeepsFrame => _cached is { Ready: true };
+    public bool KeepsFrame => _cached is { Ready: true } && _drawn > SceneCache.QuietFrames;
+
+    // Frames drawn so far. Until renderers have held still long enough to be kept, the cached path only adds
+    // its pictures' first paint (and its first compile) to drawing everything: the first frames, start-up's
+    // among them, are drawn whole.
+    private int _drawn;
 
     /// <summary>
     /// Draws the scene: into its kept frame (copied onto the window by <see cref="Present"/>, only the changed
@@ -94,7 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             window.MarkAll();
             return;
         }
-        if (_cached != null && _cached.Draw(scene, camera, area, window))
+        if (_drawn < int.MaxValue) _drawn++;
+        if (_cached != null && _drawn > SceneCache.QuietFrames && _cached.Draw(scene, camera, area, window))
         {
             _presentPending = true;
             return;
