@@ -191,6 +191,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <param name="overlays">The colour-blind marks and debug lines.</param>
     private void DrawBatches(bool scenery, bool overlays, Scene scene, Engine.Camera camera)
     {
+        DrawInstances(scenery, camera.Background);
+        if (!overlays) return;
+        _marks.Draw(camera);
+        DrawDebugLines(scene);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawInstances(bool scenery, EngineColor background)
+    {
         // PERF: software GL pays per pixel shaded. Opaque things go without blending, roughly front to
         // back (small and near first: voxels, round figures; then the decor; the big boxes under
         // everything last), so the depth test turns most hidden pixels away before they are shaded.
@@ -210,16 +219,50 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
         DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
         DrawBatch((int)MeshShape.Cube, _opaque[(int)MeshShape.Cube]);
-        if (scenery) DrawBackdrop(camera.Background);
+        if (scenery) DrawBackdrop(background);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        if (!overlays) return;
-        _marks.Draw(camera);
-        DrawDebugLines(scene);
-        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Draws one speck of every mesh in every pass, into the window's back buffer and into a small picture like
+    /// the cached ones, before the first frame (the window shows nothing of it: the first frame paints whole).
+    /// PERF: software GL compiles its code for each combination of pass and target the first time it is drawn,
+    /// tens of milliseconds in all; this runs while the main thread would otherwise wait for the scene to be built.
+    /// </summary>
+    public void Warm(int windowWidth, int windowHeight)
+    {
+        ClearBatches();
+        var speck = Matrix4x4.CreateScale(1e-3f);
+        for (int i = 0; i < MeshCount; i++)
+        {
+            _opaque[i].Add(speck, EngineColor.White, lit: true);
+            _outlines[i].Add(speck, EngineColor.White, lit: false);
+            _translucent[i].Add(speck, new EngineColor(1f, 1f, 1f, 0.5f), lit: false);
+        }
+        var camera = new Camera3D(new Vector3(0f, 0f, -10f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        void Pass(int width, int height)
+        {
+            Raylib.BeginMode3D(camera);
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetCullFace(CullFront);
+            DrawInstances(scenery: true, EngineColor.Black);
+            End3D(width, height);
+        }
+        Pass(windowWidth, windowHeight);
+        var picture = Raylib.LoadRenderTexture(4, 4);
+        if (Raylib.IsRenderTextureValid(picture))
+        {
+            Raylib.BeginTextureMode(picture);
+            Pass(4, 4);
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(picture);
+        }
+        ClearBatches();
+        Raylib.ClearBackground(ClearColor);
     }
 
     private void DrawBatch(int mesh, InstanceBatch batch)
