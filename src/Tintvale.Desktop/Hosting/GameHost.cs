@@ -228,7 +228,7 @@ public sealed class GameHost : IDisposable
         if (!covered) _renderer!.Draw(_scene!, area, height, window);
         _ui.Paint(_scene!, area, _fonts!, window);
         window.Settle();
-        if (!covered) _renderer!.Present(area, height, window);
+        if (!covered) _renderer!.Present(area, window);
         _ui.Lay(_scene!, area, window);
         window.End();
     }

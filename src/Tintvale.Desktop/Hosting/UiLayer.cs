@@ -141,7 +141,7 @@ public sealed class UiLayer : IDisposable
         }
         if (!_layCanvas) return;
         _layCanvas = false;
-        if (_canvasOpaque) WorldCanvas.Present(_canvas, area, Raylib.GetScreenHeight(), window.Rects);
+        if (_canvasOpaque) WorldCanvas.Present(_canvas, area, window.Rects);
         else Lay(area, window.Rects);
     }
 

@@ -127,11 +127,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies the kept frame onto the window where it changed (after the UI has said where it changed too).</summary>
-    public void Present(Letterbox area, int windowHeight, WindowDamage window)
+    public void Present(Letterbox area, WindowDamage window)
     {
         if (!_presentPending || _cached == null) return;
         _presentPending = false;
-        _cached.Present(area, windowHeight, window.Rects);
+        _cached.Present(area, window.Rects);
     }
 
     private bool _presentPending;
@@ -558,7 +558,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
 
-        public void Present(Letterbox area, int windowHeight, DirtyRects topDown) => WorldCanvas.Present(_canvas.Frame, area, windowHeight, topDown);
+        public void Present(Letterbox area, DirtyRects topDown) => WorldCanvas.Present(_canvas.Frame, area, topDown);
 
         public void Dispose() => _canvas.Dispose();
     }

@@ -125,18 +125,11 @@ public sealed class WorldCanvas : IDisposable
         Rlgl.EnableFramebuffer(_frame.Id);
     }
 
-    /// <summary>Copies the frame onto the window's back buffer at the letterbox (window rows counted from the top).</summary>
-    public void Present(Letterbox area, int windowHeight) => Present(_frame, area, windowHeight);
-
-    /// <summary>Copies a picture's colour onto the window's back buffer at the letterbox (the UI's canvas uses it too).</summary>
-    public static void Present(in RenderTexture2D picture, Letterbox area, int windowHeight) =>
-        DrawRect(picture, area, new PixelRect(0, 0, area.Width, area.Height));
-
     /// <summary>
     /// Copies rectangles of a picture (area pixels, rows from the top) onto the window's back buffer: where the
-    /// window keeps its last picture, only what changed.
+    /// window keeps its last picture, only what changed (the UI's canvas goes the same way).
     /// </summary>
-    public static void Present(in RenderTexture2D picture, Letterbox area, int windowHeight, DirtyRects topDown)
+    public static void Present(in RenderTexture2D picture, Letterbox area, DirtyRects topDown)
     {
         if (topDown.Count == 0) return;
         // PERF: drawn as textured quads in one batch rather than a framebuffer copy per rectangle: software GL
@@ -145,15 +138,6 @@ public sealed class WorldCanvas : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         for (int i = 0; i < topDown.Count; i++) AddQuad(picture, area, topDown[i]);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    private static void DrawRect(in RenderTexture2D picture, Letterbox area, in PixelRect r)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        AddQuad(picture, area, r);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
