@@ -92,15 +92,16 @@ public class CachedSceneWindowTests
         var dir = Directory.CreateTempSubdirectory("tintvale-present-");
         try
         {
-            var result = TintvaleProcess.Run(["--level", "10", "--bench-frames", "60", "--data-dir", dir.FullName, "--mute"], underXvfb: true);
+            var result = TintvaleProcess.Run(["--level", "10", "--bench-frames", "120", "--data-dir", dir.FullName, "--mute"], underXvfb: true);
             Assert.True(result.ExitCode == 0, result.Stderr);
             var line = result.Stdout.Split('\n').Single(l => l.Contains("window painted by rectangles", StringComparison.Ordinal));
             var m = System.Text.RegularExpressions.Regex.Match(line, @"rectangles in (\d+) of (\d+) frames \((\w+)\)");
             Assert.True(m.Success, line);
             // This test's point is that the comparison above ran the kept path: on a graphics card the system
-            // may not promise a kept buffer, and then it paints whole (nothing to check here).
+            // may not promise a kept buffer, and then it paints whole (nothing to check here). The first frames
+            // are painted whole (the scene drawn whole until it has something still to keep).
             if (m.Groups[3].Value != nameof(BufferKeeping.None))
-                Assert.True(int.Parse(m.Groups[1].Value) >= 55, line);
+                Assert.True(int.Parse(m.Groups[1].Value) >= 100, line);
         }
         finally
         {

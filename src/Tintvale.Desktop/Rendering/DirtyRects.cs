@@ -175,7 +175,7 @@ public sealed class DirtyRects
 
     private static PixelRect[] Scratch(ref PixelRect[]? buffer, int size)
     {
-        if (buffer == null || buffer.Length < size) buffer = new PixelRect[Math.Max(size, buffer?.Length * 2 ?? 16)];
+        if (buffer == null || buffer.Length < size) buffer = new PixelRect[Math.Max(size, buffer?.Length * 2 ?? 64)];
         return buffer;
     }
 
