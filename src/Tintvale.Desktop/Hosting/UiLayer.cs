@@ -29,6 +29,8 @@ public sealed class UiLayer : IDisposable
     private readonly UiDamage _damage;
     private Font _font;
     private SdfText? _sdf;
+    private UiShapes? _shapes;
+    private bool _shapesTried;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -88,6 +90,11 @@ public sealed class UiLayer : IDisposable
         }
         _font = fonts.Font;
         _sdf = fonts.Sdf;
+        if (!_shapesTried)
+        {
+            _shapes = UiShapes.Create();
+            _shapesTried = true;
+        }
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {
@@ -135,7 +142,7 @@ public sealed class UiLayer : IDisposable
     {
         if (_direct != null)
         {
-            UiPainter.Draw(scene, _direct, new Rectangle(area.X, area.Y, area.Width, area.Height), _font, _directFirst, sdf: _sdf);
+            UiPainter.Draw(scene, _direct, new Rectangle(area.X, area.Y, area.Width, area.Height), _font, _directFirst, sdf: _sdf, shapes: _shapes);
             _direct = null;
             return;
         }
@@ -154,7 +161,7 @@ public sealed class UiLayer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             Raylib.EndScissorMode();
         }
-        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, clip);
+        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, _shapes, clip);
     }
 
     /// <summary>The topmost plain opaque rectangle over the whole view, or −1.</summary>
@@ -241,5 +248,7 @@ public sealed class UiLayer : IDisposable
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         _hasCanvas = false;
+        _shapes?.Dispose();
+        _shapes = null;
     }
 }
