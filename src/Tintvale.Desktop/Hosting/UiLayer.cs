@@ -29,7 +29,7 @@ public sealed class UiLayer : IDisposable
     private readonly UiDamage _damage;
     private Font _font;
     private SdfText? _sdf;
-    private UiShapes? _shapes;
+    private UiBatch? _shapes;
     private bool _shapesTried;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
@@ -73,7 +73,7 @@ public sealed class UiLayer : IDisposable
         _sdf = fonts.Sdf;
         if (!_shapesTried)
         {
-            _shapes = UiShapes.Create();
+            _shapes = UiBatch.Create(fonts.Sdf?.Spread ?? 0f);
             _shapesTried = true;
         }
         var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
