@@ -24,11 +24,12 @@ public class CachedSceneWindowTests
     }
 
     [Theory]
-    [InlineData("1", "60", false, false)]    // at rest, the tutorial hand over it
-    [InlineData("10", "300", true, false)]   // mid-play: riders, shots, pops, parked shooters
-    [InlineData("55", "450", true, false)]   // the largest board
-    [InlineData("10", "300", true, true)]    // colour-blind marks: each rectangle painted on its own
-    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay, bool colourBlind)
+    [InlineData("1", "60", false, false, null)]    // at rest, the tutorial hand over it
+    [InlineData("10", "300", true, false, null)]   // mid-play: riders, shots, pops, parked shooters
+    [InlineData("55", "450", true, false, null)]   // the largest board
+    [InlineData("10", "300", true, true, null)]    // colour-blind marks: each rectangle painted on its own
+    [InlineData("10", "120", false, false, "magnet")] // pulsing glows (live) laid over the queue's shadows (still)
+    public void A_cached_frame_looks_like_the_scene_drawn_whole(string level, string frames, bool autoplay, bool colourBlind, string? preview)
     {
         var dir = Directory.CreateTempSubdirectory("tintvale-cache-");
         try
@@ -45,6 +46,7 @@ public class CachedSceneWindowTests
             {
                 env[RenderMode.EnvironmentVariable] = mode;
                 env[RenderMode.SamplesVariable] = "0"; // the same edges both ways, whatever the GL
+                if (preview != null) env["TINTVALE_PREVIEW"] = preview;
             });
             var cached = Mode("cached");
             var direct = Mode("direct");
@@ -53,6 +55,53 @@ public class CachedSceneWindowTests
             // A window and an offscreen picture may round an edge that falls exactly on a pixel centre
             // differently (a few dozen pixels along the tray's rim); a stale or missing shadow alone is a thousand.
             Assert.True(differ <= direct.Width * direct.Height / 2000, $"level {level}: {differ} pixels differ from the scene drawn whole");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("home", "120")]                  // the sky covers the view: the UI canvas alone, its cubes drifting
+    [InlineData("--level 1", "120")]             // the tutorial hand moving over the board
+    [InlineData("--level 10 --autoplay", "300")] // riders, shots, pops, the belt counter
+    [InlineData("--level 1 --autoplay", "700")]  // a level won: its panel comes and goes, the next level starts
+    public void A_window_painted_by_rectangles_shows_the_frame_painted_whole(string how, string frames)
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-present-");
+        try
+        {
+            var args = new List<string> { "--frames", frames };
+            if (how != "home") args.AddRange(how.Split(' '));
+            var kept = Shot(dir, "kept", args, env => env[WindowDamage.EnvironmentVariable] = "damage");
+            var whole = Shot(dir, "whole", args, env => env[WindowDamage.EnvironmentVariable] = "full");
+            // The same pictures copied either way: any stale rectangle (a patch not repainted, the UI laid
+            // twice) shows as a difference.
+            Assert.Equal(0, Differing(kept, whole));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void On_a_software_rasteriser_the_window_is_painted_by_rectangles()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintvale-present-");
+        try
+        {
+            var result = TintvaleProcess.Run(["--level", "10", "--bench-frames", "120", "--data-dir", dir.FullName, "--mute"], underXvfb: true);
+            Assert.True(result.ExitCode == 0, result.Stderr);
+            var line = result.Stdout.Split('\n').Single(l => l.Contains("window painted by rectangles", StringComparison.Ordinal));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"rectangles in (\d+) of (\d+) frames \((\w+)\)");
+            Assert.True(m.Success, line);
+            // This test's point is that the comparison above ran the kept path: on a graphics card the system
+            // may not promise a kept buffer, and then it paints whole (nothing to check here). The first frames
+            // are painted whole (the scene drawn whole until it has something still to keep).
+            if (m.Groups[3].Value != nameof(BufferKeeping.None))
+                Assert.True(int.Parse(m.Groups[1].Value) >= 100, line);
         }
         finally
         {

@@ -169,3 +169,37 @@ public class UiCanvasWindowTests
         }
     }
 }
+
+/// <summary>
+/// Icons drawn with smooth edges: where two triangles of one ink share an edge (a quad's diagonal, a star's
+/// spokes) that edge is drawn hard, or the two half-covered edges leave a thin seam of the colour behind.
+/// </summary>
+public class IconEdgeTests
+{
+    private static int[] Inner(IconDrawing d) => Enumerable.Range(0, d.Shapes.Count).Select(i => UiIconPainter.InnerEdges(d.Shapes, i)).ToArray();
+
+    [Fact]
+    public void Only_edges_shared_by_triangles_of_the_same_ink_are_inner()
+    {
+        var quad = new IconDrawing().Quad(new(-1, -1), new(1, -1), new(1, 1), new(-1, 1), IconInk.Main);
+        Assert.Equal([4, 1], Inner(quad));   // (a, b, c): c–a; (a, c, d): a–c
+
+        var twoInks = new IconDrawing().Tri(new(-1, -1), new(1, -1), new(1, 1), IconInk.Main).Tri(new(-1, -1), new(1, 1), new(-1, 1), IconInk.Dark);
+        Assert.Equal([0, 0], Inner(twoInks));
+
+        // A star of ten triangles round its centre: both spokes of each are inner, its outer edge is not.
+        var star = new IconDrawing();
+        var c = System.Numerics.Vector2.Zero;
+        for (int i = 0; i < 10; i++)
+        {
+            float a0 = i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+            float r0 = i % 2 == 0 ? 1f : 0.45f, r1 = i % 2 == 0 ? 0.45f : 1f;
+            star.Tri(c, new(MathF.Cos(a0) * r0, MathF.Sin(a0) * r0), new(MathF.Cos(a1) * r1, MathF.Sin(a1) * r1), IconInk.Main);
+        }
+        Assert.All(Inner(star), mask => Assert.Equal(1 | 4, mask));
+
+        // Triangles that only touch at a corner share no edge.
+        var bow = new IconDrawing().Tri(new(0, 0), new(-1, -1), new(-1, 1), IconInk.Main).Tri(new(0, 0), new(1, -1), new(1, 1), IconInk.Main);
+        Assert.Equal([0, 0], Inner(bow));
+    }
+}

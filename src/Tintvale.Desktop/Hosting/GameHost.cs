@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
     private TextCache? _texts;
     private SceneRenderer? _renderer;
     private UiLayer? _ui;
+    private WindowDamage? _window;
     private HostedScene? _hosted;
     private Scene? _scene;
     private (int Width, int Height)? _openedSize;
@@ -109,6 +110,9 @@ public sealed class GameHost : IDisposable
         int samples = RenderMode.StillSamples(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(RenderMode.SamplesVariable), _stderr);
         _renderer = new SceneRenderer(_fonts, _texts, SceneFactory.BeltFinders(), cached, samples);
         _ui = new UiLayer();
+        _window = new WindowDamage(GlBackBuffer.ForCurrentContext(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(WindowDamage.EnvironmentVariable), _stderr));
+        // The scene is still being built: meanwhile the GL compiles what the first frames draw with.
+        if (!building.IsCompleted) _renderer.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _hosted = TakeScene(building);
         _scene = _hosted.Scene;
 
@@ -180,7 +184,7 @@ public sealed class GameHost : IDisposable
                     _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
-                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average (still world at {_renderer.StillSamples} samples a pixel); {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
+                    _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; window painted by rectangles in {_window!.KeptFrames} of {_window.KeptFrames + _window.FullFrames} frames ({_window.Keeping}); 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average (still world at {_renderer.StillSamples} samples a pixel); {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
                     // Measured as the empty-window baseline measures its own (window --first-frame): process start to the
                     // first frame presented, without the exit or a screenshot's export.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: first frame presented {firstPresented.TotalSeconds:F3} s after the process started"));
@@ -215,10 +219,18 @@ public sealed class GameHost : IDisposable
         // A UI over the whole view (the home screen's sky) hides the 3D scene: it is not drawn at all, and
         // the UI's copy fills the area, so only letterbox bars need the clear.
         bool covered = _ui!.Prepare(_scene!, area);
-        if (!covered || area.Width != Raylib.GetScreenWidth() || area.Height != Raylib.GetScreenHeight())
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var window = _window!;
+        // Where the window keeps last frame's picture, only what changed is copied onto it (WindowDamage says when).
+        bool kept = window.Begin(area, width, height, covered, covered || _renderer!.KeepsFrame, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (!kept && (!covered || area.Width != width || area.Height != height))
             Raylib.ClearBackground(new Raylib_cs.Color((byte)18, (byte)20, (byte)26, (byte)255));
-        if (!covered) _renderer!.Draw(_scene!, area, Raylib.GetScreenHeight());
-        _ui.Draw(_scene!, area, _fonts!);
+        if (!covered) _renderer!.Draw(_scene!, area, height, window);
+        _ui.Paint(_scene!, area, _fonts!, window);
+        window.Settle();
+        if (!covered) _renderer!.Present(area, window);
+        _ui.Lay(_scene!, area, window);
+        window.End();
     }
 
     private string ScreenshotFolder => _data.ScreenshotsFolder;

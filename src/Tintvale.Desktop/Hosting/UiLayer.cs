@@ -29,6 +29,8 @@ public sealed class UiLayer : IDisposable
     private readonly UiDamage _damage;
     private Font _font;
     private SdfText? _sdf;
+    private UiShapes? _shapes;
+    private bool _shapesTried;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -39,6 +41,11 @@ public sealed class UiLayer : IDisposable
 
     private readonly List<PixelRect> _patches = new();
     private bool _patchesStale = true;
+
+    // Between Paint and Lay: the canvas to lay, or a list to paint straight onto the window (no canvas).
+    private bool _layCanvas;
+    private UiDrawList? _direct;
+    private int _directFirst;
 
     public UiLayer() => _damage = new UiDamage(cmd => UiPainter.Bounds(cmd, _font));
 
@@ -62,18 +69,38 @@ public sealed class UiLayer : IDisposable
         return _cover >= 0;
     }
 
-    public void Draw(Scene scene, Letterbox area, FontSet fonts)
+    /// <summary>
+    /// Repaints the canvas where this frame's UI differs from the last and tells <paramref name="window"/> where
+    /// the window's picture changes with it. <see cref="Lay"/> then puts the UI onto the window.
+    /// </summary>
+    public void Paint(Scene scene, Letterbox area, FontSet fonts, WindowDamage window)
     {
         var list = _list;
         _list = null;
-        if (list == null) return;
+        _direct = null;
+        _layCanvas = false;
+        if (list == null)
+        {
+            // Nothing to draw now: where the UI was last laid, the window is painted again without it.
+            foreach (var p in _patches) window.Add(p);
+            _patches.Clear();
+            _patchesStale = true;
+            _damage.Reset();
+            return;
+        }
         _font = fonts.Font;
         _sdf = fonts.Sdf;
-        var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        if (!_shapesTried)
+        {
+            _shapes = UiShapes.Create();
+            _shapesTried = true;
+        }
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {
-            UiPainter.Draw(scene, list, viewport, fonts.Font, first, sdf: fonts.Sdf);
+            _direct = list;
+            _directFirst = first;
+            window.MarkAll();
             return;
         }
 
@@ -101,15 +128,28 @@ public sealed class UiLayer : IDisposable
             Raylib.EndTextureMode();
             Repaints++;
             _patchesStale = true;
+            if (_damage.Full) window.MarkAll();
+            else
+                foreach (var dirty in _damage.Dirty) window.Add(dirty);
         }
+        if (!opaque && _patchesStale) FindPatches(_patches, bounds, area.Width, area.Height);
+        _patchesStale = false;
+        _layCanvas = true;
+    }
 
-        if (opaque) WorldCanvas.Present(_canvas, area, Raylib.GetScreenHeight());
-        else
+    /// <summary>Puts the UI onto the window, inside the rectangles the window paints again this frame.</summary>
+    public void Lay(Scene scene, Letterbox area, WindowDamage window)
+    {
+        if (_direct != null)
         {
-            if (_patchesStale) FindPatches(_patches, bounds, area.Width, area.Height);
-            _patchesStale = false;
-            Lay(area);
+            UiPainter.Draw(scene, _direct, new Rectangle(area.X, area.Y, area.Width, area.Height), _font, _directFirst, sdf: _sdf, shapes: _shapes);
+            _direct = null;
+            return;
         }
+        if (!_layCanvas) return;
+        _layCanvas = false;
+        if (_canvasOpaque) WorldCanvas.Present(_canvas, area, window.Rects);
+        else Lay(area, window.Rects);
     }
 
     private void Repaint(Scene scene, ReadOnlySpan<UiDrawCommand> commands, ReadOnlySpan<PixelRect> bounds, int first, Rectangle local, PixelRect clip)
@@ -121,7 +161,7 @@ public sealed class UiLayer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             Raylib.EndScissorMode();
         }
-        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, clip);
+        UiPainter.DrawClipped(scene, commands, bounds, first, local, _font, _sdf, _shapes, clip);
     }
 
     /// <summary>The topmost plain opaque rectangle over the whole view, or −1.</summary>
@@ -147,17 +187,24 @@ public sealed class UiLayer : IDisposable
         return _hasCanvas;
     }
 
-    private void Lay(Letterbox area)
+    private void Lay(Letterbox area, DirtyRects where)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (x0, y0, x1, y1) in _patches)
-        {
-            // Render textures are sampled upside down: screen rows y0..y1 are texture rows H − y1 … H − y0.
-            var source = new Rectangle(x0, area.Height - y1, x1 - x0, -(y1 - y0));
-            Raylib.DrawTextureRec(_canvas.Texture, source, new Vector2(area.X + x0, area.Y + y0), Raylib_cs.Color.White);
-        }
+        foreach (var patch in _patches)
+            for (int i = 0; i < where.Count; i++)
+            {
+                // Only where the window is painted again: elsewhere last frame's UI is still there.
+                var (x0, y0, x1, y1) = where.All ? patch : Intersection(patch, where[i]);
+                if (x1 <= x0 || y1 <= y0) continue;
+                // Render textures are sampled upside down: screen rows y0..y1 are texture rows H − y1 … H − y0.
+                var source = new Rectangle(x0, area.Height - y1, x1 - x0, -(y1 - y0));
+                Raylib.DrawTextureRec(_canvas.Texture, source, new Vector2(area.X + x0, area.Y + y0), Raylib_cs.Color.White);
+            }
         Raylib.EndBlendMode();
     }
+
+    private static PixelRect Intersection(in PixelRect a, in PixelRect b) =>
+        new(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
 
     /// <summary>The rectangles the commands may paint, merged where they meet: each pixel is then laid over once.</summary>
     private static void FindPatches(List<PixelRect> patches, ReadOnlySpan<PixelRect> bounds, int width, int height)
@@ -201,5 +248,7 @@ public sealed class UiLayer : IDisposable
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         _hasCanvas = false;
+        _shapes?.Dispose();
+        _shapes = null;
     }
 }

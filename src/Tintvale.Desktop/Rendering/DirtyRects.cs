@@ -136,6 +136,61 @@ public sealed class DirtyRects
         }
     }
 
+    /// <summary>
+    /// Splits the rectangles where they overlap, so that no pixel lies in two: what is blended onto each of them
+    /// (the UI laid over a copied picture) must land once.
+    /// </summary>
+    public void MakeDisjoint()
+    {
+        if (All || Count < 2) return;
+        int done = 0; // _rects[0..done) are disjoint
+        int inputs = Count;
+        var input = Scratch(ref _input, inputs);
+        Array.Copy(_rects, input, inputs);
+        Count = 0;
+        for (int i = 0; i < inputs; i++)
+        {
+            int pieces = 1;
+            var work = Scratch(ref _work, 1);
+            work[0] = input[i];
+            for (int d = 0; d < done && pieces > 0; d++)
+            {
+                int next = 0;
+                var into = Scratch(ref _workNext, pieces * 4);
+                for (int k = 0; k < pieces; k++) next = Subtract(work[k], _rects[d], into, next);
+                (_work, _workNext) = (_workNext, _work);
+                work = _work!;
+                pieces = next;
+            }
+            for (int k = 0; k < pieces; k++)
+            {
+                if (done == _rects.Length) Array.Resize(ref _rects, _rects.Length * 2);
+                _rects[done++] = work[k];
+            }
+        }
+        Count = done;
+    }
+
+    private PixelRect[]? _input, _work, _workNext;
+
+    private static PixelRect[] Scratch(ref PixelRect[]? buffer, int size)
+    {
+        if (buffer == null || buffer.Length < size) buffer = new PixelRect[Math.Max(size, buffer?.Length * 2 ?? 64)];
+        return buffer;
+    }
+
+    // What of a is outside b, as up to four rectangles written into the buffer from index n; returns the new count.
+    private static int Subtract(in PixelRect a, in PixelRect b, PixelRect[] into, int n)
+    {
+        if (!a.Intersects(b)) { into[n++] = a; return n; }
+        if (b.Y0 > a.Y0) into[n++] = new PixelRect(a.X0, a.Y0, a.X1, b.Y0);
+        if (b.Y1 < a.Y1) into[n++] = new PixelRect(a.X0, b.Y1, a.X1, a.Y1);
+        int y0 = Math.Max(a.Y0, b.Y0), y1 = Math.Min(a.Y1, b.Y1);
+        if (b.X0 > a.X0) into[n++] = new PixelRect(a.X0, y0, b.X0, y1);
+        if (b.X1 < a.X1) into[n++] = new PixelRect(b.X1, y0, a.X1, y1);
+        return n;
+    }
+
     private static long Overlap(in PixelRect a, in PixelRect b)
     {
         int w = Math.Min(a.X1, b.X1) - Math.Max(a.X0, b.X0), h = Math.Min(a.Y1, b.Y1) - Math.Max(a.Y0, b.Y0);

@@ -11,6 +11,7 @@ namespace Tintvale.Desktop.Rendering;
 public sealed class InstanceBatch
 {
     private Matrix4x4[] _transforms = new Matrix4x4[64];
+    private long[] _keys = new long[64];
 
     public int Count { get; private set; }
     public Matrix4x4[] Transforms => _transforms;
@@ -24,6 +25,24 @@ public sealed class InstanceBatch
     {
         if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
         _transforms[Count++] = packed;
+    }
+
+    /// <summary>
+    /// Orders the instances lowest first (by the height of their origin), those at one height in the order added.
+    /// Translucent things are blended in this order: a glow laid on the floor goes over the shadows there, the
+    /// same whether the two were drawn in one pass or one of them kept in a cached picture.
+    /// </summary>
+    public void SortByHeight()
+    {
+        if (Count < 2) return;
+        if (_keys.Length < _transforms.Length) _keys = new long[_transforms.Length];
+        for (int i = 0; i < Count; i++)
+        {
+            // Packed matrices are transposed: the origin's height is M24. Millimetres, then the order added.
+            long mm = (long)Math.Clamp(MathF.Round(_transforms[i].M24 * 1000f), -(1 << 30), 1 << 30);
+            _keys[i] = (mm << 24) | (uint)i;
+        }
+        Array.Sort(_keys, _transforms, 0, Count);
     }
 
     /// <summary>The world matrix back from a packed one (the colour row cleared).</summary>

@@ -76,17 +76,39 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Samples per pixel the cached still world is painted with (0: none, or not cached).</summary>
     public int StillSamples => _cached?.Samples ?? 0;
 
-    public void Draw(Scene scene, Letterbox area, int windowHeight)
+    /// <summary>The scene keeps its own frame this size and can copy rectangles of it onto the window.</summary>
+    public bool KeepsFrame => _cached is { Ready: true } && _drawn > SceneCache.QuietFrames;
+
+    // Frames drawn so far. Until renderers have held still long enough to be kept, the cached path only adds
+    // its pictures' first paint (and its first compile) to drawing everything: the first frames, start-up's
+    // among them, are drawn whole.
+    private int _drawn;
+
+    /// <summary>
+    /// Draws the scene: into its kept frame (copied onto the window by <see cref="Present"/>, only the changed
+    /// rectangles where the window keeps its picture), or straight into the window, whole.
+    /// </summary>
+    public void Draw(Scene scene, Letterbox area, int windowHeight, WindowDamage window)
     {
+        _presentPending = false;
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             DrawBackground(new EngineColor(0.55f, 0.7f, 0.85f), area);
             LastRepaintShare = 1f;
+            window.MarkAll();
             return;
         }
-        if (_cached != null && _cached.Draw(scene, camera, area, windowHeight)) return;
+        if (_drawn < int.MaxValue) _drawn++;
+        if (_cached != null && _drawn > SceneCache.QuietFrames && _cached.Draw(scene, camera, area, window))
+        {
+            _presentPending = true;
+            return;
+        }
 
+        // Straight into the window: the whole picture, on a cleared window.
+        if (window.Kept) Raylib.ClearBackground(ClearColor);
+        window.MarkAll();
         var vp = camera.ViewProjection(area.Width / (float)area.Height);
         _cache.Update(scene, camera, vp, area.Width, area.Height, cache: false);
         LastRepaintShare = 1f;
@@ -103,6 +125,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _labels.Draw(scene, camera, area);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>Copies the kept frame onto the window where it changed (after the UI has said where it changed too).</summary>
+    public void Present(Letterbox area, WindowDamage window)
+    {
+        if (!_presentPending || _cached == null) return;
+        _presentPending = false;
+        _cached.Present(area, window.Rects);
+    }
+
+    private bool _presentPending;
+
+    // Under the backdrop; shows only where nothing is drawn at all.
+    private static readonly Raylib_cs.Color ClearColor = new((byte)18, (byte)20, (byte)26, (byte)255);
 
     private void UpdateDecor(Scene scene)
     {
@@ -138,6 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearBatches();
         for (int i = 0; i < list.Count; i++)
             if (all || list[i].Bounds.Intersects(rect)) Put(ref list[i]);
+        for (int i = 0; i < MeshCount; i++) _translucent[i].SortByHeight();
     }
 
     private void ClearBatches()
@@ -154,6 +190,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <param name="scenery">The decor (tray, belt track) and the background: what the still picture holds besides instances.</param>
     /// <param name="overlays">The colour-blind marks and debug lines.</param>
     private void DrawBatches(bool scenery, bool overlays, Scene scene, Engine.Camera camera)
+    {
+        DrawInstances(scenery, camera.Background);
+        if (!overlays) return;
+        _marks.Draw(camera);
+        DrawDebugLines(scene);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawInstances(bool scenery, EngineColor background)
     {
         // PERF: software GL pays per pixel shaded. Opaque things go without blending, roughly front to
         // back (small and near first: voxels, round figures; then the decor; the big boxes under
@@ -174,16 +219,50 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (d.HasMesh) DrawSingle(d.Mesh, d.Transform);
         DrawBatch((int)MeshShape.RoundedBox, _opaque[(int)MeshShape.RoundedBox]);
         DrawBatch((int)MeshShape.Cube, _opaque[(int)MeshShape.Cube]);
-        if (scenery) DrawBackdrop(camera.Background);
+        if (scenery) DrawBackdrop(background);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        if (!overlays) return;
-        _marks.Draw(camera);
-        DrawDebugLines(scene);
-        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Draws one speck of every mesh in every pass, into the window's back buffer and into a small picture like
+    /// the cached ones, before the first frame (the window shows nothing of it: the first frame paints whole).
+    /// PERF: software GL compiles its code for each combination of pass and target the first time it is drawn,
+    /// tens of milliseconds in all; this runs while the main thread would otherwise wait for the scene to be built.
+    /// </summary>
+    public void Warm(int windowWidth, int windowHeight)
+    {
+        ClearBatches();
+        var speck = Matrix4x4.CreateScale(1e-3f);
+        for (int i = 0; i < MeshCount; i++)
+        {
+            _opaque[i].Add(speck, EngineColor.White, lit: true);
+            _outlines[i].Add(speck, EngineColor.White, lit: false);
+            _translucent[i].Add(speck, new EngineColor(1f, 1f, 1f, 0.5f), lit: false);
+        }
+        var camera = new Camera3D(new Vector3(0f, 0f, -10f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        void Pass(int width, int height)
+        {
+            Raylib.BeginMode3D(camera);
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetCullFace(CullFront);
+            DrawInstances(scenery: true, EngineColor.Black);
+            End3D(width, height);
+        }
+        Pass(windowWidth, windowHeight);
+        var picture = Raylib.LoadRenderTexture(4, 4);
+        if (Raylib.IsRenderTextureValid(picture))
+        {
+            Raylib.BeginTextureMode(picture);
+            Pass(4, 4);
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(picture);
+        }
+        ClearBatches();
+        Raylib.ClearBackground(ClearColor);
     }
 
     private void DrawBatch(int mesh, InstanceBatch batch)
@@ -281,9 +360,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         private bool _stillLost; // the last repaint of the still picture did not land
         private int _frame;
 
-        // Under the backdrop; shows only where nothing is drawn at all.
-        private static readonly Raylib_cs.Color ClearColor = new((byte)18, (byte)20, (byte)26, (byte)255);
-
         private sealed class LabelState
         {
             public LabelPlacement Placed;
@@ -293,6 +369,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public int Samples => _canvas.Samples;
 
+        public bool Ready => _canvas.Ready;
+
         public CachedFrame(SceneRenderer renderer, int samples)
         {
             _r = renderer;
@@ -300,7 +378,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         /// <summary>False when the cached pictures cannot be made (the caller then draws the scene whole).</summary>
-        public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, int windowHeight)
+        public bool Draw(Scene scene, Engine.Camera camera, Letterbox area, WindowDamage window)
         {
             int w = area.Width, h = area.Height;
             if (w <= 0 || h <= 0) return false;
@@ -350,7 +428,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (stillDirty.Count > 0) PaintStill(scene, camera, stillDirty);
             if (_frameDirty.Count > 0) PaintFrame(scene, camera, clipped);
             _r.LastRepaintShare = _frameDirty.TotalArea / (float)((long)w * h);
-            _canvas.Present(area, windowHeight);
+            window.AddBottomUp(_frameDirty);
             return true;
         }
 
@@ -479,6 +557,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
         }
+
+        public void Present(Letterbox area, DirtyRects topDown) => WorldCanvas.Present(_canvas.Frame, area, topDown);
 
         public void Dispose() => _canvas.Dispose();
     }

@@ -125,19 +125,28 @@ public sealed class WorldCanvas : IDisposable
         Rlgl.EnableFramebuffer(_frame.Id);
     }
 
-    /// <summary>Copies the frame onto the window's back buffer at the letterbox (window rows counted from the top).</summary>
-    public void Present(Letterbox area, int windowHeight) => Present(_frame, area, windowHeight);
-
-    /// <summary>Copies a picture's colour onto the window's back buffer at the letterbox (the UI's canvas uses it too).</summary>
-    public static void Present(in RenderTexture2D picture, Letterbox area, int windowHeight)
+    /// <summary>
+    /// Copies rectangles of a picture (area pixels, rows from the top) onto the window's back buffer: where the
+    /// window keeps its last picture, only what changed (the UI's canvas goes the same way).
+    /// </summary>
+    public static void Present(in RenderTexture2D picture, Letterbox area, DirtyRects topDown)
     {
+        if (topDown.Count == 0) return;
+        // PERF: drawn as textured quads in one batch rather than a framebuffer copy per rectangle: software GL
+        // waits for its threads to finish at every copy (and compiles a converting copy of its own the first
+        // time), but not between the quads of one draw.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        int y0 = windowHeight - area.Y - area.Height;
-        rlBlitFramebuffer(0, 0, area.Width, area.Height, area.X, y0, area.X + area.Width, y0 + area.Height, ColorBit);
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < topDown.Count; i++) AddQuad(picture, area, topDown[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void AddQuad(in RenderTexture2D picture, Letterbox area, in PixelRect r)
+    {
+        // Render textures are sampled upside down: area rows y0..y1 are texture rows H − y1 … H − y0.
+        var source = new Rectangle(r.X0, area.Height - r.Y1, r.Width, -r.Height);
+        Raylib.DrawTextureRec(picture.Texture, source, new System.Numerics.Vector2(area.X + r.X0, area.Y + r.Y0), Raylib_cs.Color.White);
     }
 
     private void Release()

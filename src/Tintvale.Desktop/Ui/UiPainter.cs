@@ -30,13 +30,15 @@ public static unsafe class UiPainter
     }
 
     /// <summary>Draws a draw list built for the scene's screen (or its commands start … end − 1) into the viewport.</summary>
-    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue, SdfText? sdf = null)
+    public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue,
+        SdfText? sdf = null, UiShapes? shapes = null)
     {
         end = Math.Min(end, list.Count);
         if (end <= start) return;
         var map = Begin(scene, viewport, font);
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font, sdf);
+        foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font, sdf, shapes);
+        shapes?.Flush();
         Raylib.EndScissorMode();
     }
 
@@ -45,14 +47,15 @@ public static unsafe class UiPainter
     /// order, cut to the clip (pixels of the viewport).
     /// </summary>
     internal static void DrawClipped(Scene scene, ReadOnlySpan<UiDrawCommand> commands, ReadOnlySpan<PixelRect> bounds, int start,
-        Rectangle viewport, Font font, SdfText? sdf, PixelRect clip)
+        Rectangle viewport, Font font, SdfText? sdf, UiShapes? shapes, PixelRect clip)
     {
         if (clip.IsEmpty) return;
         var map = Begin(scene, viewport, font);
         var screenClip = new Rectangle(viewport.X + clip.X0, viewport.Y + clip.Y0, clip.Width, clip.Height);
         Raylib.BeginScissorMode((int)viewport.X + clip.X0, (int)viewport.Y + clip.Y0, clip.Width, clip.Height);
         for (int i = start; i < commands.Length; i++)
-            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, sdf, screenClip);
+            if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, sdf, shapes, screenClip);
+        shapes?.Flush();
         Raylib.EndScissorMode();
     }
 
@@ -72,9 +75,17 @@ public static unsafe class UiPainter
         return new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
     }
 
-    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, SdfText? sdf, Rectangle clip = default)
+    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, SdfText? sdf, UiShapes? shapes, Rectangle clip = default)
     {
         var r = map.Rect(cmd.Rect);
+        if (shapes != null && cmd.Kind != UiDrawKind.Text)
+        {
+            // Smooth edges, one quad a shape, queued until something else is drawn.
+            if (cmd.Kind == UiDrawKind.Icon) UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color, shapes);
+            else shapes.Box(r, cmd.Radius * map.Unit, cmd.Kind == UiDrawKind.RoundedRectOutline ? MathF.Max(0f, cmd.Thickness * map.Unit) : 0f, ToRaylib(cmd.Color), clip);
+            return;
+        }
+        shapes?.Flush();   // text goes over the shapes before it
         switch (cmd.Kind)
         {
             case UiDrawKind.RoundedRect:

@@ -48,7 +48,10 @@ public sealed class ScriptedInput : IInputSource
     private int _touchCount;
     private readonly bool[] _down = new bool[3], _held = new bool[3], _up = new bool[3];
     private readonly HashSet<Key> _keysThisFrame = new();
-    private readonly Queue<Action> _pending = new();
+    // PERF: queued events are plain values, not closures: a tap allocates nothing once the queue has grown.
+    private enum Scripted : byte { Press, Release, ReleaseIfHeld, Idle, Scroll, Key }
+    private readonly record struct Event(Scripted Kind, Vector2 Point = default, float Notches = 0f, Key Key = default);
+    private readonly Queue<Event> _pending = new();
     private Vector2 _pointer;
 
     public int TouchCount => _touchCount;
@@ -61,29 +64,29 @@ public sealed class ScriptedInput : IInputSource
     public float ScrollWheel { get; private set; }
 
     /// <summary>Queues a turn of the mouse wheel for the next frame.</summary>
-    public void Scroll(float notches) => _pending.Enqueue(() => ScrollWheel = notches);
+    public void Scroll(float notches) => _pending.Enqueue(new Event(Scripted.Scroll, Notches: notches));
 
     /// <summary>Queues a press at the point (next frame) and its release (the frame after).</summary>
     public void Tap(Vector2 screenPoint)
     {
-        _pending.Enqueue(() => Begin(screenPoint));
-        _pending.Enqueue(End);
+        _pending.Enqueue(new Event(Scripted.Press, screenPoint));
+        _pending.Enqueue(new Event(Scripted.Release));
     }
 
     /// <summary>Queues a press at the point that stays held until <see cref="Release"/>.</summary>
-    public void Press(Vector2 screenPoint) => _pending.Enqueue(() => Begin(screenPoint));
+    public void Press(Vector2 screenPoint) => _pending.Enqueue(new Event(Scripted.Press, screenPoint));
 
     /// <summary>Queues the release of a held press (a no-op when nothing is held).</summary>
-    public void Release() => _pending.Enqueue(() => { if (_held[0]) End(); });
+    public void Release() => _pending.Enqueue(new Event(Scripted.ReleaseIfHeld));
 
     /// <summary>Queues frames with no new input (a held press stays held).</summary>
     public void Idle(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) _pending.Enqueue(static () => { });
+        for (int i = 0; i < frames; i++) _pending.Enqueue(new Event(Scripted.Idle));
     }
 
     /// <summary>Queues a key press for the next frame.</summary>
-    public void PressKey(Key key) => _pending.Enqueue(() => _keysThisFrame.Add(key));
+    public void PressKey(Key key) => _pending.Enqueue(new Event(Scripted.Key, Key: key));
 
     /// <summary>True while scripted events are still waiting for frames.</summary>
     public bool HasPending => _pending.Count > 0;
@@ -101,7 +104,19 @@ public sealed class ScriptedInput : IInputSource
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touchCount = 0;
             else _touches[0] = t with { Phase = TouchPhase.Stationary };
         }
-        if (_pending.Count > 0) _pending.Dequeue()();
+        if (_pending.Count > 0) Apply(_pending.Dequeue());
+    }
+
+    private void Apply(Event e)
+    {
+        switch (e.Kind)
+        {
+            case Scripted.Press: Begin(e.Point); break;
+            case Scripted.Release: End(); break;
+            case Scripted.ReleaseIfHeld: if (_held[0]) End(); break;
+            case Scripted.Scroll: ScrollWheel = e.Notches; break;
+            case Scripted.Key: _keysThisFrame.Add(e.Key); break;
+        }
     }
 
     private void Begin(Vector2 p)

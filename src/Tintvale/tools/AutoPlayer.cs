@@ -56,6 +56,7 @@ public sealed class AutoPlayer
     private readonly HeadlessRunner runner;
     private readonly AutoPlayOptions options;
     private readonly List<Follower> scratchFollowers = new();
+    private readonly List<Follower> parked = new();
     private readonly Dictionary<int, int> exposed = new();
     private readonly Dictionary<int, int> riding = new();
     private int cooldown;
@@ -117,8 +118,10 @@ public sealed class AutoPlayer
         var ctx = GameScene.Create(services);
         try
         {
-            // Nobody draws a headless play: the UI is laid out only when the pointer or a query needs it.
+            // Nobody draws a headless play: the UI is laid out only when the pointer or a query needs it, and the
+            // belt's sliding slats and arrows (drawing only; nothing reads them) stand still.
             EventSystem.Of(ctx.Scene).LayoutEveryFrame = false;
+            foreach (var decor in ctx.Scene.FindAll<ConveyorArrowFollower>(includeInactive: true)) decor.Enabled = false;
             var runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
             runner.Step();
             return play(ctx, runner);
@@ -133,7 +136,7 @@ public sealed class AutoPlayer
     public AutoPlayResult PlayStartedLevel()
     {
         var game = ctx.GameManager;
-        int frames = 0, lastProgressFrame = 0, lastCubes = CubesLeft(), lastTaps = 0, lastShooterFrame = 0;
+        int frames = 0, lastProgressFrame = 0, lastCubes = ctx.Board?.SpawnedCubes.Count ?? 0, lastTaps = 0, lastShooterFrame = 0;
         while (frames < options.MaxFrames)
         {
             // A first-time tip pauses the level until a tap: tap it away, as a player would.
@@ -153,7 +156,8 @@ public sealed class AutoPlayer
             frames++;
             options.AfterFrame?.Invoke(ctx, frames);
 
-            int cubes = CubesLeft();
+            // PERF: the board drops a cube from its list as the cube goes, so the list's length tells progress.
+            int cubes = ctx.Board?.SpawnedCubes.Count ?? 0;
             if (cubes != lastCubes || Taps != lastTaps) { lastCubes = cubes; lastTaps = Taps; lastProgressFrame = frames; }
             else if (frames - lastProgressFrame >= options.StuckFrames) return Result(AutoPlayOutcome.Stuck, frames, "no progress");
             // Every shooter spent and nothing in flight: the cubes left can never go (pops get a moment to end).
@@ -227,17 +231,18 @@ public sealed class AutoPlayer
 
         Follower? pick = null;
         int bestNeed = 0;
-        foreach (var f in queue.Followers)
-            if (f is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } && Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
+        // Index loops: the queue is handed out as a read-only list, whose enumerator would be allocated.
+        var front = queue.Followers;
+        for (int i = 0; i < front.Count; i++)
+            if (front[i] is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } f && Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
         if (pick == null)
             foreach (var f in ParkedFollowers())
                 if (Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
         if (pick == null && !beltBusy)
         {
-            foreach (var f in queue.Followers)
-                if (f is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true }) { pick = f; break; }
-            if (pick == null)
-                foreach (var f in ParkedFollowers()) { pick = f; break; }
+            for (int i = 0; i < front.Count && pick == null; i++)
+                if (front[i] is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } f) pick = f;
+            if (pick == null && ParkedFollowers() is [var first, ..]) pick = first;
         }
         return pick != null && TapFollower(pick);
     }
@@ -283,12 +288,16 @@ public sealed class AutoPlayer
 
     private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);
 
-    private IEnumerable<Follower> ParkedFollowers()
+    /// <summary>The followers parked in the waiting slots now, in slot order (a list kept for it: no allocation).</summary>
+    private List<Follower> ParkedFollowers()
     {
+        parked.Clear();
         var slots = ctx.WaitingSlots;
-        if (slots == null) yield break;
-        foreach (var slot in slots.SpawnedSlots)
-            if (slot != null && slot.CurrentFollower is { State: FollowerState.IN_WAITING } f) yield return f;
+        if (slots == null) return parked;
+        var all = slots.SpawnedSlots;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is { CurrentFollower: { State: FollowerState.IN_WAITING } f }) parked.Add(f);
+        return parked;
     }
 
     /// <summary>Taps the follower at its screen position; false when that point would not reach it.</summary>
@@ -317,80 +326,121 @@ public sealed class AutoPlayer
         lines.CountExposed(board, exposed);
     }
 
+    /// <summary>The exposed cubes per colour now, as the player's next choice sees them (for tests).</summary>
+    internal IReadOnlyDictionary<int, int> ExposedColoursNow()
+    {
+        ComputeExposedColours();
+        return exposed;
+    }
+
     /// <summary>
     /// Finds the cube that is first on each line (a column seen from the bottom and the top, a row from the left
-    /// and the right) from the cubes' positions now, as they may still be settling. The cubes are found once per
-    /// board built; a count is two passes over plain arrays: no lookups by component, no allocation once grown.
+    /// and the right), passing over cubes that are gone or that a bullet is already on its way to. Cubes do not
+    /// move once a board is built, so each line's cubes are sorted from the outside in once per build; a cube
+    /// that is gone is gone for good, so each line keeps where its live cubes begin and a count only steps over
+    /// what went since the last one: a pass over the lines, not over every cube, and no allocation once built.
     /// </summary>
     private sealed class BoardLines
     {
         private PixelCube[] _cubes = Array.Empty<PixelCube>();
-        private int[] _col = Array.Empty<int>(), _row = Array.Empty<int>(), _counted = Array.Empty<int>();
-        private Vector3[] _pos = Array.Empty<Vector3>();
-        // Per line: the index of the outermost cube so far and how far out it is.
-        private int[] _end = Array.Empty<int>();
-        private float[] _out = Array.Empty<float>();
+        // The lines' cubes from the outside in, one line after another: line l holds _order[_start[l] .. _start[l + 1]).
+        private int[] _order = Array.Empty<int>(), _start = [0];
+        // Per line: the first entry not known to be gone.
+        private int[] _front = Array.Empty<int>();
+        private int[] _counted = Array.Empty<int>();
         private int _stamp;
-        private int _builtFor = -1;
+        private int _builtFor = -1, _rootVersion = -1;
+        private Node? _root;
 
         public void CountExposed(BoardManager board, Dictionary<int, int> exposed)
         {
-            // Cubes only leave a board between builds.
-            if (board.BuildCount != _builtFor) Build(board);
-            float pitch = MathF.Max(0.01f, board.cellSize * (board.levelRoot?.LossyScale.X ?? 1f));
-            int minCol = int.MaxValue, maxCol = int.MinValue, minRow = int.MaxValue, maxRow = int.MinValue;
-            for (int k = 0; k < _cubes.Length; k++)
-            {
-                var cube = _cubes[k];
-                _col[k] = int.MinValue;
-                if (cube.IsDestroyed || cube.Node.IsDestroyRequested || cube.IsAssignBullet) continue;
-                var p = _pos[k] = cube.Node.Position;
-                int col = _col[k] = (int)MathF.Round(p.X / pitch), row = _row[k] = (int)MathF.Round(p.Z / pitch);
-                minCol = Math.Min(minCol, col); maxCol = Math.Max(maxCol, col);
-                minRow = Math.Min(minRow, row); maxRow = Math.Max(maxRow, row);
-            }
-            if (minCol > maxCol) return;
-            int cols = maxCol - minCol + 1, rows = maxRow - minRow + 1, lines = 2 * cols + 2 * rows;
-            if (_end.Length < lines) { _end = new int[lines]; _out = new float[lines]; }
-            Array.Fill(_end, -1, 0, lines);
-            for (int k = 0; k < _cubes.Length; k++)
-            {
-                if (_col[k] == int.MinValue) continue;
-                var p = _pos[k];
-                int c = _col[k] - minCol, r = _row[k] - minRow;
-                Keep(c, k, -p.Z);                    // seen from the bottom side
-                Keep(cols + c, k, p.Z);              // from the top
-                Keep(2 * cols + r, k, -p.X);         // from the left
-                Keep(2 * cols + rows + r, k, p.X);   // from the right
-            }
+            var root = board.levelRoot;
+            // A board is built anew, or the board as a whole moved (which cells its cubes round to may change).
+            if (board.BuildCount != _builtFor || root != _root || (root?.TransformVersion ?? 0) != _rootVersion) Build(board);
             if (++_stamp == int.MaxValue) { Array.Clear(_counted); _stamp = 1; }
-            for (int line = 0; line < lines; line++)
+            for (int line = 0; line < _front.Length; line++)
             {
-                int k = _end[line];
-                if (k < 0 || _counted[k] == _stamp) continue;
-                _counted[k] = _stamp;
-                int colour = _cubes[k].ColorIndex;
-                exposed[colour] = exposed.GetValueOrDefault(colour) + 1;
+                int at = _front[line], end = _start[line + 1];
+                while (at < end && IsGone(_cubes[_order[at]])) at++;
+                _front[line] = at;
+                for (; at < end; at++)
+                {
+                    int k = _order[at];
+                    var cube = _cubes[k];
+                    // A cube with a bullet on its way is passed over, but it may be back (the bullet can miss).
+                    if (IsGone(cube) || cube.IsAssignBullet) continue;
+                    if (_counted[k] != _stamp)
+                    {
+                        _counted[k] = _stamp;
+                        exposed[cube.ColorIndex] = exposed.GetValueOrDefault(cube.ColorIndex) + 1;
+                    }
+                    break;
+                }
             }
         }
 
-        private void Keep(int line, int k, float outward)
-        {
-            // Keeps the cube farthest out on the line, the one a rider on that side sees first.
-            if (_end[line] < 0 || outward > _out[line]) { _end[line] = k; _out[line] = outward; }
-        }
+        private static bool IsGone(PixelCube cube) => cube.IsDestroyed || cube.Node.IsDestroyRequested;
 
         private void Build(BoardManager board)
         {
             _builtFor = board.BuildCount;
+            _root = board.levelRoot;
+            _rootVersion = _root?.TransformVersion ?? 0;
             var cubes = new List<PixelCube>(board.SpawnedCubes.Count);
             foreach (var node in board.SpawnedCubes)
                 if (node != null && !node.IsDestroyRequested && node.GetComponent<PixelCube>() is { } cube) cubes.Add(cube);
             _cubes = cubes.ToArray();
-            _col = new int[_cubes.Length];
-            _row = new int[_cubes.Length];
-            _pos = new Vector3[_cubes.Length];
             _counted = new int[_cubes.Length];
+            int n = _cubes.Length;
+            if (n == 0) { _order = Array.Empty<int>(); _start = [0]; _front = Array.Empty<int>(); return; }
+
+            float pitch = MathF.Max(0.01f, board.cellSize * (_root?.LossyScale.X ?? 1f));
+            var pos = new Vector3[n];
+            var least = new Vector3(float.MaxValue);
+            for (int k = 0; k < n; k++) least = Vector3.Min(least, pos[k] = _cubes[k].Node.Position);
+            var col = new int[n];
+            var row = new int[n];
+            int minCol = int.MaxValue, maxCol = int.MinValue, minRow = int.MaxValue, maxRow = int.MinValue;
+            for (int k = 0; k < n; k++)
+            {
+                // Measured from a cube's centre, cells lie a whole number of pitches apart: rounding from the
+                // board's middle would meet half pitches on an even board and put two columns on one line.
+                col[k] = (int)MathF.Round((pos[k].X - least.X) / pitch);
+                row[k] = (int)MathF.Round((pos[k].Z - least.Z) / pitch);
+                minCol = Math.Min(minCol, col[k]); maxCol = Math.Max(maxCol, col[k]);
+                minRow = Math.Min(minRow, row[k]); maxRow = Math.Max(maxRow, row[k]);
+            }
+            int cols = maxCol - minCol + 1, rows = maxRow - minRow + 1, lines = 2 * cols + 2 * rows;
+            // Lines: each column from the bottom side, then from the top, each row from the left, then from the right.
+            int LineOf(int k, int side) => side switch
+            {
+                0 => col[k] - minCol,
+                1 => cols + col[k] - minCol,
+                2 => 2 * cols + row[k] - minRow,
+                _ => 2 * cols + rows + row[k] - minRow,
+            };
+            float Outward(int k, int side) => side switch { 0 => -pos[k].Z, 1 => pos[k].Z, 2 => -pos[k].X, _ => pos[k].X };
+
+            _start = new int[lines + 1];
+            for (int k = 0; k < n; k++)
+                for (int side = 0; side < 4; side++) _start[LineOf(k, side) + 1]++;
+            for (int l = 0; l < lines; l++) _start[l + 1] += _start[l];
+            _order = new int[4 * n];
+            var fill = (int[])_start.Clone();
+            for (int k = 0; k < n; k++)
+                for (int side = 0; side < 4; side++) _order[fill[LineOf(k, side)]++] = k;
+            for (int l = 0; l < lines; l++)
+            {
+                int side = l < cols ? 0 : l < 2 * cols ? 1 : l < 2 * cols + rows ? 2 : 3;
+                // Farthest out first; between equals, the cube the board lists first.
+                _order.AsSpan(_start[l], _start[l + 1] - _start[l]).Sort((a, b) =>
+                {
+                    int byOut = Outward(b, side).CompareTo(Outward(a, side));
+                    return byOut != 0 ? byOut : a.CompareTo(b);
+                });
+            }
+            _front = new int[lines];
+            Array.Copy(_start, _front, lines);
         }
     }
 }

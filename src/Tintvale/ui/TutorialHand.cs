@@ -50,14 +50,52 @@ public class TutorialHand : Component, ILateUpdatable
         float push = phase < 0.3f ? Easing.Evaluate(Ease.OutQuad, phase / 0.3f) : 1f - Easing.Evaluate(Ease.InOutSine, (phase - 0.3f) / 0.7f);
         _canvas ??= hand.GetComponentInParent<Canvas>();
         float k = _canvas != null ? _canvas.ScaleFactor : 1f;
-        var point = new Vector2(screen.X, screen.Y + (1f - push) * tapTravel * k);
-        hand.SetScreenPosition(point);
+        var target = new Vector2(screen.X, screen.Y);
+        PlaceHand(target, push, k);
         if (ring != null)
         {
-            ring.RectTransform?.SetScreenPosition(new Vector2(screen.X, screen.Y));
+            ring.RectTransform?.SetScreenPosition(target);
             ring.Color = ring.Color.WithAlpha(0.3f * push);
             ring.Node.LocalScale = new Vector3(0.7f + 0.35f * push, 0.7f + 0.35f * push, 1f);
         }
+    }
+
+    /// <summary>Where the fingertip is this frame, in screen pixels.</summary>
+    public Vector2 Fingertip { get; private set; }
+
+    /// <summary>The hand's turn from upright, clockwise degrees (it leans away from the column it points into).</summary>
+    internal float tilt = 45f;
+    /// <summary>Where the fingertip touches, from the number's centre toward the hand's side and down, in canvas units.</summary>
+    internal Vector2 touch = new(36f, 18f);
+
+    // The fingertip in the hand icon's own grid (−1 … 1, y down): the round end of the index finger.
+    private static readonly Vector2 TipOnIcon = new(0.05f, -0.95f);
+
+    /// <summary>
+    /// Puts the hand beside the number rather than under it: it comes in from below on the outer side, turned
+    /// so the finger points up at the number's lower corner. Hanging straight down, the fist covered the
+    /// number of the shooter behind in the same column.
+    /// </summary>
+    private void PlaceHand(Vector2 target, float push, float k)
+    {
+        // Left of the middle the hand comes from the left (the first column has no neighbour there), else from the right.
+        float side = target.X < Scene.Screen.Width * 0.5f ? -1f : 1f;
+        float degrees = -side * tilt;
+        float a = degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var pointing = new Vector2(sin, -cos);
+        var tip = target + new Vector2(side * touch.X, touch.Y) * k - pointing * ((1f - push) * tapTravel * k);
+
+        var image = hand!.GetComponent<Image>();
+        if (image != null) image.IconRotation = degrees;
+        var box = hand.ScreenRect;   // pixels, from its last layout
+        float half = MathF.Min(box.Width, box.Height) * 0.5f * (1f - 2f * Math.Clamp(image?.IconPadding ?? 0f, 0f, 0.45f));
+        var fromCentre = new Vector2(TipOnIcon.X * cos - TipOnIcon.Y * sin, TipOnIcon.X * sin + TipOnIcon.Y * cos) * half;
+        var centre = tip - fromCentre;
+        // The pivot, from the rectangle's centre.
+        var pivot = centre + new Vector2((hand.Pivot.X - 0.5f) * box.Width, (hand.Pivot.Y - 0.5f) * box.Height);
+        hand.SetScreenPosition(pivot);
+        Fingertip = tip;
     }
 
     private Follower? FindTarget()

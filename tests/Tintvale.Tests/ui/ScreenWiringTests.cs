@@ -122,12 +122,24 @@ public class ScreenWiringTests
         Assert.True(ui.GamePanel!.IsTutorialVisible);
         Assert.Same(front, hint.Target);
 
-        // The fingertip sits on the follower's spot on screen (it bobs by its tap travel at most).
-        EventSystem.Of(game.Scene).UpdateLayout();
-        var onScreen = game.Context.Camera.WorldToScreenPoint(front.Node.Position + hint.worldOffset);
-        var tip = hint.hand!.ScreenPivot;
-        Assert.InRange(tip.X, onScreen.X - 2, onScreen.X + 2);
-        Assert.InRange(tip.Y - onScreen.Y, -2, hint.tapTravel + 2);
+        // Through a whole tap the fingertip stays at the number's edge (it draws back by its tap travel at most),
+        // and the hand, turned in from the side, covers neither that number nor the one behind it in the column.
+        var behind = game.Context.FollowerQueue!.Followers[game.Context.FollowerQueue.columnLimit]!;
+        for (int frame = 0; frame < (int)(hint.tapPeriod * 60f); frame++)
+        {
+            game.Step();
+            EventSystem.Of(game.Scene).UpdateLayout();
+            var number = game.Context.Camera.WorldToScreenPoint(front.Node.Position + hint.worldOffset);
+            var tip = hint.Fingertip;
+            float reach = hint.touch.Length() + hint.tapTravel + 2f;
+            Assert.InRange(System.Numerics.Vector2.Distance(tip, new System.Numerics.Vector2(number.X, number.Y)), 0f, reach);
+            foreach (var (what, follower) in new[] { ("pointed at", front), ("behind", behind) })
+            {
+                var p = game.Context.Camera.WorldToScreenPoint(follower.Node.Position + hint.worldOffset);
+                var onIcon = OnHandIcon(hint, new System.Numerics.Vector2(p.X, p.Y));
+                Assert.True(MathF.Abs(onIcon.X) >= 1f || MathF.Abs(onIcon.Y) >= 1f, $"frame {frame}: the hand covers the number {what} (at {onIcon} on the icon)");
+            }
+        }
 
         // The hint lets the tap through to the shooter under it, then goes.
         game.TapFollower(front);
@@ -140,6 +152,16 @@ public class ScreenWiringTests
         Assert.False(ui.GamePanel.IsTutorialVisible);
         ui.GamePanel.SetCurrentLevel(1);
         Assert.True(ui.GamePanel.IsTutorialVisible);
+    }
+
+    /// <summary>A screen point in the hand icon's own grid (−1 … 1 across its square, before its turn).</summary>
+    private static System.Numerics.Vector2 OnHandIcon(TutorialHand hint, System.Numerics.Vector2 point)
+    {
+        var box = hint.hand!.ScreenRect;
+        float half = MathF.Min(box.Width, box.Height) * 0.5f;
+        float a = -hint.hand.GetComponent<Image>()!.IconRotation * MathF.PI / 180f;
+        var d = point - box.Center;
+        return new System.Numerics.Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a)) / half;
     }
 
     [Fact]
