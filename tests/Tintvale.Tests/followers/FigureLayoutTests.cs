@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Tintvale.Engine;
+using Tintvale.Tests.Support;
+using Tintvale.Tests.UI;
 
 namespace Tintvale.Tests.Followers;
 
@@ -68,52 +70,58 @@ public class FigureLayoutTests
     }
 
     [Fact]
-    public void A_parked_figure_stands_in_its_slot_under_the_belt_and_is_tapped_where_its_number_shows()
+    public void Parked_figures_stand_in_their_slots_under_the_belt_and_are_tapped_where_their_numbers_show()
     {
-        var faults = new Faults();
-        int checkedFrames = 0;
-        var all = new List<Follower>();
-        var result = AutoPlayer.Play(10, new AutoPlayOptions
+        // Four blue shooters at the front of four columns and no blue cube: each rides a lap and parks.
+        string level = FollowerWorld.LevelJson(new[] { "RRRRRRRR", "RRRRRRRR" }, 4, "B3", "B3", "B3", "B3", "R9", "R9", "R9", "R9");
+        using var game = new GameFixture(new Dictionary<string, string> { ["Levels/level_1.json"] = level });
+        game.Scene.Screen.SetSize(Width, Height);
+        game.Game.StartGameplayAtLevel(1);
+        game.Step();
+        var queue = game.Context.FollowerQueue!;
+        var blues = queue.Followers.Where(f => f!.AmmoCount == 3).Select(f => f!).ToList();
+        foreach (var f in blues)
         {
-            AfterFrame = (ctx, frame) =>
-            {
-                ctx.Scene.Screen.SetSize(Width, Height);
-                var camera = ctx.Camera;
-                all.Clear();
-                ctx.Scene.FindAll(all);
-                foreach (var f in all)
-                {
-                    if (f.IsDestroyRequested || f.State != FollowerState.IN_WAITING || f.ReservedWaitingSlot is not { } slot) continue;
-                    if (!f.FigureSettled) continue; // still on its way in
-                    checkedFrames++;
-                    var pad = ScreenBox(camera, slot.Node.GetComponentInChildren<MeshRenderer>()!);
-                    var figure = FigureBox(camera, f);
-                    var x = slot.Node.Position.X;
-                    float wall = camera.WorldToScreenPoint(new Vector3(x, -BeltWallDepth, ctx.Conveyor.BakedSegments[0].a.Z - BeltHalfWidth)).Y;
-                    faults.Check(figure.Y0 >= wall, frame, $"a parked figure's top {figure.Y0:0} is over the belt's near wall ({wall:0})");
-                    faults.Check(figure.X0 >= pad.X0 && figure.X1 <= pad.X1, frame, $"a parked figure {figure.X0:0}..{figure.X1:0} is wider than its pad {pad.X0:0}..{pad.X1:0}");
-                    float middle = (figure.Y0 + figure.Y1) / 2f, padMiddle = (pad.Y0 + pad.Y1) / 2f;
-                    faults.Check(MathF.Abs(middle - padMiddle) <= 8f, frame, $"a parked figure's middle {middle:0} is off its pad's {padMiddle:0}");
+            game.StepUntil(() => game.Game.GetWaitBeforeNextConveyorBoardAttempt() <= 0f && f.State == FollowerState.IN_QUEUE && f.CanTapToConveyorFromQueue, 600);
+            ScreenPlay.TapFollower(game, f);
+        }
+        Assert.True(game.StepUntil(() => blues.All(f => f.State == FollowerState.IN_WAITING && f.FigureSettled), 60 * 30) >= 0,
+            "the blue shooters never all parked");
 
-                    var tap = camera.WorldToScreenPoint(f.TapPoint);
-                    var number = NumberBox(camera, f);
-                    faults.Check(tap.X >= number.X0 && tap.X <= number.X1 && tap.Y >= number.Y0 && tap.Y <= number.Y1, frame,
-                        $"a parked follower is tapped at ({tap.X:0}, {tap.Y:0}), off its number {number.X0:0}..{number.X1:0} × {number.Y0:0}..{number.Y1:0}");
-                    // The number's upper edge and middle reach this follower, not a queued one in front.
-                    // (Its lower edge may lie behind a queued figure in front, which then takes the tap.)
-                    foreach (float y in new[] { number.Y0 + 2f, (number.Y0 + number.Y1) / 2f })
-                    {
-                        var ray = camera.ScreenPointToRay(new Vector2((number.X0 + number.X1) / 2f, y));
-                        bool hit = ctx.Scene.Physics.Raycast(ray, 1000f, f.info.tapLayerMask, out var struck);
-                        faults.Check(hit && struck.Collider.GetComponentInParent<Follower>() == f, frame,
-                            $"a tap on a parked number at y {y:0} strikes {(hit ? struck.Collider.Node.Name + " in " + struck.Collider.GetComponentInParent<Follower>()?.State : "nothing")}");
-                    }
-                }
-            },
-        });
-        Assert.Equal(AutoPlayOutcome.Win, result.Outcome);
-        Assert.True(checkedFrames > 60, $"the fixture needs shooters parked ({checkedFrames} frames seen)");
-        faults.AssertNone();
+        var camera = game.Context.Camera;
+        float nearRunZ = game.Context.Conveyor.BakedSegments[0].a.Z;
+        foreach (var f in blues)
+        {
+            var slot = f.ReservedWaitingSlot!;
+            var pad = ScreenBox(camera, slot.Node.GetComponentInChildren<MeshRenderer>()!);
+            var figure = FigureBox(camera, f);
+            float wall = camera.WorldToScreenPoint(new Vector3(slot.Node.Position.X, -BeltWallDepth, nearRunZ - BeltHalfWidth)).Y;
+            string where = $"slot at x {slot.Node.Position.X:0.00}";
+            Assert.True(figure.Y0 >= wall, $"{where}: the parked figure's top {figure.Y0:0} is over the belt's near wall ({wall:0})");
+            Assert.True(figure.X0 >= pad.X0 && figure.X1 <= pad.X1, $"{where}: the figure {figure.X0:0}..{figure.X1:0} is wider than its pad {pad.X0:0}..{pad.X1:0}");
+            float middle = (figure.Y0 + figure.Y1) / 2f, padMiddle = (pad.Y0 + pad.Y1) / 2f;
+            Assert.True(MathF.Abs(middle - padMiddle) <= 8f, $"{where}: the figure's middle {middle:0} is off its pad's {padMiddle:0}");
+
+            var tap = camera.WorldToScreenPoint(f.TapPoint);
+            var number = NumberBox(camera, f);
+            Assert.True(tap.X >= number.X0 && tap.X <= number.X1 && tap.Y >= number.Y0 && tap.Y <= number.Y1,
+                $"{where}: tapped at ({tap.X:0}, {tap.Y:0}), off its number {number.X0:0}..{number.X1:0} × {number.Y0:0}..{number.Y1:0}");
+            // The number's upper edge and middle reach this follower, not a queued one standing in front (its
+            // lower edge may lie behind a queued figure, which then takes the tap, as the player sees it).
+            foreach (float y in new[] { number.Y0 + 2f, (number.Y0 + number.Y1) / 2f })
+            {
+                var ray = camera.ScreenPointToRay(new Vector2((number.X0 + number.X1) / 2f, y));
+                bool hit = game.Scene.Physics.Raycast(ray, 1000f, f.info.tapLayerMask, out var struck);
+                var other = hit ? struck.Collider.GetComponentInParent<Follower>() : null;
+                Assert.True(other == f, $"{where}: a tap on the parked number at y {y:0} strikes {(other == null ? "nothing" : "a follower " + other.State)}");
+            }
+        }
+
+        // And a tap sends it back to the belt from there.
+        var back = blues[0];
+        game.StepUntil(() => game.Game.GetWaitBeforeNextConveyorBoardAttempt() <= 0f, 120);
+        ScreenPlay.TapFollower(game, back);
+        Assert.Equal(FollowerState.TRANSFER_WAITING_TO_CONVEYOR, back.State);
     }
 
     // ---- measures ----
