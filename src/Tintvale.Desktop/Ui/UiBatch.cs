@@ -270,6 +270,7 @@ public sealed unsafe class UiBatch : IDisposable
                 float x1 = x0 + (rec.Width + 2f * pad) * scale, y1 = y0 + (rec.Height + 2f * pad) * scale;
                 float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
                 var v = Room(Program.Glyph);
+                _texture = font.Texture.Id;   // again: a full buffer was drawn by Room, and that forgets it
                 v[0] = GlyphCorner(x0, y0, u0, v0, sizes, fill, outline);
                 v[1] = GlyphCorner(x0, y1, u0, v1, sizes, fill, outline);
                 v[2] = GlyphCorner(x1, y1, u1, v1, sizes, fill, outline);
