@@ -131,4 +131,41 @@ public sealed class Png
         }
         return (min, max);
     }
+    /// <summary>
+    /// Leftmost and rightmost columns (−1, −1 when none) where any of the colours shows lit or shaded in rows
+    /// y0..y1: a pixel within <paramref name="tolerance"/> of the colour times one factor in 0.5..1.06 on every
+    /// channel, in a run of at least three such pixels along the row (a one-pixel blend at an edge is not a cube).
+    /// A shade darker than 90 on its brightest channel counts only as the colour itself: dark slate's shadows
+    /// are the belt's colours.
+    /// </summary>
+    public (int Min, int Max) ShadeSpan(IReadOnlyList<uint> colours, int tolerance, int y0, int y1)
+    {
+        int min = -1, max = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            int run = 0;
+            for (int x = 0; x < Width; x++)
+            {
+                run = IsShadeOf(this[x, y], colours, tolerance) ? run + 1 : 0;
+                if (run < 3) continue;
+                if (min < 0 || x - 2 < min) min = x - 2;
+                if (x > max) max = x;
+            }
+        }
+        return (min, max);
+    }
+
+    private static bool IsShadeOf((byte R, byte G, byte B) p, IReadOnlyList<uint> colours, int tolerance)
+    {
+        foreach (uint rgb in colours)
+        {
+            float r = (byte)(rgb >> 16), g = (byte)(rgb >> 8), b = (byte)rgb;
+            float norm = r * r + g * g + b * b;
+            if (norm < 1f) continue;
+            float k = (p.R * r + p.G * g + p.B * b) / norm; // the factor that fits the pixel best
+            if (k < 0.5f || k > 1.06f || (k * MathF.Max(r, MathF.Max(g, b)) < 90f && MathF.Abs(k - 1f) > 0.03f)) continue;
+            if (MathF.Abs(p.R - k * r) <= tolerance && MathF.Abs(p.G - k * g) <= tolerance && MathF.Abs(p.B - k * b) <= tolerance) return true;
+        }
+        return false;
+    }
 }

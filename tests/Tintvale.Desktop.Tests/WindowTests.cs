@@ -50,8 +50,8 @@ public class WindowTests
 
     /// <summary>
     /// The board is framed to the view whatever its size: on the smallest level, the largest shipped one
-    /// and a board of the largest size levels are made at, the cube colours (their tops show the level's
-    /// colours exactly) span most of the window's width, and the belt's dark track shows on both sides.
+    /// and a board of the largest size levels are made at, the cubes span 85–90 % of the window's width, and
+    /// the belt's dark track shows on both sides, inside the window.
     /// </summary>
     [Theory]
     [InlineData("level_1")]
@@ -83,11 +83,12 @@ public class WindowTests
                 Assert.True(Tintvale.LevelFile.TryParseHtmlColor(c.Colour, out var k));
                 return (uint)(k.R8 << 16 | k.G8 << 8 | k.B8);
             }).ToList();
-            // The board's band: below the HUD, above the slots and the columns.
-            var (min, max) = png.ColumnSpan(colours, 3, png.Height / 6, png.Height * 57 / 100);
+            // The board's band: below the HUD and its pills, above the slots and the columns. The cubes count
+            // lit and shaded: on 8 × 8 the tops are narrower than the cubes by wide bevels.
+            var (min, max) = png.ShadeSpan(colours, 6, png.Height / 5, png.Height * 57 / 100);
             Assert.True(min >= 0, $"no cube colour on the board of {which}");
             float span = (max - min + 1) / (float)png.Width;
-            Assert.True(span >= MinBoardSpan, $"{which} ({level.Width} × {level.Height}): the cubes span {span:P0} of the width ({min}..{max})");
+            Assert.True(span is >= MinBoardSpan and <= MaxBoardSpan, $"{which} ({level.Width} × {level.Height}): the cubes span {span:P1} of the width ({min}..{max})");
             // The belt runs down both sides, inside the window.
             int belt(int x0, int x1) => png.Count(0x2B303B, 8, x0, png.Height / 4, x1, png.Height / 2);
             Assert.True(belt(0, min) > 200 && belt(max + 1, png.Width) > 200, $"{which}: the belt's sides are not both in view");
@@ -98,8 +99,11 @@ public class WindowTests
         }
     }
 
-    /// <summary>Share of the view's width the cubes' tops must span (79 % on 8 × 8, where big cubes have wide bevels; 83–84 % on large boards): the belt and a rider's depth on each side take the rest.</summary>
-    private const float MinBoardSpan = 0.78f;
+    /// <summary>
+    /// Share of the view's width the cubes span (86 % on 8 × 8, 88 % on the largest boards): the belt and a
+    /// rider's depth on each side take the rest. Wider would put cubes under the belt.
+    /// </summary>
+    private const float MinBoardSpan = 0.85f, MaxBoardSpan = 0.91f;
 
     // A square board of concentric rings in six colours, with one shooter per colour.
     private static string WriteRings(string dir, int size)

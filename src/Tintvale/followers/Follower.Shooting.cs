@@ -39,7 +39,8 @@ public partial class Follower
         ConsumeAmmo(1);
         PlayShootBodyBounce();
         links.Sound?.PlayFollowerShotSound();
-        effects?.Shot(spawn, (followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
+        // The kick goes back from where the figure faces, which round a corner is not quite where it aims.
+        effects?.Shot(spawn, (figureRoot ?? followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)

@@ -38,12 +38,10 @@ public partial class Follower : Component, ILinked, IUpdatable
     public Node? followerRotationRoot;
     public Node? bodyRoot;
 
-    /// <summary>The node that carries the drawn figure (under the rotation root); the belt's spacing eases it back.</summary>
+    /// <summary>The node that carries the drawn figure (under the rotation root); see Follower.Figure.cs.</summary>
     public Node? figureRoot;
     public Vector3 figureRestPosition;
 
-    /// <summary>How far behind its place on the belt the figure is drawn now (see <see cref="RiderSpacing"/>).</summary>
-    internal float figureLag;
     public Node? feverHatObject;
     public Camera? tapCamera;
     public ConveyorPolylinePath? conveyorPath;
@@ -151,7 +149,9 @@ public partial class Follower : Component, ILinked, IUpdatable
 
     protected override void OnDisable()
     {
-        ResolveConveyorPath()?.riders.Remove(this);
+        var belt = ResolveConveyorPath();
+        belt?.riders.Remove(this);
+        belt?.landing.Remove(this);
         SetFeverHatActive(false);
         KillTransferTween();
         KillRotationRootTween();
@@ -243,12 +243,11 @@ public partial class Follower : Component, ILinked, IUpdatable
     private void ApplyStateChangeRules(FollowerState previous, FollowerState newState)
     {
         if (newState == FollowerState.IN_CONVEYOR && previous != FollowerState.IN_CONVEYOR) ResolveConveyorPath()?.riders.Add(this);
-        else if (previous == FollowerState.IN_CONVEYOR && newState != FollowerState.IN_CONVEYOR)
-        {
+        // A spent rider is still drawn on the belt while it shrinks; it leaves the list when it is gone.
+        else if (previous == FollowerState.IN_CONVEYOR && newState is not (FollowerState.IN_CONVEYOR or FollowerState.RELEASE))
             ResolveConveyorPath()?.riders.Remove(this);
-            figureLag = 0f;
-            if (figureRoot != null) figureRoot.LocalPosition = figureRestPosition;
-        }
+        if (IsBoardingTransfer(newState) && !IsBoardingTransfer(previous)) ResolveConveyorPath()?.landing.Add(this);
+        else if (IsBoardingTransfer(previous) && !IsBoardingTransfer(newState)) ResolveConveyorPath()?.landing.Remove(this);
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
 
@@ -285,6 +284,9 @@ public partial class Follower : Component, ILinked, IUpdatable
             }
         }
     }
+
+    private static bool IsBoardingTransfer(FollowerState s) =>
+        s is FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR;
 
     private void StartTransferQueueToConveyorTween() =>
         StartTweenMoveToConveyorStart(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR, FollowerState.IN_CONVEYOR);
@@ -323,6 +325,7 @@ public partial class Follower : Component, ILinked, IUpdatable
             return;
         }
         float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;
+        BeginFigureFlight(Node.Position, target);
         KillTransferTween();
         transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(() =>
         {

@@ -8,15 +8,17 @@ namespace Tintvale;
 // follower columns below, leaving the top and bottom bands of the screen to the UI.
 public static partial class GameScene
 {
-    // A long lens from far away: the board's far row is drawn nearly as wide as its near row, so the
-    // board can fill the width with the belt's sides still inside the view. A low pitch keeps the board
-    // short on screen, leaving room below it for the slots and two whole rows of each column.
+    // A long lens from far away: the board's far row is drawn 97 % as wide as its near row, so a picture
+    // whose widest rows are its upper ones (level 1's mushroom cap) fills the width as well as one wide at
+    // the bottom, and the side runs, as wide on screen from end to end, fit the view all along. A low
+    // pitch keeps the board short on screen, leaving room below it for the slots and three rows of each
+    // column. The zoom puts the belt's outer rim at the view's edge beside the near corners.
     internal const float CameraPitchDegrees = 45f;
-    internal const float CameraFieldOfView = 11f;
-    internal const float CameraDistance = 116f;
+    internal const float CameraFieldOfView = 5.33f;
+    internal const float CameraDistance = 240f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>
-    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.2f);
+    internal static readonly Vector3 CameraLookAt = new(0f, 0f, -3.08f);
 
     static partial void ComposeCamera(GameSceneContext ctx)
     {
@@ -27,8 +29,8 @@ public static partial class GameScene
         var camera = node.AddComponent(new Camera
         {
             FieldOfView = CameraFieldOfView,
-            NearClip = 40f, // everything drawn is 90 to 130 units away: depth precision for the belt on the plate
-            FarClip = 200f,
+            NearClip = 150f, // everything drawn is 220 to 260 units away: depth precision for the belt on the plate
+            FarClip = 330f,
             Background = new Color(0.13f, 0.15f, 0.24f),
         });
         ctx.Scene.MainCamera = camera;

@@ -19,7 +19,11 @@ public static partial class GameScene
     // Designer values. Every board is framed to fill BoardSpan (BoardFraming); the belt hugs it, and
     // the shooters, slots and camera are sized for that one frame.
     internal const float CellSize = 0.5f;
-    internal const float BoardSpan = BoardManager.ReferenceBoardSize * CellSize;
+    /// <summary>
+    /// World units a framed board's longer side spans: its outer cubes reach the belt's inner rim, so the board
+    /// fills most of the view's width. Like the lap, part of what every level was solved on.
+    /// </summary>
+    internal const float BoardSpan = 11.0f;
     internal const int WaitingSlotCount = 5;
     internal const float WaitingSlotSpacing = 1.75f;
     internal const float WaitingSlotPadSize = 1.55f;
