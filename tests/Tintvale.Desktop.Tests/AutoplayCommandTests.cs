@@ -22,6 +22,17 @@ public class AutoplayCommandTests
     }
 
     [Fact]
+    public void The_autoplayer_wins_every_shipped_level()
+    {
+        // A greedy player, not the solver: it must still never fill the waiting row on a level that ships.
+        var (code, output) = Run("autoplay", "--all");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LevelTools.ShippedLevelFiles().Count, lines.Length);
+        Assert.All(lines, line => Assert.Matches(@"^level \d+: won in \d+ frames\r?$", line));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
     public void A_lost_level_file_prints_out_of_space_and_exits_1()
     {
         // Red cubes, only blue shooters: each blue one parks after its lap until the slots run out.

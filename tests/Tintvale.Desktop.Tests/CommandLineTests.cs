@@ -32,6 +32,33 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", true, null)]
+    [InlineData("--mute --data-dir /tmp/x --level 3", true, "/tmp/x")]
+    [InlineData("--data-dir=/tmp/y --autoplay", true, "/tmp/y")]
+    [InlineData("--level-file autoplay.json", true, null)]
+    [InlineData("autoplay --all", false, null)]
+    [InlineData("levels check", false, null)]
+    [InlineData("install", false, null)]
+    [InlineData("--help", false, null)]
+    [InlineData("--data-dir /tmp/x --version", false, "/tmp/x")]
+    public void The_window_is_told_apart_from_the_tools_before_parsing(string line, bool window, string? dataDir)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(window, CommandLine.OpensWindow(args, out var dir));
+        if (window) Assert.Equal(dataDir, dir);
+    }
+
+    [Fact]
+    public void A_bad_window_line_still_lists_every_command_in_its_usage()
+    {
+        // The window's options are read without the tools' commands; a line that does not parse so is read
+        // again with all of them, so a command given after a window option still runs and the usage is whole.
+        var (code, _, err) = Run("--mute", "--bogus");
+        Assert.Equal(2, code);
+        foreach (var command in new[] { "autoplay", "levels", "sounds", "install" }) Assert.Contains(command, err);
+    }
+
+    [Theory]
     [InlineData("--level abc", "--level must be a whole number (not 'abc')")]
     [InlineData("--level 2.5", "--level must be a whole number")]
     [InlineData("autoplay --level x", "--level must be a whole number")]

@@ -52,9 +52,9 @@ public class GameSceneDrawingTests
                 runner.Step();
                 bool any = fit.Update(ctx.Scene.Renderers);
                 if (!any) break;
-                // Popping cubes swell past the board's edge a little; the floor height never moves.
-                Assert.True(Vector3.Distance(fit.Min, min) < 0.5f && Vector3.Distance(fit.Max, max) < 0.5f, $"frame {i}: tray {fit.Min}..{fit.Max}, was {min}..{max}");
-                Assert.Equal(min.Y, fit.Min.Y);
+                // Popping cubes swell past the board's edge and floor for a moment: the tray does not follow
+                // (each change of it repaints the whole cached picture).
+                Assert.True(fit.Min == min && fit.Max == max, $"frame {i}: tray {fit.Min}..{fit.Max}, was {min}..{max}");
             }
             Assert.True(ctx.Scene.Renderers.Count(r => (r.Hints & RenderHints.Voxel) != 0 && !r.IsDestroyed) < cubes, "no cube was shot");
         }

@@ -4,10 +4,10 @@ using Tintvale.Engine;
 namespace Tintvale.Reliability;
 
 /// <summary>One look at what a long session holds.</summary>
-public readonly record struct SoakSample(int Lap, double Minutes, long HeapBytes, int Nodes, int Tweens, int TweenPool, int Routines, int RoutinePool, int OpenFiles)
+public readonly record struct SoakSample(int Lap, double Minutes, long HeapBytes, int Nodes, int Tweens, int TweenPool, int Routines, int RoutinePool, int OpenFiles, int BulletPool = 0)
 {
     public override string ToString() =>
-        $"lap {Lap} at {Minutes:F1} min: heap {HeapBytes / 1024.0 / 1024.0:F1} MB, nodes {Nodes}, tweens {Tweens} (+{TweenPool} pooled), routines {Routines} (+{RoutinePool} pooled), open files {OpenFiles}";
+        $"lap {Lap} at {Minutes:F1} min: heap {HeapBytes / 1024.0 / 1024.0:F1} MB, nodes {Nodes} (+{BulletPool} bullets pooled or flying), tweens {Tweens} (+{TweenPool} pooled), routines {Routines} (+{RoutinePool} pooled), open files {OpenFiles}";
 }
 
 /// <summary>
@@ -69,11 +69,15 @@ public static class Soak
     private static SoakSample Look(GameSceneContext ctx, int lap, double minutes)
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        int nodes = 0;
-        foreach (var root in ctx.Scene.Roots) nodes += Count(root);
+        // The bullets are roots of their own, kept by their pool, which doubles at a new busiest moment: counted
+        // apart, as a pool, so a busier level late in the first lap is not taken for a leak.
+        int nodes = 0, bullets = 0;
+        foreach (var root in ctx.Scene.Roots)
+            if (root.GetComponent<FollowerBullet>() != null) bullets++;
+            else nodes += Count(root);
         int files = OperatingSystem.IsLinux() && Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : -1;
         var s = ctx.Scene;
-        return new SoakSample(lap, minutes, heap, nodes, s.Tweens.ActiveCount, s.Tweens.PooledCount, s.Routines.Count, s.Routines.PooledCount, files);
+        return new SoakSample(lap, minutes, heap, nodes, s.Tweens.ActiveCount, s.Tweens.PooledCount, s.Routines.Count, s.Routines.PooledCount, files, bullets);
     }
 
     private static int Count(Node node)
@@ -89,6 +93,7 @@ public static class Soak
         // The same point of every lap (its last level just won): the counts come back to the first lap's.
         if (now.Nodes > first.Nodes + 8) return $"live nodes grew from {first.Nodes} to {now.Nodes}";
         if (now.TweenPool > first.TweenPool + 64) return $"the tween pool grew from {first.TweenPool} to {now.TweenPool}";
+        if (now.BulletPool > 2 * first.BulletPool + 16) return $"the bullet pool grew from {first.BulletPool} to {now.BulletPool}";
         if (now.RoutinePool > first.RoutinePool + 16) return $"the routine pool grew from {first.RoutinePool} to {now.RoutinePool}";
         if (now.Routines > first.Routines + 4) return $"running routines grew from {first.Routines} to {now.Routines}";
         if (now.OpenFiles > first.OpenFiles + 4) return $"open files grew from {first.OpenFiles} to {now.OpenFiles}";

@@ -19,8 +19,12 @@ public static class CommandLine
     /// <summary>Runs with the environment read through <paramref name="env"/> (tests give install a HOME of their own).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        var root = Build(stdout, stderr, env);
+        // PERF: opening the window needs only the root's options; the tools' commands are built when named
+        // (or when the line does not parse without them: then it is read again with everything, as it always was).
+        bool window = OpensWindow(args, out _);
+        var root = Build(stdout, stderr, env, commands: !window);
         var parse = root.Parse(args);
+        if (window && parse.Errors.Count > 0) parse = (root = Build(stdout, stderr, env, commands: true)).Parse(args);
         if (parse.Errors.Count > 0)
         {
             // One message per fault, even when a fault is reported once per token (a repeated unknown option).
@@ -40,6 +44,26 @@ public static class CommandLine
         }
     }
 
+    private static readonly string[] Commands = ["autoplay", "levels", "sounds", "install", "uninstall"];
+
+    /// <summary>
+    /// Whether these arguments open the game window (no command, no help), and the --data-dir they give, read
+    /// before the command line is parsed (a run the parse then refuses has opened nothing).
+    /// </summary>
+    public static bool OpensWindow(string[] args, out string? dataDir)
+    {
+        dataDir = null;
+        if (args.Length > 0 && Array.IndexOf(Commands, args[0]) >= 0) return false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is "-h" or "-?" or "--help" or "--version") return false;
+            if (a == "--data-dir" && i + 1 < args.Length) dataDir = args[++i];
+            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal) || a.StartsWith("--data-dir:", StringComparison.Ordinal)) dataDir = a["--data-dir=".Length..];
+        }
+        return true;
+    }
+
     private static void PrintUsage(RootCommand root, CommandResult where, TextWriter to)
     {
         var path = new List<string>();
@@ -49,7 +73,7 @@ public static class CommandLine
         root.Parse(path).Invoke(new InvocationConfiguration { Output = to, Error = to });
     }
 
-    private static RootCommand Build(TextWriter stdout, TextWriter stderr, Func<string, string?> env)
+    private static RootCommand Build(TextWriter stdout, TextWriter stderr, Func<string, string?> env, bool commands)
     {
         var level = LevelOption("start that level at once");
         var levelFile = LevelFileOption("play a level file from anywhere (for level designers)");
@@ -114,6 +138,7 @@ public static class CommandLine
         });
 
         root.HelpName = "tintvale";
+        if (!commands) return root;
         root.Subcommands.Add(BuildAutoplay(stdout, stderr));
         root.Subcommands.Add(BuildLevels(stdout, stderr));
         root.Subcommands.Add(SoundCommand.Build(stdout, stderr));

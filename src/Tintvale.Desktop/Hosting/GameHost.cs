@@ -78,11 +78,6 @@ public sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         EnterScreenshotFolder();
-        // The runtime notes which methods the start-up compiled and, on the next start, compiles them on
-        // other cores ahead of need (measured: a quarter off the first frame of a build without precompiled
-        // code). A folder it cannot write in only means no profile.
-        System.Runtime.ProfileOptimization.SetProfileRoot(_data.Path);
-        System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         // The scene needs no window: it is built (preferences, content, components woken) while the window
         // opens, which waits on the graphics driver for most of a fifth of a second. Only the frame loop,
         // on this thread, touches the scene afterwards.
@@ -112,7 +107,11 @@ public sealed class GameHost : IDisposable
         _ui = new UiLayer();
         _window = new WindowDamage(GlBackBuffer.ForCurrentContext(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(WindowDamage.EnvironmentVariable), _stderr));
         // The scene is still being built: meanwhile the GL compiles what the first frames draw with.
-        if (!building.IsCompleted) _renderer.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!building.IsCompleted)
+        {
+            _renderer.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _ui.Warm(_fonts);
+        }
         _hosted = TakeScene(building);
         _scene = _hosted.Scene;
 

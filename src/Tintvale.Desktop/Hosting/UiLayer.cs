@@ -9,12 +9,12 @@ namespace Tintvale.Desktop;
 /// <summary>
 /// The UI layer's place in the frame: after the 3D scene and the world labels, the UI toolkit's painter
 /// draws the scene's UI tree into the game's 9 : 16 area.
-/// PERF: on software GL a full paint of the UI costs several times the empty window. The UI is kept in a
-/// canvas texture, and each frame only the rectangles where its draw list changed (a drifting cube, a
-/// pulsing button, the tutorial hand) are repainted, scissored, from every command that reaches into them.
-/// Over the 3D scene the canvas is laid down only where the UI has something; a UI that covers the whole
-/// view with opaque paint (the home screen's sky) hides the scene, which is then not drawn at all, and
-/// the canvas is copied to the screen in one blit.
+/// PERF: on software GL a full paint of the UI costs several times the empty window. Each frame only the
+/// rectangles where its draw list changed (a drifting cube, a pulsing button, the tutorial hand) are painted
+/// again, scissored, from every command that reaches into them. Where the window keeps last frame's picture
+/// they are painted straight onto it, together with the rectangles where the 3D scene under the UI changed;
+/// otherwise into a canvas texture that is laid over the scene where the UI has something. A UI that covers
+/// the whole view with opaque paint (the home screen's sky) hides the scene, which is then not drawn at all.
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
@@ -29,8 +29,7 @@ public sealed class UiLayer : IDisposable
     private readonly UiDamage _damage;
     private Font _font;
     private SdfText? _sdf;
-    private UiShapes? _shapes;
-    private bool _shapesTried;
+    private UiBatch? _shapes;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -42,12 +41,42 @@ public sealed class UiLayer : IDisposable
     private readonly List<PixelRect> _patches = new();
     private bool _patchesStale = true;
 
-    // Between Paint and Lay: the canvas to lay, or a list to paint straight onto the window (no canvas).
+    // Between Paint and Lay: the canvas to lay, or a list to paint straight onto the window (no canvas), whole or
+    // in the window's rectangles.
     private bool _layCanvas;
     private UiDrawList? _direct;
     private int _directFirst;
+    private bool _directInRects;
+
+    /// <summary>Frames were painted straight onto the window since the canvas was last brought up to date.</summary>
+    private bool _canvasStale;
 
     public UiLayer() => _damage = new UiDamage(cmd => UiPainter.Bounds(cmd, _font));
+
+    /// <summary>
+    /// Before the first frame, while the scene is still being built: makes the UI's shaders and draws a speck with
+    /// each, onto the window and into a small picture with the canvas's blending, so that software GL compiles
+    /// its code for them now rather than in the first frame.
+    /// </summary>
+    public void Warm(FontSet fonts)
+    {
+        MakeBatch(fonts);
+        if (_shapes == null) return;
+        _shapes.Specks(fonts.Font);
+        _shapes.Flush();
+        var picture = Raylib.LoadRenderTexture(4, 4);
+        if (!Raylib.IsRenderTextureValid(picture)) return;
+        Raylib.BeginTextureMode(picture);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _shapes.Specks(fonts.Font);
+        _shapes.Flush();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(picture);
+    }
+
+    private void MakeBatch(FontSet fonts) => _shapes = fonts.Batch;
 
     /// <summary>Frames in which some part of the canvas was repainted (for tests and the bench).</summary>
     public int Repaints { get; private set; }
@@ -90,16 +119,13 @@ public sealed class UiLayer : IDisposable
         }
         _font = fonts.Font;
         _sdf = fonts.Sdf;
-        if (!_shapesTried)
-        {
-            _shapes = UiShapes.Create();
-            _shapesTried = true;
-        }
+        MakeBatch(fonts);
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {
             _direct = list;
             _directFirst = first;
+            _directInRects = false;
             window.MarkAll();
             return;
         }
@@ -111,9 +137,38 @@ public sealed class UiLayer : IDisposable
             _canvasOpaque = opaque;
         }
         if (FullRepaint) _damage.Reset();
+        // PERF: where the window keeps last frame's picture, the UI is painted straight onto it in the rectangles
+        // the window paints again (where the UI or the scene under it changed), from its commands: on software
+        // GL each switch of the picture drawn into is a pass of the rasteriser's threads of its own, and
+        // repainting the canvas first, then laying it, took two. The canvas catches up when a frame is painted
+        // whole (a resize, a driver that keeps nothing).
+        bool direct = window.Kept;
+        if (!direct && _canvasStale)
+        {
+            _damage.Reset();
+            _canvasStale = false;
+        }
         var commands = list.AsSpan();
         _damage.Update(commands, area.Width, area.Height);
         var bounds = _damage.CurrentBounds;
+        if (direct)
+        {
+            if (_damage.Full) window.MarkAll();
+            else
+                foreach (var dirty in _damage.Dirty) window.Add(dirty);
+            if (_damage.Full || !_damage.Dirty.IsEmpty)
+            {
+                Repaints++;
+                _canvasStale = true;
+                _patchesStale = true;
+            }
+            if (_patchesStale) FindPatches(_patches, bounds, area.Width, area.Height);
+            _patchesStale = false;
+            _direct = list;
+            _directFirst = first;
+            _directInRects = true;
+            return;
+        }
         if (_damage.Full || !_damage.Dirty.IsEmpty)
         {
             var local = new Rectangle(0, 0, area.Width, area.Height);
@@ -142,7 +197,14 @@ public sealed class UiLayer : IDisposable
     {
         if (_direct != null)
         {
-            UiPainter.Draw(scene, _direct, new Rectangle(area.X, area.Y, area.Width, area.Height), _font, _directFirst, sdf: _sdf, shapes: _shapes);
+            var viewport = new Rectangle(area.X, area.Y, area.Width, area.Height);
+            var where = window.Rects;
+            if (!_directInRects) UiPainter.Draw(scene, _direct, viewport, _font, _directFirst, sdf: _sdf, shapes: _shapes);
+            else if (where.All)
+                UiPainter.DrawClipped(scene, _direct.AsSpan(), _damage.CurrentBounds, _directFirst, viewport, _font, _sdf, _shapes, new PixelRect(0, 0, area.Width, area.Height));
+            else
+                for (int i = 0; i < where.Count; i++)
+                    UiPainter.DrawClipped(scene, _direct.AsSpan(), _damage.CurrentBounds, _directFirst, viewport, _font, _sdf, _shapes, where[i]);
             _direct = null;
             return;
         }
@@ -248,7 +310,5 @@ public sealed class UiLayer : IDisposable
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         _hasCanvas = false;
-        _shapes?.Dispose();
-        _shapes = null;
     }
 }

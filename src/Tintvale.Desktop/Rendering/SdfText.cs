@@ -45,12 +45,16 @@ public sealed class SdfText : IDisposable
     private SdfText(Shader shader, float spread)
     {
         _shader = shader;
+        Spread = spread;
         _outlineColor = Raylib.GetShaderLocation(shader, "outlineColor");
         _outlineWidth = Raylib.GetShaderLocation(shader, "outlineWidth");
         _dilate = Raylib.GetShaderLocation(shader, "dilate");
         _bridge = Raylib.GetShaderLocation(shader, "bridge");
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "spread"), spread, ShaderUniformDataType.Float);
     }
+
+    /// <summary>Atlas pixels across the distance texture's 0..1 range.</summary>
+    public float Spread { get; }
 
     /// <summary>The shader for an atlas whose 0..1 range spans <paramref name="spread"/> atlas pixels, or null when it does not compile.</summary>
     public static SdfText? Create(float spread)

@@ -111,12 +111,13 @@ public sealed class TrayDecor : Decor
 
 /// <summary>
 /// The box the tray is fitted to: the cubes' world bounds when a board is built (the cube count goes up),
-/// then only ever grown sideways, so the tray stays put while the board is shot away.
+/// then only ever grown sideways where cubes stand, so the tray stays put while the board is shot away.
 /// </summary>
 public sealed class TrayFit
 {
     private int _lastCount;
     private bool _has;
+    private Vector3 _margin; // how far the fitted cubes reached past the outermost centres
 
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
@@ -130,6 +131,8 @@ public sealed class TrayFit
         int count = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var centreMin = new Vector3(float.MaxValue);
+        var centreMax = new Vector3(float.MinValue);
         float cell = 0f;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -145,6 +148,8 @@ public sealed class TrayFit
             var centre = m.Translation;
             min = Vector3.Min(min, centre - half);
             max = Vector3.Max(max, centre + half);
+            centreMin = Vector3.Min(centreMin, centre);
+            centreMax = Vector3.Max(centreMax, centre);
             cell = MathF.Max(cell, MathF.Max(half.X, half.Z) * 2f);
             count++;
         }
@@ -157,12 +162,15 @@ public sealed class TrayFit
         if (!_has || count > _lastCount)
         {
             Min = min; Max = max; Cell = cell; _has = true;
+            _margin = new Vector3(centreMin.X - min.X, 0f, centreMin.Z - min.Z);
         }
         else
         {
-            // Grow sideways only: a popping cube swells below the board's floor, and the tray must not sink.
-            Min = new Vector3(MathF.Min(Min.X, min.X), Min.Y, MathF.Min(Min.Z, min.Z));
-            Max = new Vector3(MathF.Max(Max.X, max.X), Max.Y, MathF.Max(Max.Z, max.Z));
+            // Grow sideways only, by where cubes stand (as far out as the fitted ones reached past their
+            // centres): a popping cube swells past the board's edge and floor for a moment, and neither the
+            // tray's rim nor its floor may follow it (each change repaints the whole cached picture).
+            Min = new Vector3(MathF.Min(Min.X, centreMin.X - _margin.X), Min.Y, MathF.Min(Min.Z, centreMin.Z - _margin.Z));
+            Max = new Vector3(MathF.Max(Max.X, centreMax.X + _margin.X), Max.Y, MathF.Max(Max.Z, centreMax.Z + _margin.Z));
         }
         _lastCount = count;
         return true;

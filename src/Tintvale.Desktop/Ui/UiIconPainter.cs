@@ -14,9 +14,9 @@ internal readonly struct UiIconPainter
 {
     private readonly Vector2 _center;
     private readonly float _half, _cos, _sin, _rotation;
-    private readonly UiShapes? _shapes;
+    private readonly UiBatch? _shapes;
 
-    private UiIconPainter(Rectangle box, float rotationDegrees, UiShapes? shapes)
+    private UiIconPainter(Rectangle box, float rotationDegrees, UiBatch? shapes)
     {
         _shapes = shapes;
         _center = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
@@ -28,7 +28,7 @@ internal readonly struct UiIconPainter
     }
 
     /// <param name="shapes">Smooth shapes (its shader active); null draws Raylib's own.</param>
-    public static void Draw(IconDrawing? drawing, Rectangle box, float rotationDegrees, EColor color, UiShapes? shapes = null)
+    public static void Draw(IconDrawing? drawing, Rectangle box, float rotationDegrees, EColor color, UiBatch? shapes = null)
     {
         if (drawing == null) return;
         var painter = new UiIconPainter(box, rotationDegrees, shapes);

@@ -31,7 +31,7 @@ public static unsafe class UiPainter
 
     /// <summary>Draws a draw list built for the scene's screen (or its commands start … end − 1) into the viewport.</summary>
     public static void Draw(Scene scene, Tintvale.Engine.UiDrawList list, Rectangle viewport, Font font, int start = 0, int end = int.MaxValue,
-        SdfText? sdf = null, UiShapes? shapes = null)
+        SdfText? sdf = null, UiBatch? shapes = null)
     {
         end = Math.Min(end, list.Count);
         if (end <= start) return;
@@ -39,6 +39,7 @@ public static unsafe class UiPainter
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         foreach (ref readonly var cmd in list.AsSpan()[start..end]) Paint(cmd, map, font, sdf, shapes);
         shapes?.Flush();
+        sdf?.End();
         Raylib.EndScissorMode();
     }
 
@@ -47,7 +48,7 @@ public static unsafe class UiPainter
     /// order, cut to the clip (pixels of the viewport).
     /// </summary>
     internal static void DrawClipped(Scene scene, ReadOnlySpan<UiDrawCommand> commands, ReadOnlySpan<PixelRect> bounds, int start,
-        Rectangle viewport, Font font, SdfText? sdf, UiShapes? shapes, PixelRect clip)
+        Rectangle viewport, Font font, SdfText? sdf, UiBatch? shapes, PixelRect clip)
     {
         if (clip.IsEmpty) return;
         var map = Begin(scene, viewport, font);
@@ -56,6 +57,7 @@ public static unsafe class UiPainter
         for (int i = start; i < commands.Length; i++)
             if (bounds[i].Intersects(clip)) Paint(commands[i], map, font, sdf, shapes, screenClip);
         shapes?.Flush();
+        sdf?.End();
         Raylib.EndScissorMode();
     }
 
@@ -75,17 +77,20 @@ public static unsafe class UiPainter
         return new Mapping(new Vector2(viewport.X, viewport.Y), new Vector2(sx, sy));
     }
 
-    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, SdfText? sdf, UiShapes? shapes, Rectangle clip = default)
+    private static void Paint(in UiDrawCommand cmd, in Mapping map, Font font, SdfText? sdf, UiBatch? shapes, Rectangle clip = default)
     {
         var r = map.Rect(cmd.Rect);
         if (shapes != null && cmd.Kind != UiDrawKind.Text)
         {
-            // Smooth edges, one quad a shape, queued until something else is drawn.
+            // Smooth edges, one quad a shape, queued until something else is drawn (text still queued in
+            // Raylib's batch is drawn first, with its own shader, when they are).
             if (cmd.Kind == UiDrawKind.Icon) UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color, shapes);
             else shapes.Box(r, cmd.Radius * map.Unit, cmd.Kind == UiDrawKind.RoundedRectOutline ? MathF.Max(0f, cmd.Thickness * map.Unit) : 0f, ToRaylib(cmd.Color), clip);
             return;
         }
-        shapes?.Flush();   // text goes over the shapes before it
+        bool batched = shapes != null && sdf != null;   // text from the distance atlas joins the batch
+        if (cmd.Kind == UiDrawKind.Text && !batched) shapes?.Flush();   // Raylib draws it over the shapes queued before it
+        else if (cmd.Kind != UiDrawKind.Text) sdf?.End();   // Raylib's shapes are drawn with its own shader
         switch (cmd.Kind)
         {
             case UiDrawKind.RoundedRect:
@@ -105,7 +110,7 @@ public static unsafe class UiPainter
                 UiIconPainter.Draw(cmd.IconDrawing, r, cmd.Rotation, cmd.Color);
                 break;
             case UiDrawKind.Text:
-                DrawText(cmd, r, map.Unit, font, sdf, measureOnly: false);
+                DrawText(cmd, r, map.Unit, font, sdf, batched ? shapes : null, measureOnly: false);
                 break;
         }
     }
@@ -138,7 +143,7 @@ public static unsafe class UiPainter
                 margin += MathF.Max(r.Width, r.Height) * 0.25f;
                 break;
             case UiDrawKind.Text:
-                var ink = DrawText(cmd, r, 1f, font, null, measureOnly: true);
+                var ink = DrawText(cmd, r, 1f, font, null, null, measureOnly: true);
                 x0 = MathF.Min(x0, ink.X);
                 y0 = MathF.Min(y0, ink.Y);
                 x1 = MathF.Max(x1, ink.X + ink.Width);
@@ -200,7 +205,7 @@ public static unsafe class UiPainter
     private const int MaxLines = 32;
 
     /// <summary>Draws (or only measures) a text command; returns the box its lines fill.</summary>
-    private static Rectangle DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font, SdfText? sdf, bool measureOnly)
+    private static Rectangle DrawText(in UiDrawCommand cmd, Rectangle r, float unit, Font font, SdfText? sdf, UiBatch? batch, bool measureOnly)
     {
         var text = cmd.Text;
         if (string.IsNullOrEmpty(text)) return default;
@@ -263,6 +268,29 @@ public static unsafe class UiPainter
                 at[i] = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             }
             bool outlined = outline > 0 && cmd.OutlineColor.A > 0;
+            if (batch != null)
+            {
+                // As below, each pass of glyphs with its outline in its vertices: all in the UI's one batch.
+                float k = font.BaseSize / size;
+                var fill = ToRaylib(cmd.Color);
+                var ring = ToRaylib(cmd.OutlineColor);
+                if (cmd.ShadowColor.A > 0)
+                {
+                    var shadow = ToRaylib(cmd.ShadowColor);
+                    for (int i = 0; i < lines.Count; i++)
+                        batch.Text(font, lines.Bytes(i), at[i] + cmd.ShadowOffset * unit, size, spacing, shadow, shadow, outline > 0 ? outline * k : 0f, 0f);
+                }
+                var boldShift = new Vector2(bold * 0.5f, 0f);
+                if (outlined && lines.Count > 1)
+                {
+                    for (int i = 0; i < lines.Count; i++)
+                        batch.Text(font, lines.Bytes(i), at[i] + boldShift, size, spacing, new Color(fill.R, fill.G, fill.B, (byte)0), ring, outline * k, bold * 0.5f * k);
+                    ring.A = 0;
+                }
+                for (int i = 0; i < lines.Count; i++)
+                    batch.Text(font, lines.Bytes(i), at[i] + boldShift, size, spacing, fill, ring, outlined ? outline * k : 0f, bold * 0.5f * k);
+                return default;
+            }
             if (sdf != null)
             {
                 // Widths in the atlas's pixels; bold grows the letters by half its width on each side.
@@ -285,7 +313,7 @@ public static unsafe class UiPainter
                 }
                 sdf.Use(ring, outlined ? outline * k : 0f, bold * 0.5f * k);
                 for (int i = 0; i < lines.Count; i++) DrawLine(ref lines, i, font, at[i] + boldShift, size, spacing, fill);
-                sdf.End();
+                // The shader stays on: the next label with the same outline joins this batch (the painter ends it).
                 return default;
             }
 
@@ -385,6 +413,8 @@ public static unsafe class UiPainter
         }
 
         public void Restore(int line, byte saved) => text[_ends[line]] = saved;
+
+        public ReadOnlySpan<byte> Bytes(int line) => new(text + _starts[line], _ends[line] - _starts[line]);
     }
 
     /// <summary>Copies of the text around a circle (two rings when thick), drawn behind it as an outline.</summary>

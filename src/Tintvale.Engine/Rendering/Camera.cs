@@ -25,11 +25,26 @@ public sealed class Camera : Component
     {
         get
         {
-            var world = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
-            Matrix4x4.Invert(world, out var view);
-            return view;
+            var position = Node.Position;
+            var rotation = Node.Rotation;
+            // PERF: labels and taps ask for screen points many times a frame; the inverse is worked out again
+            // only when the camera's placement changes (the same arithmetic, so the same bits).
+            if (!_viewValid || position != _viewPosition || rotation != _viewRotation)
+            {
+                var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+                Matrix4x4.Invert(world, out _view);
+                _viewPosition = position;
+                _viewRotation = rotation;
+                _viewValid = true;
+            }
+            return _view;
         }
     }
+
+    private Matrix4x4 _view;
+    private Vector3 _viewPosition;
+    private Quaternion _viewRotation;
+    private bool _viewValid;
 
     /// <summary>View to clip, OpenGL depth range (−1..1), for a left-handed view space.</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
@@ -53,7 +68,23 @@ public sealed class Camera : Component
             0, 0, -2f * f * n / (f - n), 0);
     }
 
-    public Matrix4x4 ViewProjection(float aspect) => ViewMatrix * ProjectionMatrix(aspect);
+    public Matrix4x4 ViewProjection(float aspect)
+    {
+        var view = ViewMatrix;
+        var lens = (aspect, Orthographic, FieldOfView, OrthographicSize, NearClip, FarClip);
+        if (!_viewProjectionValid || view != _viewProjectionView || lens != _viewProjectionLens)
+        {
+            _viewProjection = view * ProjectionMatrix(aspect);
+            _viewProjectionView = view;
+            _viewProjectionLens = lens;
+            _viewProjectionValid = true;
+        }
+        return _viewProjection;
+    }
+
+    private Matrix4x4 _viewProjection, _viewProjectionView;
+    private (float, bool, float, float, float, float) _viewProjectionLens;
+    private bool _viewProjectionValid;
 
     private float Aspect => Scene.Screen.Aspect;
 

@@ -24,8 +24,12 @@ public partial class ConveyorPolylinePath
     /// <summary>Slots taken; a designer may set a starting state.</summary>
     public int occupiedSlots;
 
-    /// <summary>The followers riding now (drawing only: the belt's spacing reads it; nothing of play does).</summary>
+    /// <summary>The followers riding now, and spent ones still shrinking on the belt (drawing only: the belt's
+    /// spacing reads it; nothing of play does).</summary>
     internal readonly List<Follower> riders = new(8);
+
+    /// <summary>The followers flying to the boarding point now (drawing only, like <see cref="riders"/>).</summary>
+    internal readonly List<Follower> landing = new(8);
 
     /// <summary>The card stack, bottom first; one active card per free slot.</summary>
     public Node?[] conveyorSlotStackCards = Array.Empty<Node?>();

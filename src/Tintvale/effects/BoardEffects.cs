@@ -45,7 +45,10 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
     public Vector3 boardCentre;
     public float boardHalfSpan = 5f;
 
-    public float recoilDistance = 0.35f;
+    // A kick back that tips the figure over its heels more than it slides it: a slide as long as the kick
+    // reads would push a rider's back over the belt's outer wall.
+    public float recoilDistance = 0.1f;
+    public float recoilTiltDegrees = 12f;
     public Color counterFlashColor = new(1f, 0.35f, 0.3f);
     public Color magnetHaloColor = new(0.35f, 0.8f, 1f, 0.55f);
     public Color feverHaloColor = new(1f, 0.55f, 0.15f, 0.6f);
@@ -262,12 +265,16 @@ public sealed class BoardEffects : Component, ILinked, IUpdatable
             if (t >= 1f)
             {
                 r.Body.LocalPosition = Vector3.Zero;
+                r.Body.LocalRotation = Quaternion.Identity;
                 r.Body = null;
                 continue;
             }
             // A sharp kick, then a slower return.
             float kick = t < 0.25f ? t / 0.25f : 1f - (t - 0.25f) / 0.75f;
             r.Body.LocalPosition = r.Back * (recoilDistance * kick);
+            var axis = Vector3.Cross(Vector3.UnitY, r.Back);
+            if (axis.LengthSquared() > 1e-6f)
+                r.Body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), recoilTiltDegrees * MathUtil.Deg2Rad * kick);
         }
     }
 

@@ -17,9 +17,9 @@ public partial class Follower
 
     /// <summary>
     /// Where a player taps this follower: where its number shows, the part a column's next row never covers
-    /// (the row nearer the camera hides a follower's lower half).
+    /// (the row nearer the camera hides a follower's lower half), following the figure where it is drawn.
     /// </summary>
-    public Vector3 TapPoint => Node.Position + new Vector3(0f, tapPointHeight, 0f);
+    public Vector3 TapPoint => Node.Position + FigureOffset + new Vector3(0f, tapPointHeight * FigureScale, 0f);
     internal const string BodyRendererChildName = "Body";
     private const float BounceStepFraction = 0.5f;
 

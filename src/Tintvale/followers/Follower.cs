@@ -38,12 +38,10 @@ public partial class Follower : Component, ILinked, IUpdatable
     public Node? followerRotationRoot;
     public Node? bodyRoot;
 
-    /// <summary>The node that carries the drawn figure (under the rotation root); the belt's spacing eases it back.</summary>
+    /// <summary>The node that carries the drawn figure (under the rotation root); see Follower.Figure.cs.</summary>
     public Node? figureRoot;
     public Vector3 figureRestPosition;
 
-    /// <summary>How far behind its place on the belt the figure is drawn now (see <see cref="RiderSpacing"/>).</summary>
-    internal float figureLag;
     public Node? feverHatObject;
     public Camera? tapCamera;
     public ConveyorPolylinePath? conveyorPath;
@@ -84,6 +82,11 @@ public partial class Follower : Component, ILinked, IUpdatable
     private Action? clearShootBodyBounceTween;
     private Action? finishShootBodyBounce;
     private Action? clearBlockedTapTween;
+    // PERF: a transfer's states and the end of the release live in fields with delegates made once, so a
+    // follower changing state allocates nothing.
+    private Action? arriveFromTransfer, destroyAfterRelease;
+    private FollowerState transferFrom, transferTo;
+    private readonly List<Collider> colliderScratch = new(4);
 
     /// <summary>Raised by <see cref="RequestShoot"/>.</summary>
     public event Action<Follower, Vector3>? ShootRequested;
@@ -122,6 +125,16 @@ public partial class Follower : Component, ILinked, IUpdatable
             if (bodyRoot != null) bodyRoot.LocalScale = bodyRootBaseLocalScale;
         };
         clearBlockedTapTween = () => blockedTapTween = default;
+        arriveFromTransfer = () =>
+        {
+            transferTween = default;
+            if (state == transferFrom) SetState(transferTo);
+        };
+        destroyAfterRelease = () =>
+        {
+            releaseRootScaleTween = default;
+            Scene.Destroy(Node);
+        };
 
         initialLocalPosition = Node.LocalPosition;
         ResolveFollowerRotationRoot();
@@ -151,7 +164,9 @@ public partial class Follower : Component, ILinked, IUpdatable
 
     protected override void OnDisable()
     {
-        ResolveConveyorPath()?.riders.Remove(this);
+        var belt = ResolveConveyorPath();
+        belt?.riders.Remove(this);
+        belt?.landing.Remove(this);
         SetFeverHatActive(false);
         KillTransferTween();
         KillRotationRootTween();
@@ -243,12 +258,11 @@ public partial class Follower : Component, ILinked, IUpdatable
     private void ApplyStateChangeRules(FollowerState previous, FollowerState newState)
     {
         if (newState == FollowerState.IN_CONVEYOR && previous != FollowerState.IN_CONVEYOR) ResolveConveyorPath()?.riders.Add(this);
-        else if (previous == FollowerState.IN_CONVEYOR && newState != FollowerState.IN_CONVEYOR)
-        {
+        // A spent rider is still drawn on the belt while it shrinks; it leaves the list when it is gone.
+        else if (previous == FollowerState.IN_CONVEYOR && newState is not (FollowerState.IN_CONVEYOR or FollowerState.RELEASE))
             ResolveConveyorPath()?.riders.Remove(this);
-            figureLag = 0f;
-            if (figureRoot != null) figureRoot.LocalPosition = figureRestPosition;
-        }
+        if (IsBoardingTransfer(newState) && !IsBoardingTransfer(previous)) ResolveConveyorPath()?.landing.Add(this);
+        else if (IsBoardingTransfer(previous) && !IsBoardingTransfer(newState)) ResolveConveyorPath()?.landing.Remove(this);
         if (previous == FollowerState.IN_QUEUE && newState == FollowerState.TRANSFER_QUEUE_TO_CONVEYOR)
             StartTransferQueueToConveyorTween();
 
@@ -285,6 +299,9 @@ public partial class Follower : Component, ILinked, IUpdatable
             }
         }
     }
+
+    private static bool IsBoardingTransfer(FollowerState s) =>
+        s is FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR;
 
     private void StartTransferQueueToConveyorTween() =>
         StartTweenMoveToConveyorStart(FollowerState.TRANSFER_QUEUE_TO_CONVEYOR, FollowerState.IN_CONVEYOR);
@@ -323,12 +340,11 @@ public partial class Follower : Component, ILinked, IUpdatable
             return;
         }
         float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;
+        BeginFigureFlight(Node.Position, target);
         KillTransferTween();
-        transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            transferTween = default;
-            if (state == transferState) SetState(arriveState);
-        });
+        transferFrom = transferState;
+        transferTo = arriveState;
+        transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(arriveFromTransfer!);
     }
 
     /// <summary>The configured queue-to-belt speed, or the follower's own.</summary>
@@ -354,19 +370,16 @@ public partial class Follower : Component, ILinked, IUpdatable
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(root, ReleasePeakScale, step).SetEase(Ease.OutQuad));
         seq.Append(Tweens.Scale(root, ReleaseEndScale, step).SetEase(Ease.InBack));
-        seq.OnComplete(() =>
-        {
-            releaseRootScaleTween = default;
-            Scene.Destroy(Node);
-        });
+        seq.OnComplete(destroyAfterRelease!);
         releaseRootScaleTween = seq;
     }
 
     private void DisableFollowerColliders()
     {
-        var colliders = new List<Collider>();
-        Node.GetComponentsInChildren(colliders, includeInactive: true);
-        foreach (var c in colliders) c.Enabled = false;
+        colliderScratch.Clear();
+        Node.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch) c.Enabled = false;
+        colliderScratch.Clear();
     }
 
     // ---- slots ----

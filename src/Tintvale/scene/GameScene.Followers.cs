@@ -111,6 +111,16 @@ public static partial class GameScene
     private const float KY = 1.9f;
 
     private const float BodyLean = 0.1f;
+
+    // A figure standing in a slot reaches about two units up the screen from its feet, more than the pad is
+    // deep: a little smaller and that far toward the camera, its head stays under the belt's near wall and
+    // its feet on the pad. Its number stays high enough that a tap on it passes over the queue's front row.
+    internal static readonly Vector3 ParkedFigureOffset = new(0f, 0f, -0.65f);
+    internal const float ParkedFigureScale = 0.85f;
+
+    // The columns' figures stand this much toward the camera from their places: the front row then covers
+    // less of the slots above it, and the third row's numbers still end above the booster dock.
+    internal static readonly Vector3 QueuedFigureOffset = new(0f, 0f, -0.25f);
     internal const float RiderNumberMaxWidth = 1.15f;
 
     /// <summary>Half the body's depth: the eyes and the gun sit on its front.</summary>
@@ -145,7 +155,9 @@ public static partial class GameScene
         float aimHeight = info.yawRayOriginYOffset;
         var node = scene.CreateNode("Follower", parent);
         if (followerLayer >= 0) node.Layer = followerLayer;
-        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.95f * KY, 0.5f * KZ), Center = new Vector3(0f, 0.47f * KY, BodyLean) });
+        // The tap box ends at the top of the eyes: any higher and a tap on a parked number, which the camera
+        // sees just above the queue's front row, would strike that row's box first.
+        node.AddComponent(new BoxCollider { Size = new Vector3(0.62f * K, 0.8f * KY, 0.5f * KZ), Center = new Vector3(0f, 0.4f * KY, BodyLean) });
 
         var root = scene.CreateNode(Follower.RotationRootName, node);
         // The figure stands a little forward of its point on the path, toward the board it faces: on the
@@ -216,6 +228,9 @@ public static partial class GameScene
             tapPointHeight = 0.45f * KY, // where the number shows from the camera
             figureRoot = lean,
             figureRestPosition = lean.LocalPosition,
+            queuedFigureOffset = QueuedFigureOffset,
+            parkedFigureOffset = ParkedFigureOffset,
+            parkedFigureScale = ParkedFigureScale,
             info = info,
             conveyorPath = belt,
             waitingSlotsManager = slots,

@@ -42,8 +42,9 @@ public sealed class AutoPlayOptions
 
 /// <summary>
 /// Plays a level through the real input path: it taps at the screen positions of followers. It sends the front
-/// follower whose colour is the first hit on some line of the board; otherwise a parked follower whose colour is;
-/// and when the belt is empty and nothing matches, the first front follower, then a parked one.
+/// follower whose colour is the first hit on some line of the board (with one waiting slot or none left, only one
+/// whose ammunition those cubes would use up); otherwise a parked follower whose colour is; and when the belt is
+/// empty and nothing matches, the first front follower, then a parked one.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -231,10 +232,14 @@ public sealed class AutoPlayer
 
         Follower? pick = null;
         int bestNeed = 0;
+        // With one waiting slot or none left, a shooter from the queue goes only if the cubes it can see now would
+        // take all its ammunition: one that must park would fill the row (a parked one has its slot already).
+        bool roomToPark = FreeWaitingSlots() > 1;
         // Index loops: the queue is handed out as a read-only list, whose enumerator would be allocated.
         var front = queue.Followers;
         for (int i = 0; i < front.Count; i++)
-            if (front[i] is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } f && Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
+            if (front[i] is { State: FollowerState.IN_QUEUE, CanTapToConveyorFromQueue: true } f && Need(f) > bestNeed
+                && (roomToPark || Need(f) >= f.AmmoCount)) { pick = f; bestNeed = Need(f); }
         if (pick == null)
             foreach (var f in ParkedFollowers())
                 if (Need(f) > bestNeed) { pick = f; bestNeed = Need(f); }
@@ -284,6 +289,15 @@ public sealed class AutoPlayer
         runner.Input.Tap(point);
         cooldown = options.FramesBetweenTaps;
         return true;
+    }
+
+    private int FreeWaitingSlots()
+    {
+        int free = 0;
+        if (ctx.WaitingSlots?.SpawnedSlots is { } slots)
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i] is { CurrentFollower: null }) free++;
+        return free;
     }
 
     private int Need(Follower f) => exposed.GetValueOrDefault(f.ColorIndex) - riding.GetValueOrDefault(f.ColorIndex);

@@ -57,4 +57,42 @@ public class CameraTests
         Assert.True(up.Y < 960f);
         Assert.True(cam.WorldToScreenPoint(cam.Node.Position - cam.Node.Forward * 5f).Z < 0f); // behind
     }
+
+    [Fact]
+    public void Screen_points_follow_every_change_of_the_camera_its_rig_and_its_lens()
+    {
+        var scene = new Scene();
+        scene.Screen.SetSize(1080, 1920);
+        var rig = scene.CreateNode("rig");
+        var node = scene.CreateNode("camera", rig);
+        node.LocalPosition = new Vector3(0, 12, -8);
+        node.LocalEulerAngles = new Vector3(55, 10, 0);
+        var cam = node.AddComponent<Camera>();
+        var point = new Vector3(1f, 0.5f, 2f);
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("the rig moved", () => rig.Position = new Vector3(2f, 0f, 1f)),
+            ("the rig turned", () => rig.LocalEulerAngles = new Vector3(0f, 15f, 0f)),
+            ("the camera moved", () => node.LocalPosition = new Vector3(0f, 14f, -9f)),
+            ("the lens widened", () => cam.FieldOfView = 60f),
+            ("the window resized", () => scene.Screen.SetSize(1920, 1080)),
+            ("the clip planes moved", () => { cam.NearClip = 1f; cam.FarClip = 80f; }),
+            ("orthographic", () => cam.Orthographic = true),
+            ("orthographic, larger", () => cam.OrthographicSize = 20f),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            // What a camera made afresh for this placement and lens would say.
+            var world = Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position);
+            Matrix4x4.Invert(world, out var view);
+            var clip = Vector4.Transform(new Vector4(point, 1f), view * cam.ProjectionMatrix(scene.Screen.Aspect));
+            var expected = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * scene.Screen.Width, (0.5f - clip.Y / clip.W * 0.5f) * scene.Screen.Height);
+            var got = cam.WorldToScreenPoint(point);
+            Assert.True(Vector2.Distance(expected, new Vector2(got.X, got.Y)) < 1e-2f, $"{what}: {got} instead of {expected}");
+            Assert.Equal(view, cam.ViewMatrix);
+        }
+    }
 }

@@ -4,19 +4,22 @@ using Raylib_cs;
 namespace Tintvale.Desktop;
 
 /// <summary>
-/// The UI's shapes with smooth edges: each one quad whose pixels work out how much of the shape covers
-/// them (a signed distance, one pixel of soft edge), for rounded boxes and their outlines, discs, bars,
-/// ring arcs, ellipses and triangles. Raylib's own shapes are fans of aliased triangles: a rounded box
-/// is about 150 vertices with stair-stepped corners; here it is 4.
+/// The UI's one batch: its shapes with smooth edges and its text, queued together and drawn in one call.
+/// Each shape is one quad whose pixels work out how much of the shape covers them (a signed distance, one
+/// pixel of soft edge): rounded boxes and their outlines, discs, bars, ring arcs, ellipses and triangles.
+/// Each glyph is a quad of the font's distance atlas, its fill, outline and boldness carried by its vertices.
+/// PERF: on software GL each draw call is a pass of its own over the rasteriser's threads; drawn through
+/// Raylib, a label's change of shader or outline ended the batch, and a rounded box was a fan of about 150
+/// aliased vertices. Here a patch of the UI is one call.
 /// </summary>
 /// <remarks>
-/// The shapes are queued in a vertex buffer of their own (Raylib's batch normalises the normals it carries,
-/// and has no other room for a shape's sizes) and drawn in one call by <see cref="Flush"/>: before anything
-/// else is drawn over them, and before the scissor changes. Each vertex carries its pixel's place in the
-/// shape's own frame, the shape's sizes and which kind it is (z ≥ 0: a box with an outline that wide, 0
-/// filled), and its colour.
+/// The batch has a vertex buffer of its own (Raylib's batch normalises the normals it carries and has no room
+/// for an outline's colour). <see cref="Flush"/> draws it: before anything else is drawn over it and before
+/// the scissor changes. Each vertex carries its pixel's place in the shape's own frame (a glyph's: its place
+/// in the atlas), the shape's sizes (a glyph's: outline width, dilation, bridging), which kind it is (z ≥ 0:
+/// a box with an outline that wide, 0 filled), its colour and, for a glyph, its outline's colour.
 /// </remarks>
-public sealed unsafe class UiShapes : IDisposable
+public sealed unsafe class UiBatch : IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -24,39 +27,57 @@ public sealed unsafe class UiShapes : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         out vec2 local;
         out vec3 size;
         flat out float kind;
         out vec4 color;
+        out vec4 outline;
         void main()
         {
             local = vertexTexCoord;
             size = vertexNormal;
             kind = vertexPosition.z;
             color = vertexColor;
+            outline = vertexTangent;
             gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
-    private const string Fragment = """
+    // PERF: software GL runs every branch of a shader for every pixel (masked), so each kind of shape has a
+    // program of its own: a plain middle costs a flat fill, a box its distance, only a glyph a texture read.
+    private const string FragmentHead = """
         #version 330
         in vec2 local;
         in vec3 size;
         flat in float kind;
         in vec4 color;
+        in vec4 outline;
+        uniform sampler2D texture0;
+        uniform float spread;   // atlas pixels across the distance texture's 0..1 range
         out vec4 finalColor;
         void main()
         {
+        """;
+
+    private const string BoxFragment = FragmentHead + """
+            // Half width, half height, corner radius; kind is the outline's width (0: filled).
+            vec2 q = abs(local) - size.xy + size.z;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - size.z;
+            d = kind > 0.0 ? max(d, -d - kind) : d;
+            finalColor = vec4(color.rgb, color.a * clamp(0.5 - d, 0.0, 1.0));
+        }
+        """;
+
+    private const string SolidFragment = FragmentHead + """
+            finalColor = color;
+        }
+        """;
+
+    private const string ShapeFragment = FragmentHead + """
             float d;   // signed distance to the shape's edge in pixels, below 0 inside
-            if (kind >= 0.0)
-            {
-                // A box: half width, half height, corner radius; kind is the outline's width (0: filled).
-                vec2 q = abs(local) - size.xy + size.z;
-                d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - size.z;
-                if (kind > 0.0) d = max(d, -d - kind);
-            }
-            else if (kind > -1.5)
+            if (kind > -1.5)
             {
                 // A triangle: the distances to its three edges, positive inside.
                 d = -min(size.x, min(size.y, size.z));
@@ -73,21 +94,32 @@ public sealed unsafe class UiShapes : IDisposable
                     d = max(d, r * sin(clamp(over, -1.5707963, 1.5707963)));
                 }
             }
-            else if (kind > -3.5)
+            else
             {
                 // An ellipse: its two radii (the distance to first order).
                 vec2 q = local / size.xy;
                 d = (length(q) - 1.0) / max(length(q / size.xy), 1e-4);
             }
-            else
-            {
-                d = -1.0;   // the middle of a large box: all inside
-            }
             finalColor = vec4(color.rgb, color.a * clamp(0.5 - d, 0.0, 1.0));
         }
         """;
 
-    private const float Triangle = -1f, Arc = -2f, Ellipse = -3f, Solid = -4f;
+    private const string GlyphFragment = FragmentHead + """
+            // size: the outline's width and the dilation (atlas pixels), and whether the outline runs across
+            // narrow openings (the closed glyph in the red channel).
+            vec4 texel = texture(texture0, local);
+            float g = (texel.a - 0.5) * spread + size.y;
+            float closed = (mix(texel.a, texel.r, size.z) - 0.5) * spread + size.y;
+            // One screen pixel of soft edge, whatever the size drawn.
+            float fw = max(fwidth(g), 1e-4);
+            float fill = clamp(g / fw + 0.5, 0.0, 1.0) * color.a;
+            float line = clamp((closed + size.x) / fw + 0.5, 0.0, 1.0) * outline.a;
+            float a = fill + line * (1.0 - fill);
+            finalColor = vec4((color.rgb * fill + outline.rgb * line * (1.0 - fill)) / max(a, 1e-4), a);
+        }
+        """;
+
+    private const float Triangle = -1f, Arc = -2f, Ellipse = -3f, Solid = -4f, Glyph = -5f;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 4)]
@@ -97,58 +129,175 @@ public sealed unsafe class UiShapes : IDisposable
         public float LocalX, LocalY;    // vertexTexCoord
         public float SizeX, SizeY, SizeZ; // vertexNormal
         public Color Color;             // vertexColor
+        public Color Outline;           // vertexTangent
     }
 
-    private const int Stride = 36;
+    private const int Stride = 40;
     private const int Capacity = 6 * 2048;   // vertices: two triangles a shape
 
-    private readonly Shader _shader;
-    private readonly int _mvp;
+    private enum Program { Box, Solid, Shape, Glyph }
+
+    private readonly Shader[] _programs;
+    private readonly int[] _mvp;
     private readonly uint _vao, _vbo;
     private readonly ShapeVertex[] _vertices = new ShapeVertex[Capacity];
     private int _count;
+    private uint _texture;   // the font atlas of the glyphs queued (0: none yet)
 
-    private UiShapes(Shader shader)
+    // Runs of vertices drawn with one program, in order.
+    private readonly int[] _runStart = new int[Capacity / 6 + 1];
+    private readonly Program[] _runProgram = new Program[Capacity / 6 + 1];
+    private int _runs;
+
+    private UiBatch(Shader[] programs, float spread)
     {
-        _shader = shader;
-        _mvp = Raylib.GetShaderLocation(shader, "mvp");
+        _programs = programs;
+        _mvp = new int[programs.Length];
+        for (int i = 0; i < programs.Length; i++)
+        {
+            _mvp[i] = Raylib.GetShaderLocation(programs[i], "mvp");
+            int sampler = Raylib.GetShaderLocation(programs[i], "texture0");
+            if (sampler >= 0) Raylib.SetShaderValue(programs[i], sampler, 0, ShaderUniformDataType.Int);   // unit 0
+            int at = Raylib.GetShaderLocation(programs[i], "spread");
+            if (at >= 0) Raylib.SetShaderValue(programs[i], at, spread, ShaderUniformDataType.Float);
+        }
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(null, Capacity * Stride, true);
-        // Raylib binds these names to locations 0 … 3 when it links a shader.
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 12);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 20);
-        Rlgl.EnableVertexAttribute(2);
-        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, 32);
-        Rlgl.EnableVertexAttribute(3);
+        // Raylib binds these names to the same locations in every program it links.
+        Attribute("vertexPosition", 3, GlFloat, false, 0);
+        Attribute("vertexTexCoord", 2, GlFloat, false, 12);
+        Attribute("vertexNormal", 3, GlFloat, false, 20);
+        Attribute("vertexColor", 4, GlUnsignedByte, true, 32);
+        Attribute("vertexTangent", 4, GlUnsignedByte, true, 36);
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>The shapes' shader and buffer, or null where the shader does not compile (the painter then draws Raylib's shapes).</summary>
-    public static UiShapes? Create()
+    private void Attribute(string name, int components, int type, bool normalised, int offset)
     {
-        if (sizeof(ShapeVertex) != Stride) return null;
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        return Raylib.IsShaderValid(shader) ? new UiShapes(shader) : null;
+        int at = Raylib.GetShaderLocationAttrib(_programs[(int)Program.Glyph], name);
+        if (at < 0) return;
+        Rlgl.SetVertexAttribute((uint)at, components, type, normalised, Stride, offset);
+        Rlgl.EnableVertexAttribute((uint)at);
     }
 
-    /// <summary>Draws the queued shapes (under the scissor and blending in force now) in one call.</summary>
+    /// <summary>
+    /// The batch's shaders and buffer, or null where a shader does not compile (the painter then draws with
+    /// Raylib). <paramref name="spread"/>: atlas pixels across the font's distance range.
+    /// </summary>
+    public static UiBatch? Create(float spread)
+    {
+        if (sizeof(ShapeVertex) != Stride) return null;
+        var programs = new Shader[4];
+        string[] fragments = [BoxFragment, SolidFragment, ShapeFragment, GlyphFragment];
+        for (int i = 0; i < programs.Length; i++)
+        {
+            programs[i] = Raylib.LoadShaderFromMemory(Vertex, fragments[i]);
+            if (Raylib.IsShaderValid(programs[i])) continue;
+            for (int j = 0; j < i; j++) Raylib.UnloadShader(programs[j]);
+            return null;
+        }
+        return new UiBatch(programs, spread);
+    }
+
+    /// <summary>Queues a speck of every kind (each program once), for the GL to compile them before the first frame needs them.</summary>
+    public void Specks(Font font)
+    {
+        var speck = new Color((byte)255, (byte)255, (byte)255, (byte)1);
+        Box(new Rectangle(0, 0, 2, 2), 1f, 0f, speck);
+        Part(Vector2.One, -1f, -1f, 1f, 1f, new Vector3(1f, 1f, 0f), Solid, speck);
+        TriangleShape(new Vector2(0, 0), new Vector2(2, 0), new Vector2(0, 2), speck);
+        Text(font, "o"u8, Vector2.Zero, 2f, 0f, speck, speck, 1f, 0f);
+    }
+
+    /// <summary>Draws what is queued (under the scissor and blending in force now), a call for each run of one program.</summary>
     public void Flush()
     {
         if (_count == 0) return;
-        // What Raylib has queued lies under these shapes.
+        // What Raylib has queued lies under these.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableVertexArray(_vao);
         fixed (ShapeVertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, _count * Stride, 0);
-        Rlgl.DrawVertexArray(0, _count);
+        if (_texture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_texture);
+        }
+        for (int r = 0; r < _runs; r++)
+        {
+            int program = (int)_runProgram[r];
+            int end = r + 1 < _runs ? _runStart[r + 1] : _count;
+            Rlgl.EnableShader(_programs[program].Id);
+            Rlgl.SetUniformMatrix(_mvp[program], mvp);
+            Rlgl.DrawVertexArray(_runStart[r], end - _runStart[r]);
+        }
         Rlgl.DisableVertexArray();
+        if (_texture != 0) Rlgl.DisableTexture();
         Rlgl.DisableShader();
         _count = 0;
+        _runs = 0;
+        _texture = 0;
+    }
+
+    /// <summary>
+    /// One line of text from a distance atlas, laid out as Raylib lays it (the font's advances, the spacing
+    /// between glyphs). Widths are in atlas pixels: screen pixels × the font's base size ÷ the size drawn.
+    /// </summary>
+    /// <param name="utf8">The line's text.</param>
+    /// <param name="bridge">The outline runs across a glyph's narrow openings.</param>
+    public void Text(Font font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color fill,
+        Color outline, float outlineWidth, float dilate, bool bridge = false)
+    {
+        if (font.Texture.Id == 0 || font.GlyphCount <= 0) return;
+        if (_texture != 0 && _texture != font.Texture.Id) Flush();
+        _texture = font.Texture.Id;
+        if (outline.A == 0) outlineWidth = 0f;
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var sizes = new Vector3(outlineWidth, dilate, bridge ? 1f : 0f);
+        float x = 0f;
+        while (!utf8.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(utf8, out var rune, out int used) != System.Buffers.OperationStatus.Done) rune = new System.Text.Rune('?');
+            utf8 = utf8[Math.Max(1, used)..];
+            int index = GlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                float x0 = position.X + x + (glyph.OffsetX - pad) * scale, y0 = position.Y + (glyph.OffsetY - pad) * scale;
+                float x1 = x0 + (rec.Width + 2f * pad) * scale, y1 = y0 + (rec.Height + 2f * pad) * scale;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                var v = Room(Program.Glyph);
+                _texture = font.Texture.Id;   // again: a full buffer was drawn by Room, and that forgets it
+                v[0] = GlyphCorner(x0, y0, u0, v0, sizes, fill, outline);
+                v[1] = GlyphCorner(x0, y1, u0, v1, sizes, fill, outline);
+                v[2] = GlyphCorner(x1, y1, u1, v1, sizes, fill, outline);
+                Close(v);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+    }
+
+    private static ShapeVertex GlyphCorner(float x, float y, float u, float v, Vector3 sizes, Color fill, Color outline) =>
+        new() { X = x, Y = y, Kind = Glyph, LocalX = u, LocalY = v, SizeX = sizes.X, SizeY = sizes.Y, SizeZ = sizes.Z, Color = fill, Outline = outline };
+
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private uint _indexedFont;
+
+    /// <summary>The font's glyph for a codepoint ('?' for one it lacks, as Raylib does).</summary>
+    private int GlyphIndex(Font font, int codepoint)
+    {
+        if (_indexedFont != font.Texture.Id)
+        {
+            // Once per font: Raylib's own look-up walks every glyph.
+            _glyphIndex.Clear();
+            for (int i = 0; i < font.GlyphCount; i++) _glyphIndex.TryAdd(font.Glyphs[i].Value, i);
+            _indexedFont = font.Texture.Id;
+        }
+        if (_glyphIndex.TryGetValue(codepoint, out int index)) return index;
+        return _glyphIndex.TryGetValue('?', out index) ? index : 0;
     }
 
     /// <summary>
@@ -173,10 +322,11 @@ public sealed unsafe class UiShapes : IDisposable
             y1 = MathF.Min(y1, clip.Y + clip.Height - centre.Y);
             if (x1 <= x0 || y1 <= y0) return;
         }
-        // PERF: inside its corners and a pixel from its edges a filled box covers every pixel whole, and an outline
-        // none: a large box has that middle drawn plain (an outline skips it), and only the frame round it works
-        // out its edge.
-        float inset = radius + band + 1f;
+        // PERF: well inside its corners and a pixel from its edges a filled box covers every pixel whole, and an
+        // outline none: a large box has that middle drawn plain (an outline skips it), and only the frame round it
+        // works out its edge.
+        // (Past a corner's circle by 1 − 1/√2 of its radius, a pixel more lies a pixel inside it.)
+        float inset = band > 0f ? radius + band + 1f : radius * 0.29289f + 1f;
         float ix = hx - inset, iy = hy - inset;
         float mx0 = MathF.Max(x0, -ix), mx1 = MathF.Min(x1, ix), my0 = MathF.Max(y0, -iy), my1 = MathF.Min(y1, iy);
         if (ix < 8f || iy < 8f || (x1 - x0) * (y1 - y0) < 4096f || mx1 <= mx0 || my1 <= my0)
@@ -195,7 +345,7 @@ public sealed unsafe class UiShapes : IDisposable
     private void Part(Vector2 centre, float x0, float y0, float x1, float y1, Vector3 size, float kind, Color color)
     {
         if (x1 <= x0 || y1 <= y0) return;
-        var v = Room();
+        var v = Room(kind == Solid ? Program.Solid : Program.Box);
         v[0] = Corner(centre + new Vector2(x0, y0), x0, y0, size, kind, color);
         v[1] = Corner(centre + new Vector2(x0, y1), x0, y1, size, kind, color);
         v[2] = Corner(centre + new Vector2(x1, y1), x1, y1, size, kind, color);
@@ -258,7 +408,7 @@ public sealed unsafe class UiShapes : IDisposable
         }
         float x0 = MathF.Min(a.X, MathF.Min(b.X, c.X)) - 1f, x1 = MathF.Max(a.X, MathF.Max(b.X, c.X)) + 1f;
         float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) - 1f, y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) + 1f;
-        var v = Room();
+        var v = Room(Program.Shape);
         var k = new Vector3((inner & 1) != 0 ? Hard : 1f, (inner & 2) != 0 ? Hard : 1f, (inner & 4) != 0 ? Hard : 1f);
         v[0] = EdgeCorner(a, b, c, x0, y0, k, color);
         v[1] = EdgeCorner(a, b, c, x0, y1, k, color);
@@ -276,9 +426,15 @@ public sealed unsafe class UiShapes : IDisposable
     }
 
     /// <summary>Room for one more quad (flushing first when the buffer is full); fill its first three corners, then <see cref="Close"/>.</summary>
-    private Span<ShapeVertex> Room()
+    private Span<ShapeVertex> Room(Program program)
     {
         if (_count + 6 > Capacity) Flush();
+        if (_runs == 0 || _runProgram[_runs - 1] != program)
+        {
+            _runStart[_runs] = _count;
+            _runProgram[_runs] = program;
+            _runs++;
+        }
         return _vertices.AsSpan(_count, 6);
     }
 
@@ -317,7 +473,7 @@ public sealed unsafe class UiShapes : IDisposable
         hy += 1f;
         var u = axis * hx;
         var w = new Vector2(-axis.Y, axis.X) * hy;
-        var v = Room();
+        var v = Room(kind >= 0f ? Program.Box : Program.Shape);
         v[0] = Corner(centre - u - w, -hx, -hy, size, kind, color);
         v[1] = Corner(centre - u + w, -hx, hy, size, kind, color);
         v[2] = Corner(centre + u + w, hx, hy, size, kind, color);
@@ -331,6 +487,6 @@ public sealed unsafe class UiShapes : IDisposable
     {
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexArray(_vao);
-        Raylib.UnloadShader(_shader);
+        foreach (var program in _programs) Raylib.UnloadShader(program);
     }
 }
