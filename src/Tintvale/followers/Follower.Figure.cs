@@ -258,6 +258,13 @@ public partial class Follower : ILateUpdatable
             ammoTextMesh.Node.LocalScale = new Vector3(1f / MathF.Max(figureScale, 0.1f));
     }
 
+    /// <summary>Where the figure's gun is drawn: the shoot point carried along with the figure's pose.</summary>
+    private Vector3 DrawnMuzzle(Vector3 spawn)
+    {
+        if (!figurePosed || figureRoot == null || shootPoint == null || shootPoint.Parent != figureRoot.Parent) return spawn;
+        return figureRoot.TransformPoint(shootPoint.LocalPosition - figureRestPosition);
+    }
+
     /// <summary>
     /// For a follower flying to the boarding point: where on the belt it would be now had it boarded already,
     /// given when it lands (the belt moves on meanwhile), so the riders can make room for it in time.
