@@ -30,7 +30,6 @@ public sealed class UiLayer : IDisposable
     private Font _font;
     private SdfText? _sdf;
     private UiBatch? _shapes;
-    private bool _shapesTried;
 
     // This frame's list (from Prepare) and its topmost opaque command over the whole view, or -1.
     private UiDrawList? _list;
@@ -77,12 +76,7 @@ public sealed class UiLayer : IDisposable
         Raylib.UnloadRenderTexture(picture);
     }
 
-    private void MakeBatch(FontSet fonts)
-    {
-        if (_shapesTried) return;
-        _shapes = UiBatch.Create(fonts.Sdf?.Spread ?? 0f);
-        _shapesTried = true;
-    }
+    private void MakeBatch(FontSet fonts) => _shapes = fonts.Batch;
 
     /// <summary>Frames in which some part of the canvas was repainted (for tests and the bench).</summary>
     public int Repaints { get; private set; }
@@ -316,7 +310,5 @@ public sealed class UiLayer : IDisposable
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
         _hasCanvas = false;
-        _shapes?.Dispose();
-        _shapes = null;
     }
 }
