@@ -520,7 +520,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // drawn lies inside the rectangles: moving things by their bounds, labels as taken in above.
                 Raylib.BeginTextureMode(_canvas.Frame);
                 Rlgl.ColorMask(true, true, true, false);
-                for (int i = 0; i < dirty.Count; i++) _canvas.RestoreFromStill(dirty[i]);
+                _canvas.RestoreFromStill(dirty);
                 _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
                 _r.Fill(_r._cache.Live, PixelRect.Empty, all: true);
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);
