@@ -227,44 +227,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>
-    /// Draws one speck of every mesh in every pass, into the window's back buffer and into a small picture like
-    /// the cached ones, before the first frame (the window shows nothing of it: the first frame paints whole).
-    /// PERF: software GL compiles its code for each combination of pass and target the first time it is drawn,
-    /// tens of milliseconds in all; this runs while the main thread would otherwise wait for the scene to be built.
-    /// </summary>
-    public void Warm(int windowWidth, int windowHeight)
-    {
-        ClearBatches();
-        var speck = Matrix4x4.CreateScale(1e-3f);
-        for (int i = 0; i < MeshCount; i++)
-        {
-            _opaque[i].Add(speck, EngineColor.White, lit: true);
-            _outlines[i].Add(speck, EngineColor.White, lit: false);
-            _translucent[i].Add(speck, new EngineColor(1f, 1f, 1f, 0.5f), lit: false);
-        }
-        var camera = new Camera3D(new Vector3(0f, 0f, -10f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        void Pass(int width, int height)
-        {
-            Raylib.BeginMode3D(camera);
-            Rlgl.Viewport(0, 0, width, height);
-            Rlgl.SetCullFace(CullFront);
-            DrawInstances(scenery: true, EngineColor.Black);
-            End3D(width, height);
-        }
-        Pass(windowWidth, windowHeight);
-        var picture = Raylib.LoadRenderTexture(4, 4);
-        if (Raylib.IsRenderTextureValid(picture))
-        {
-            Raylib.BeginTextureMode(picture);
-            Pass(4, 4);
-            Raylib.EndTextureMode();
-            Raylib.UnloadRenderTexture(picture);
-        }
-        ClearBatches();
-        Raylib.ClearBackground(ClearColor);
-    }
-
     private void DrawBatch(int mesh, InstanceBatch batch)
     {
         if (batch.Count == 0) return;
