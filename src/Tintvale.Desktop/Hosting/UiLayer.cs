@@ -54,6 +54,36 @@ public sealed class UiLayer : IDisposable
 
     public UiLayer() => _damage = new UiDamage(cmd => UiPainter.Bounds(cmd, _font));
 
+    /// <summary>
+    /// Before the first frame, while the scene is still being built: makes the UI's shaders and draws a speck with
+    /// each, onto the window and into a small picture with the canvas's blending, so that software GL compiles
+    /// its code for them now rather than in the first frame.
+    /// </summary>
+    public void Warm(FontSet fonts)
+    {
+        MakeBatch(fonts);
+        if (_shapes == null) return;
+        _shapes.Specks(fonts.Font);
+        _shapes.Flush();
+        var picture = Raylib.LoadRenderTexture(4, 4);
+        if (!Raylib.IsRenderTextureValid(picture)) return;
+        Raylib.BeginTextureMode(picture);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _shapes.Specks(fonts.Font);
+        _shapes.Flush();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(picture);
+    }
+
+    private void MakeBatch(FontSet fonts)
+    {
+        if (_shapesTried) return;
+        _shapes = UiBatch.Create(fonts.Sdf?.Spread ?? 0f);
+        _shapesTried = true;
+    }
+
     /// <summary>Frames in which some part of the canvas was repainted (for tests and the bench).</summary>
     public int Repaints { get; private set; }
 
@@ -95,11 +125,7 @@ public sealed class UiLayer : IDisposable
         }
         _font = fonts.Font;
         _sdf = fonts.Sdf;
-        if (!_shapesTried)
-        {
-            _shapes = UiBatch.Create(fonts.Sdf?.Spread ?? 0f);
-            _shapesTried = true;
-        }
+        MakeBatch(fonts);
         int first = Math.Max(0, _cover);   // what lies under a cover never shows
         if (!Fit(area))
         {

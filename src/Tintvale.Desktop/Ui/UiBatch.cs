@@ -200,6 +200,16 @@ public sealed unsafe class UiBatch : IDisposable
         return new UiBatch(programs, spread);
     }
 
+    /// <summary>Queues a speck of every kind (each program once), for the GL to compile them before the first frame needs them.</summary>
+    public void Specks(Font font)
+    {
+        var speck = new Color((byte)255, (byte)255, (byte)255, (byte)1);
+        Box(new Rectangle(0, 0, 2, 2), 1f, 0f, speck);
+        Part(Vector2.One, -1f, -1f, 1f, 1f, new Vector3(1f, 1f, 0f), Solid, speck);
+        TriangleShape(new Vector2(0, 0), new Vector2(2, 0), new Vector2(0, 2), speck);
+        Text(font, "o"u8, Vector2.Zero, 2f, 0f, speck, speck, 1f, 0f);
+    }
+
     /// <summary>Draws what is queued (under the scissor and blending in force now), a call for each run of one program.</summary>
     public void Flush()
     {
@@ -260,6 +270,7 @@ public sealed unsafe class UiBatch : IDisposable
                 float x1 = x0 + (rec.Width + 2f * pad) * scale, y1 = y0 + (rec.Height + 2f * pad) * scale;
                 float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
                 var v = Room(Program.Glyph);
+                _texture = font.Texture.Id;   // again: a full buffer was drawn by Room, and that forgets it
                 v[0] = GlyphCorner(x0, y0, u0, v0, sizes, fill, outline);
                 v[1] = GlyphCorner(x0, y1, u0, v1, sizes, fill, outline);
                 v[2] = GlyphCorner(x1, y1, u1, v1, sizes, fill, outline);

@@ -10,7 +10,8 @@ namespace Tintvale;
 //   spent:     it rides on with the belt while it shrinks, so the rider behind does not run into it;
 //   off it:    eased from wherever it was drawn to its spot in the slot or the queue, never snapped there;
 //   parked:    a little smaller and toward the camera, so it stands inside its slot, clear of the belt;
-//              it hops on its way down there, over what it flies across.
+//              it hops on its way down there, over what it flies across;
+//   queued:    a little toward the camera, so the columns' front row covers less of the slots above it.
 public partial class Follower : ILateUpdatable
 {
     /// <summary>How far along the belt ahead (+) or behind (−) its place RiderSpacing wants the figure drawn.</summary>
@@ -18,6 +19,9 @@ public partial class Follower : ILateUpdatable
 
     /// <summary>How far along the belt ahead (+) or behind (−) its place the figure is drawn now.</summary>
     internal float FigureShift => figureShift;
+
+    /// <summary>Where a queued figure stands relative to its place in the column (world units).</summary>
+    public Vector3 queuedFigureOffset;
 
     /// <summary>Where a parked figure stands relative to its slot (world units), and how large.</summary>
     public Vector3 parkedFigureOffset;
@@ -77,9 +81,18 @@ public partial class Follower : ILateUpdatable
             case FollowerState.TRANSFER_WAITING_TO_CONVEYOR:
                 EaseTo(dt, LandingOffset(dt), RestYaw(), 1f);
                 break;
-            default:
-                // PERF: a queued figure at rest costs nothing here.
-                if (figurePosed || figureOnBelt) EaseTo(dt, Vector3.Zero, RestYaw(), 1f);
+            case FollowerState.IN_QUEUE:
+                // PERF: a queued figure standing in its place costs nothing here.
+                if (figureSettled || !figurePosed && queuedFigureOffset == Vector3.Zero) break;
+                if (!figurePosed)
+                {
+                    // From its first frame: a new level's columns do not slide into place.
+                    figureOffset = queuedFigureOffset;
+                    figureYaw = RestYaw();
+                    figureScale = 1f;
+                    figurePosed = true;
+                }
+                EaseTo(dt, queuedFigureOffset, RestYaw(), 1f);
                 break;
         }
     }
@@ -243,6 +256,13 @@ public partial class Follower : ILateUpdatable
         // The number stays as large as every other shooter's: a smaller figure keeps a readable count.
         if (ammoTextMesh != null && ammoTextMesh.Node.Parent == figure)
             ammoTextMesh.Node.LocalScale = new Vector3(1f / MathF.Max(figureScale, 0.1f));
+    }
+
+    /// <summary>Where the figure's gun is drawn: the shoot point carried along with the figure's pose.</summary>
+    private Vector3 DrawnMuzzle(Vector3 spawn)
+    {
+        if (!figurePosed || figureRoot == null || shootPoint == null || shootPoint.Parent != figureRoot.Parent) return spawn;
+        return figureRoot.TransformPoint(shootPoint.LocalPosition - figureRestPosition);
     }
 
     /// <summary>

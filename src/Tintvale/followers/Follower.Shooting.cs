@@ -36,11 +36,13 @@ public partial class Follower
         bullet.Node.LocalRotation = Quaternion.Identity;
         bullet.Node.GetComponentInChildren<MeshRenderer>()?.SetColor(bodyColor);
         bullet.InitializeHomingToPixelCube(cube, Node, info.followerBulletHomingSpeed);
+        var muzzle = DrawnMuzzle(spawn);
+        bullet.DrawFrom(muzzle - spawn);
         ConsumeAmmo(1);
         PlayShootBodyBounce();
         links.Sound?.PlayFollowerShotSound();
         // The kick goes back from where the figure faces, which round a corner is not quite where it aims.
-        effects?.Shot(spawn, (figureRoot ?? followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
+        effects?.Shot(muzzle, (figureRoot ?? followerRotationRoot ?? Node).Forward, bodyColor, bodyRoot);
     }
 
     private bool TryComputeYawRay(out Vector3 origin, out Vector3 direction, out float maxDistance)

@@ -68,12 +68,17 @@ public partial class Follower : ITapTarget
             return;
         }
         KillConveyorBoardDelayTween();
-        conveyorBoardDelayTween = Tweens.DelayedCall(delay, () =>
+        deferredBoardFromWaiting = fromWaiting;
+        conveyorBoardDelayTween = Tweens.DelayedCall(delay, retryDeferredBoard ??= () =>
         {
             conveyorBoardDelayTween = default;
-            TryRunOrDeferConveyorBoardTap(fromWaiting);
+            TryRunOrDeferConveyorBoardTap(deferredBoardFromWaiting);
         });
     }
+
+    // PERF: the deferred boarding's one argument in a field, its callback made once: a tap allocates nothing.
+    private bool deferredBoardFromWaiting;
+    private Action? retryDeferredBoard;
 
     private void CompleteConveyorBoardTap(bool fromWaiting)
     {

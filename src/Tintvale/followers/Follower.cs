@@ -82,6 +82,11 @@ public partial class Follower : Component, ILinked, IUpdatable
     private Action? clearShootBodyBounceTween;
     private Action? finishShootBodyBounce;
     private Action? clearBlockedTapTween;
+    // PERF: a transfer's states and the end of the release live in fields with delegates made once, so a
+    // follower changing state allocates nothing.
+    private Action? arriveFromTransfer, destroyAfterRelease;
+    private FollowerState transferFrom, transferTo;
+    private readonly List<Collider> colliderScratch = new(4);
 
     /// <summary>Raised by <see cref="RequestShoot"/>.</summary>
     public event Action<Follower, Vector3>? ShootRequested;
@@ -120,6 +125,16 @@ public partial class Follower : Component, ILinked, IUpdatable
             if (bodyRoot != null) bodyRoot.LocalScale = bodyRootBaseLocalScale;
         };
         clearBlockedTapTween = () => blockedTapTween = default;
+        arriveFromTransfer = () =>
+        {
+            transferTween = default;
+            if (state == transferFrom) SetState(transferTo);
+        };
+        destroyAfterRelease = () =>
+        {
+            releaseRootScaleTween = default;
+            Scene.Destroy(Node);
+        };
 
         initialLocalPosition = Node.LocalPosition;
         ResolveFollowerRotationRoot();
@@ -327,11 +342,9 @@ public partial class Follower : Component, ILinked, IUpdatable
         float duration = speed > SpeedEpsilon ? distance / speed : FallbackTransferDuration;
         BeginFigureFlight(Node.Position, target);
         KillTransferTween();
-        transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            transferTween = default;
-            if (state == transferState) SetState(arriveState);
-        });
+        transferFrom = transferState;
+        transferTo = arriveState;
+        transferTween = Tweens.Move(Node, target, duration).SetEase(Ease.Linear).OnComplete(arriveFromTransfer!);
     }
 
     /// <summary>The configured queue-to-belt speed, or the follower's own.</summary>
@@ -357,19 +370,16 @@ public partial class Follower : Component, ILinked, IUpdatable
         var seq = Tweens.Sequence();
         seq.Append(Tweens.Scale(root, ReleasePeakScale, step).SetEase(Ease.OutQuad));
         seq.Append(Tweens.Scale(root, ReleaseEndScale, step).SetEase(Ease.InBack));
-        seq.OnComplete(() =>
-        {
-            releaseRootScaleTween = default;
-            Scene.Destroy(Node);
-        });
+        seq.OnComplete(destroyAfterRelease!);
         releaseRootScaleTween = seq;
     }
 
     private void DisableFollowerColliders()
     {
-        var colliders = new List<Collider>();
-        Node.GetComponentsInChildren(colliders, includeInactive: true);
-        foreach (var c in colliders) c.Enabled = false;
+        colliderScratch.Clear();
+        Node.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch) c.Enabled = false;
+        colliderScratch.Clear();
     }
 
     // ---- slots ----

@@ -53,6 +53,33 @@ public class FollowerBullet : Component, ILinked, IUpdatable
     {
         templateSpeed = speed;
         EnsureCastBuffer();
+        drawnParts = new Node[Node.ChildCount];
+        for (int i = 0; i < drawnParts.Length; i++) drawnParts[i] = Node.GetChild(i);
+    }
+
+    // The shot is drawn from the shooter's gun, which the belt's spacing or a slot's pose may have moved off
+    // the follower's place: its picture (the children) starts there and closes on the real flight, which
+    // decides the hit, by the time it lands.
+    private Node[] drawnParts = Array.Empty<Node>();
+    private Vector3 drawnOffset;
+    private float drawnFromDistance;
+
+    /// <summary>Draws this homing shot starting <paramref name="worldOffset"/> from where it really starts.</summary>
+    internal void DrawFrom(Vector3 worldOffset)
+    {
+        drawnOffset = worldOffset;
+        drawnFromDistance = homingTarget != null ? Vector3.Distance(homingTarget.Node.Position, Node.Position) : 0f;
+        PlaceDrawnParts();
+    }
+
+    private void PlaceDrawnParts()
+    {
+        float left = drawnFromDistance > Epsilon && homingTarget != null
+            ? Math.Clamp(Vector3.Distance(homingTarget.Node.Position, Node.Position) / drawnFromDistance, 0f, 1f)
+            : 0f;
+        var local = left > 0f ? Vector3.Transform(drawnOffset * left, Quaternion.Inverse(Node.Rotation)) : Vector3.Zero;
+        foreach (var part in drawnParts)
+            if (part.LocalPosition != local) part.LocalPosition = local;
     }
 
     /// <summary>The end of a flight: back to its pool, or destroyed when it has none.</summary>
@@ -71,6 +98,8 @@ public class FollowerBullet : Component, ILinked, IUpdatable
         shooterColorIndex = -1;
         velocityXZ = default;
         ownerRoot = null;
+        drawnOffset = Vector3.Zero;
+        PlaceDrawnParts();
     }
 
     protected override void OnEnable() => spawnTime = Time.Time;
@@ -141,6 +170,7 @@ public class FollowerBullet : Component, ILinked, IUpdatable
         float remaining = toTarget.Length();
         float step = speed * Time.DeltaTime;
         Node.Position = remaining <= step || remaining < Epsilon ? target : position + toTarget / remaining * step;
+        if (drawnOffset != Vector3.Zero) PlaceDrawnParts();
         if (Vector3.Distance(Node.Position, target) <= homingArriveDistance)
         {
             var cube = homingTarget;

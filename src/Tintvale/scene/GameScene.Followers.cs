@@ -117,6 +117,10 @@ public static partial class GameScene
     // its feet on the pad. Its number stays high enough that a tap on it passes over the queue's front row.
     internal static readonly Vector3 ParkedFigureOffset = new(0f, 0f, -0.65f);
     internal const float ParkedFigureScale = 0.85f;
+
+    // The columns' figures stand this much toward the camera from their places: the front row then covers
+    // less of the slots above it, and the third row's numbers still end above the booster dock.
+    internal static readonly Vector3 QueuedFigureOffset = new(0f, 0f, -0.25f);
     internal const float RiderNumberMaxWidth = 1.15f;
 
     /// <summary>Half the body's depth: the eyes and the gun sit on its front.</summary>
@@ -224,6 +228,7 @@ public static partial class GameScene
             tapPointHeight = 0.45f * KY, // where the number shows from the camera
             figureRoot = lean,
             figureRestPosition = lean.LocalPosition,
+            queuedFigureOffset = QueuedFigureOffset,
             parkedFigureOffset = ParkedFigureOffset,
             parkedFigureScale = ParkedFigureScale,
             info = info,

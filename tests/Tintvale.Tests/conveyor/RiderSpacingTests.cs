@@ -36,6 +36,22 @@ public class RiderSpacingTests
         Assert.True(lead.FigureShift > 0.1f && trail.FigureShift < -0.1f, $"shifts {lead.FigureShift:0.00} / {trail.FigureShift:0.00}");
         Assert.All(new[] { lead, trail }, f => Assert.InRange(MathF.Abs(f.FigureShift), 0f, 1.4f));
 
+        // A shot is drawn from the figure's gun, wherever the spacing drew the figure, though it flies from
+        // the rider's real place: its picture starts at the figure and closes on the flight.
+        var bullets = new List<FollowerBullet>();
+        FollowerBullet? shot = null;
+        Assert.True(game.StepUntil(() =>
+        {
+            bullets.Clear();
+            game.Scene.FindAll(bullets);
+            shot = bullets.FirstOrDefault(b => b.ownerRoot == trail.Node && b.IsActiveAndEnabled);
+            return shot != null;
+        }, 60 * 10) >= 0, "the trailing rider never shot");
+        var picture = shot!.Node.GetChild(0).Position;
+        float fromFigure = Vector2.Distance(new(picture.X, picture.Z), new(trail.figureRoot.Position.X, trail.figureRoot.Position.Z));
+        float fromPlace = Vector2.Distance(new(picture.X, picture.Z), new(trail.Node.Position.X, trail.Node.Position.Z));
+        Assert.True(fromFigure < fromPlace && fromFigure < 1f, $"the shot is drawn {fromFigure:0.00} from the figure, {fromPlace:0.00} from the rider's place");
+
         // Off the belt (parked or spent) the figure eases from where it was drawn: it never jumps there.
         var last = trail.figureRoot.Position - trail.Node.Position;
         float worst = 0f;

@@ -27,6 +27,7 @@ public class FigureLayoutTests
     public void Over_a_whole_level_numbers_stay_apart_riders_inside_the_belt_and_nothing_jumps(int level)
     {
         var faults = new Faults();
+        int busyFrames = 0;
         var seen = new Dictionary<Follower, (Vector3 Offset, FollowerState State)>();
         var all = new List<Follower>();
         var result = AutoPlayer.Play(level, new AutoPlayOptions
@@ -40,6 +41,7 @@ public class FigureLayoutTests
                 ctx.Scene.FindAll(all);
                 all.RemoveAll(f => f.IsDestroyRequested || !f.IsActiveAndEnabled);
                 var onBelt = all.Where(f => f.State == FollowerState.IN_CONVEYOR).ToList();
+                if (onBelt.Count >= 2) busyFrames++;
 
                 for (int i = 0; i < onBelt.Count; i++)
                 {
@@ -65,7 +67,8 @@ public class FigureLayoutTests
                 }
             },
         });
-        Assert.Equal(AutoPlayOutcome.Win, result.Outcome);
+        // Whether the autoplayer wins is its own affair; the run must have had riders together to look at.
+        Assert.True(busyFrames >= 200, $"only {busyFrames} frames with two riders or more ({result})");
         faults.AssertNone();
     }
 

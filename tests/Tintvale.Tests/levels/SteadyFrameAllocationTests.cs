@@ -101,6 +101,51 @@ public class SteadyFrameAllocationTests
         Assert.True(shotFrames >= 50 && popFrames >= 50, $"only {shotFrames} frames with shots and {popFrames} with pops");
     }
 
+    [Fact]
+    public void The_autoplayers_decisions_and_taps_allocate_nothing_once_a_level_has_been_played()
+    {
+        // The window's --autoplay: each frame the autoplayer looks at the board, the belt, the queue and the
+        // slots, chooses, and taps through the real input path (routed with the UI laid out every frame). After
+        // a first play of the level has grown what grows once, none of that allocates in the same level again.
+        const int Level = 10;
+        var ctx = GameScene.Create(new SceneServices { Log = new Log { ToStandardError = false } });
+        try
+        {
+            var runner = new HeadlessRunner(ctx.Scene);
+            runner.Step();
+            var allocating = new List<string>();
+            int decisions = 0, taps = 0;
+            // One player for both plays, as the window keeps one from level to level.
+            var player = new AutoPlayer(ctx, runner);
+            for (int play = 0; play < 2; play++)
+            {
+                ctx.GameManager.StartGameplayAtLevel(Level);
+                int tapsBefore = player.Taps;
+                for (int frame = 0; frame < 60 * 120 && ctx.GameManager.FlowState is GameFlowState.IN_GAME or GameFlowState.PAUSED; frame++)
+                {
+                    bool tip = ctx.Tips?.Showing != null;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    if (!player.TryDismissTip()) player.TryTapNext();
+                    runner.Input.NextFrame();   // the tap queued a moment ago becomes this frame's press or release
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    ctx.Scene.Step(runner.StepSeconds);
+                    // The first decision on a new board sorts its lines; a first-time tip (shown once) is not play.
+                    if (play == 0 || frame == 0 || tip) continue;
+                    decisions++;
+                    if (bytes != 0) allocating.Add($"frame {frame}: {bytes} bytes");
+                }
+                if (play == 1) taps = player.Taps - tapsBefore;
+                Assert.Equal(GameFlowState.LEVEL_COMPLETE, ctx.GameManager.FlowState);
+            }
+            Assert.True(decisions > 1000 && taps > 20, $"only {decisions} frames and {taps} taps measured");
+            Assert.Empty(allocating);
+        }
+        finally
+        {
+            ctx.Scene.Clear();
+        }
+    }
+
     /// <summary>Sends a front follower, or a parked one, when the belt has room, so riders keep shooting.</summary>
     private static void KeepRiding(GameplayScenario play, List<Follower> followers)
     {
