@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelPainter _labels;
     private readonly SceneCache _cache = new();
     private readonly TrayDecor _tray = new();
+    private readonly BeltDecor _belt;
     private readonly List<Decor> _decor = new();
     private readonly MarkOverlay _marks = new();
     private readonly CachedFrame? _cached;
@@ -61,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(_tray);
-        _decor.Add(new BeltDecor(beltFinders));
+        _decor.Add(_belt = new BeltDecor(beltFinders));
         if (cached) _cached = new CachedFrame(this, stillSamples);
     }
 
@@ -142,7 +143,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void UpdateDecor(Scene scene)
     {
         if (_cache.VoxelsChanged) _tray.BoardChanged();
-        foreach (var d in _decor) d.Update(scene);
+        // The belt first: the tray keeps inside its track.
+        _belt.Update(scene);
+        _tray.Inside = _belt.Inside;
+        _tray.Update(scene);
     }
 
     private const int CullFront = 0;
