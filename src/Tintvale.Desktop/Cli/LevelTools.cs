@@ -82,6 +82,7 @@ public static class LevelTools
     {
         Services = new SceneServices { Log = new Log { ToStandardError = false } },
         AfterFrame = trace != null ? trace.AfterFrame : null,
+        Unwatched = true,
     };
 
     /// <summary>Every shipped level file, in level order.</summary>

@@ -33,12 +33,19 @@ public sealed class FontSet : IDisposable
         _owned = owned;
         Path = path;
         Sdf = sdf;
+        Batch = UiBatch.Create(sdf?.Spread ?? 0f);
     }
 
     public Font Font { get; }
 
     /// <summary>The shader that draws <see cref="Font"/>, when it is a distance atlas; null for a plain one.</summary>
     public SdfText? Sdf { get; }
+
+    /// <summary>
+    /// The batch the UI draws its shapes and text with, and the world labels their text (each flushes it before
+    /// anything else is drawn); null where its shaders do not compile. Text goes through it only with <see cref="Sdf"/>.
+    /// </summary>
+    public UiBatch? Batch { get; }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
     public string? Path { get; }
@@ -206,6 +213,7 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        Batch?.Dispose();
         Sdf?.Dispose();
         if (_owned) Raylib.UnloadFont(Font);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tintvale.Engine;
 
@@ -87,6 +88,7 @@ public sealed unsafe class LabelPainter
     public void End()
     {
         _batched = false;
+        _fonts.Batch?.Flush();
         _fonts.Sdf?.End();
     }
 
@@ -105,6 +107,15 @@ public sealed unsafe class LabelPainter
             // One pass: the outline is the true distance round the letters, so narrow gaps inside a digit
             // (the notch of a 5) fill with it instead of showing the body through.
             bool outlined = outlinePixels >= 0.5f && outline.A > 0f;
+            if (_fonts.Batch is { } batch)
+            {
+                // PERF: queued with the other labels, each with its outline in its vertices: all of them in one
+                // draw at End (a change of outline colour ended the batch when Raylib drew them).
+                batch.Text(font, MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)native), origin, pixels, spacing, ToRaylib(color),
+                    outlined ? ToRaylib(outline.WithAlpha(outline.A * color.A)) : default, outlined ? outlineShare * font.BaseSize : 0f, 0f, bridge: true);
+                if (!_batched) batch.Flush();
+                return;
+            }
             sdf.Use(outlined ? ToRaylib(outline.WithAlpha(outline.A * color.A)) : default, outlined ? outlineShare * font.BaseSize : 0f, 0f, bridge: true);
             Raylib.DrawTextEx(font, native, origin, pixels, spacing, ToRaylib(color));
             if (!_batched) sdf.End();

@@ -105,12 +105,12 @@ public sealed class ColorPaletteConfig
 
     // ---- file ----
 
-    private sealed class FileDto
+    internal sealed class FileDto
     {
         [JsonPropertyName("entries")] public List<EntryDto?>? Entries { get; set; }
     }
 
-    private sealed class EntryDto
+    internal sealed class EntryDto
     {
         [JsonPropertyName("id")] public int Id { get; set; }
         [JsonPropertyName("name")] public string? Name { get; set; }
@@ -119,7 +119,7 @@ public sealed class ColorPaletteConfig
         [JsonPropertyName("symbol"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Symbol { get; set; }
     }
 
-    private sealed class ColorDto
+    internal sealed class ColorDto
     {
         [JsonPropertyName("r")] public float R { get; set; } = 1f;
         [JsonPropertyName("g")] public float G { get; set; } = 1f;
@@ -162,7 +162,7 @@ public sealed class ColorPaletteConfig
         FileDto? dto;
         try
         {
-            dto = JsonSerializer.Deserialize<FileDto>(json, FileOptions);
+            dto = JsonSerializer.Deserialize(json, PaletteJson.Default.FileDto);
         }
         catch (JsonException e)
         {
@@ -234,3 +234,8 @@ public sealed class ColorPaletteConfig
         return JsonSerializer.Serialize(dto, FileOptions);
     }
 }
+
+/// <summary>The palette reader, generated at build time with the file options' settings.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
+[JsonSerializable(typeof(ColorPaletteConfig.FileDto))]
+internal sealed partial class PaletteJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -36,15 +37,6 @@ public static class LevelFile
     /// <summary>One follower's ammunition: never more than a board's cells, so the sum of a level cannot overflow.</summary>
     public const int MaxAmmunition = MaxCells;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 16,
-    };
-
     /// <summary>
     /// Parses level text into its records and repairs missing dimensions. On failure returns false
     /// with a one-line reason (nothing is thrown); the records are then null.
@@ -60,7 +52,7 @@ public static class LevelFile
         LevelBoardDto? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<LevelBoardDto>(json, Options);
+            parsed = JsonSerializer.Deserialize(json, LevelFileJson.Default.LevelBoardDto);
         }
         catch (JsonException e)
         {
@@ -190,3 +182,11 @@ public static class LevelFile
 
     private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 }
+
+/// <summary>
+/// The level reader, generated at build time (no reflection the first time a level is read): fields by their
+/// exact names, comments and trailing commas allowed, at most 16 levels deep.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16)]
+[JsonSerializable(typeof(LevelBoardDto))]
+internal sealed partial class LevelFileJson : JsonSerializerContext;

@@ -30,7 +30,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     public float landingWeight = 8f;
 
     /// <summary>A spent rider shrinking on the belt is not moved at all: this heavy.</summary>
-    private const float spentWeight = 1000f;
+    private const float SpentWeight = 1000f;
 
     // PERF: a handful of riders; fixed scratch, grown only if a belt ever carries more.
     private Follower?[] who = new Follower?[16];
@@ -41,7 +41,8 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private int[] blockCount = new int[16];
     private int count;
 
-    // The stretched coordinate (corners shrunk, so a gap in it is wider there on the belt): each segment starts at segStart (belt distance) and stretchedStart.
+    // The coordinate the gaps are kept in: corners shrunk, so a gap in it is wider there on the belt. Each
+    // segment starts at segStart along the belt and at stretchedStart in it.
     private float[] segStart = Array.Empty<float>();
     private float[] stretchedStart = Array.Empty<float>();
     private float[] segFactor = Array.Empty<float>();
@@ -57,7 +58,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         {
             if (riders[i] is not { IsDestroyed: false, figureRoot: not null } r) continue;
             // A spent one shrinks where it is drawn, carried on by the belt: the others keep clear of it.
-            if (r.State == FollowerState.RELEASE) Add(r, r.ConveyorDistanceAlongPath + r.FigureShift, spentWeight);
+            if (r.State == FollowerState.RELEASE) Add(r, r.ConveyorDistanceAlongPath + r.FigureShift, SpentWeight);
             else Add(r, r.ConveyorDistanceAlongPath, 1f);
         }
         var landing = path.landing;

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Tintvale.Engine;
 
 namespace Tintvale;
@@ -20,7 +22,8 @@ public static class DesignerFile
     /// <param name="what">The asset's name in the log ("product config").</param>
     /// <param name="otherwise">What the game does without it ("nothing can be bought").</param>
     /// <param name="missingIsError">A missing file is an error (a warning when the defaults serve as well).</param>
-    public static T? Load<T>(ContentStore content, Log log, string path, string what, string otherwise, bool missingIsError = true) where T : class
+    /// <param name="reader">The type's generated reader (<see cref="DesignerJson"/>); reflection reads it when null.</param>
+    public static T? Load<T>(ContentStore content, Log log, string path, string what, string otherwise, bool missingIsError = true, JsonTypeInfo<T>? reader = null) where T : class
     {
         string? text = content.LoadText(path);
         if (text == null)
@@ -28,14 +31,14 @@ public static class DesignerFile
             log.Write(missingIsError ? LogLevel.Error : LogLevel.Warning, $"{what} '{path}' not found; {otherwise}");
             return null;
         }
-        return Parse<T>(text, log, path, what, otherwise);
+        return Parse(text, log, path, what, otherwise, reader);
     }
 
-    public static T? Parse<T>(string text, Log log, string path, string what, string otherwise) where T : class
+    public static T? Parse<T>(string text, Log log, string path, string what, string otherwise, JsonTypeInfo<T>? reader = null) where T : class
     {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var value = reader != null ? JsonSerializer.Deserialize(text, reader) : JsonSerializer.Deserialize<T>(text, JsonOptions);
             if (value == null) log.Error($"{what} '{path}' is empty; {otherwise}");
             return value;
         }
@@ -46,3 +49,12 @@ public static class DesignerFile
         }
     }
 }
+
+/// <summary>
+/// The designer files' readers, generated at build time with <see cref="DesignerFile.JsonOptions"/>' settings: no
+/// reflection (nor code emitted at run time) the first time a scene reads them.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
+[JsonSerializable(typeof(IAPProductConfig))]
+[JsonSerializable(typeof(AdsConfig))]
+internal sealed partial class DesignerJson : JsonSerializerContext;

@@ -37,7 +37,7 @@ public sealed class AdsConfig
 
     /// <summary>The designer file, or the defaults (logged) when it is missing or not valid.</summary>
     public static AdsConfig Load(ContentStore content, Log log, string path = ContentPath) =>
-        DesignerFile.Load<AdsConfig>(content, log, path, "advert config", "the defaults are used", missingIsError: false) ?? new AdsConfig();
+        DesignerFile.Load(content, log, path, "advert config", "the defaults are used", missingIsError: false, DesignerJson.Default.AdsConfig) ?? new AdsConfig();
 }
 
 public partial class AdsControl

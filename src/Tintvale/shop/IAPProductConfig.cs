@@ -41,10 +41,10 @@ public sealed class IAPProductConfig
     /// then nothing can be bought, as with a product asset left unset. Negative amounts are raised to 0.
     /// </summary>
     public static IAPProductConfig? Load(ContentStore content, Log log, string path = ContentPath) =>
-        Clamped(DesignerFile.Load<IAPProductConfig>(content, log, path, What, Otherwise), log, path);
+        Clamped(DesignerFile.Load(content, log, path, What, Otherwise, reader: DesignerJson.Default.IAPProductConfig), log, path);
 
     public static IAPProductConfig? Parse(string text, Log log, string path = ContentPath) =>
-        Clamped(DesignerFile.Parse<IAPProductConfig>(text, log, path, What, Otherwise), log, path);
+        Clamped(DesignerFile.Parse(text, log, path, What, Otherwise, DesignerJson.Default.IAPProductConfig), log, path);
 
     private static IAPProductConfig? Clamped(IAPProductConfig? config, Log log, string path)
     {

@@ -38,6 +38,13 @@ public sealed class AutoPlayOptions
 
     /// <summary>Called after every frame, for tools that watch or record.</summary>
     public Action<GameSceneContext, int>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// Nobody looks at this play (the autoplay command): what only shows stands still — the belt's sliding
+    /// slats and arrows, the bursts, flashes and recoils, the riders' figures spread along the belt. Nothing of
+    /// the play reads them: its traces are the same either way.
+    /// </summary>
+    public bool Unwatched { get; init; }
 }
 
 /// <summary>
@@ -119,10 +126,14 @@ public sealed class AutoPlayer
         var ctx = GameScene.Create(services);
         try
         {
-            // Nobody draws a headless play: the UI is laid out only when the pointer or a query needs it, and the
-            // belt's sliding slats and arrows (drawing only; nothing reads them) stand still.
+            // Nobody draws a headless play: the UI is laid out only when the pointer or a query needs it.
             EventSystem.Of(ctx.Scene).LayoutEveryFrame = false;
-            foreach (var decor in ctx.Scene.FindAll<ConveyorArrowFollower>(includeInactive: true)) decor.Enabled = false;
+            if (options?.Unwatched == true)
+            {
+                foreach (var c in ctx.Scene.FindAll<ConveyorArrowFollower>(includeInactive: true)) c.Enabled = false;
+                foreach (var c in ctx.Scene.FindAll<BoardEffects>(includeInactive: true)) c.Enabled = false;
+                foreach (var c in ctx.Scene.FindAll<RiderSpacing>(includeInactive: true)) c.Enabled = false;
+            }
             var runner = new HeadlessRunner(ctx.Scene, 1f / 60f);
             runner.Step();
             return play(ctx, runner);

@@ -64,9 +64,9 @@ public class TutorialHand : Component, ILateUpdatable
     public Vector2 Fingertip { get; private set; }
 
     /// <summary>The hand's turn from upright, clockwise degrees (it leans away from the column it points into).</summary>
-    internal float tilt = 45f;
+    internal float tilt = 55f;
     /// <summary>Where the fingertip touches, from the number's centre toward the hand's side and down, in canvas units.</summary>
-    internal Vector2 touch = new(36f, 18f);
+    internal Vector2 touch = new(40f, 14f);
 
     // The fingertip in the hand icon's own grid (−1 … 1, y down): the round end of the index finger.
     private static readonly Vector2 TipOnIcon = new(0.05f, -0.95f);

@@ -8,11 +8,12 @@ public class DeterminismTests
     private const int ShuffleFrame = 90;
 
     /// <summary>Plays the level with the autoplayer from a seed, using a Shuffle early on (the one random rule), and records the trace.</summary>
-    private static (AutoPlayResult Result, List<(int Frame, ulong Hash)> Trace) Play(int seed)
+    private static (AutoPlayResult Result, List<(int Frame, ulong Hash)> Trace) Play(int seed, bool unwatched = false)
     {
         var trace = new GameStateTrace(every: 60);
         var result = AutoPlayer.Play(Level, new AutoPlayOptions
         {
+            Unwatched = unwatched,
             Services = new SceneServices { Log = new Log { ToStandardError = false }, Seed = seed },
             AfterFrame = (ctx, frame) =>
             {
@@ -41,5 +42,16 @@ public class DeterminismTests
         var other = Play(seed: 8);
         Assert.Equal(first.Trace[0], other.Trace[0]);
         Assert.NotEqual(first.Trace, other.Trace);
+    }
+
+    [Fact]
+    public void A_play_nobody_watches_is_the_same_play_to_the_bit()
+    {
+        // The autoplay command stands still what only shows (belt decor, bursts and recoils, riders' spacing).
+        var watched = Play(seed: 7);
+        var unwatched = Play(seed: 7, unwatched: true);
+        Assert.Equal(AutoPlayOutcome.Win, unwatched.Result.Outcome);
+        Assert.Equal(watched.Result, unwatched.Result);
+        Assert.Equal(watched.Trace, unwatched.Trace);
     }
 }

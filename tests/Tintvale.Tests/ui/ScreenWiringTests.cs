@@ -136,8 +136,12 @@ public class ScreenWiringTests
             foreach (var (what, follower) in new[] { ("pointed at", front), ("behind", behind) })
             {
                 var p = game.Context.Camera.WorldToScreenPoint(follower.Node.Position + hint.worldOffset);
-                var onIcon = OnHandIcon(hint, new System.Numerics.Vector2(p.X, p.Y));
-                Assert.True(MathF.Abs(onIcon.X) >= 1f || MathF.Abs(onIcon.Y) >= 1f, $"frame {frame}: the hand covers the number {what} (at {onIcon} on the icon)");
+                // The number's middle and the corners of a box inside its two digits (here about 100 × 50 px).
+                foreach (var (dx, dy) in new[] { (0f, 0f), (-34f, -16f), (34f, -16f), (-34f, 16f), (34f, 16f) })
+                {
+                    var onIcon = OnHandIcon(hint, new System.Numerics.Vector2(p.X + dx, p.Y + dy));
+                    Assert.True(MathF.Abs(onIcon.X) >= 1f || MathF.Abs(onIcon.Y) >= 1f, $"frame {frame}: the hand covers the number {what} (its point {dx},{dy} at {onIcon} on the icon)");
+                }
             }
         }
 
