@@ -151,7 +151,7 @@ public class UiLayerTests
         var a = new UiDrawCommand { Kind = UiDrawKind.Text, Rect = new Rect(1, 2, 3, 4), Text = "Level 1", Color = Engine.Color.White, FontSize = 40 };
         var b = a;
         b.Text = new string("Level 1".AsSpan()); // equal text, another string
-        Assert.True(UiLayer.SameCommand(a, b));
+        Assert.True(UiLayer.Same(a, b));
         foreach (var changed in new Func<UiDrawCommand, UiDrawCommand>[]
         {
             c => { c.Text = "Level 2"; return c; },
@@ -160,8 +160,31 @@ public class UiLayerTests
             c => { c.ShadowOffset = new Vector2(0, 2); return c; },
             c => { c.FontSize = 41; return c; },
         })
-            Assert.False(UiLayer.SameCommand(a, changed(a)));
+            Assert.False(UiLayer.Same(a, changed(a)));
+
+        // Every field the command has, this one or one added later: a command that differs in it alone differs.
+        foreach (var field in typeof(UiDrawCommand).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            object copy = a;
+            field.SetValue(copy, OtherValue(field.FieldType, field.GetValue(a)));
+            Assert.False(UiLayer.Same(a, (UiDrawCommand)copy), $"{field.Name} is not compared");
+        }
     }
+
+    private static object OtherValue(Type type, object? now) => type switch
+    {
+        _ when type == typeof(float) => (float)now! + 1f,
+        _ when type == typeof(bool) => !(bool)now!,
+        _ when type == typeof(string) => (string?)now + "x",
+        _ when type == typeof(Rect) => new Rect(9, 9, 9, 9),
+        _ when type == typeof(Engine.Color) => new Engine.Color(0.5f, 0.25f, 0.125f, 0.5f),
+        _ when type == typeof(Vector2) => new Vector2(7, 7),
+        _ when type == typeof(UiIcon) => new UiIcon(77),
+        _ when type == typeof(IconDrawing) => new IconDrawing(),
+        _ when type.IsEnum => Enum.ToObject(type, Convert.ToInt64(now, System.Globalization.CultureInfo.InvariantCulture) + 1),
+        _ when type == typeof(Graphic) => System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(Image)),
+        _ => throw new InvalidOperationException($"the test has no other value for a field of type {type.Name}: add one"),
+    };
 }
 
 public class WindowPlacementTests

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using Raylib_cs;
 using Tintvale.Desktop.Rendering;
@@ -18,8 +17,6 @@ namespace Tintvale.Desktop;
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
-    internal static readonly Func<UiDrawCommand, UiDrawCommand, bool> SameCommand = BuildComparer();
-
     /// <summary>Development aid: TINTVALE_UI_FULL_REPAINT=1 repaints the whole UI every frame, to compare pictures with.</summary>
     internal const string FullRepaintVariable = "TINTVALE_UI_FULL_REPAINT";
     private static readonly bool FullRepaint = Environment.GetEnvironmentVariable(FullRepaintVariable) == "1";
@@ -289,22 +286,18 @@ public sealed class UiLayer : IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Compares every public field of two draw commands (fields added later are compared too), without boxing.</summary>
-    private static Func<UiDrawCommand, UiDrawCommand, bool> BuildComparer()
-    {
-        var a = Expression.Parameter(typeof(UiDrawCommand), "a");
-        var b = Expression.Parameter(typeof(UiDrawCommand), "b");
-        Expression body = Expression.Constant(true);
-        foreach (var field in typeof(UiDrawCommand).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-        {
-            var comparerType = typeof(EqualityComparer<>).MakeGenericType(field.FieldType);
-            var comparer = Expression.Property(null, comparerType, nameof(EqualityComparer<int>.Default));
-            var equals = Expression.Call(comparer, comparerType.GetMethod(nameof(EqualityComparer<int>.Equals), [field.FieldType, field.FieldType])!,
-                Expression.Field(a, field), Expression.Field(b, field));
-            body = Expression.AndAlso(body, equals);
-        }
-        return Expression.Lambda<Func<UiDrawCommand, UiDrawCommand, bool>>(body, a, b).Compile();
-    }
+    /// <summary>
+    /// Whether two draw commands paint the same, field by field (a test checks that every field is compared, so
+    /// one added later cannot be missed).
+    /// PERF: written out rather than compiled from the fields at start, which cost the first frame some 20 ms.
+    /// </summary>
+    internal static bool Same(in UiDrawCommand a, in UiDrawCommand b) =>
+        a.Kind == b.Kind && a.Rect.Equals(b.Rect) && a.Color.Equals(b.Color) && a.Radius.Equals(b.Radius)
+        && a.Thickness.Equals(b.Thickness) && a.OutlineColor.Equals(b.OutlineColor) && a.ShadowColor.Equals(b.ShadowColor)
+        && a.ShadowOffset.Equals(b.ShadowOffset) && a.Icon.Equals(b.Icon) && ReferenceEquals(a.IconDrawing, b.IconDrawing)
+        && a.Rotation.Equals(b.Rotation) && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize.Equals(b.FontSize)
+        && a.Align == b.Align && a.Bold == b.Bold && a.ShrinkToFit == b.ShrinkToFit && a.WordWrap == b.WordWrap
+        && a.LineSpacing.Equals(b.LineSpacing) && ReferenceEquals(a.Source, b.Source);
 
     public void Dispose()
     {

@@ -42,7 +42,6 @@ internal sealed class UiDamage
         _dirty.Clear();
         int n = now.Length, m = _lastCount;
         if (_nowBounds.Length < n) _nowBounds = new PixelRect[Math.Max(n, _nowBounds.Length * 2)];
-        var same = UiLayer.SameCommand;
 
         if (m < 0)
         {
@@ -53,9 +52,9 @@ internal sealed class UiDamage
         {
             Full = false;
             int lead = 0, limit = Math.Min(n, m);
-            while (lead < limit && same(now[lead], _last[lead])) lead++;
+            while (lead < limit && UiLayer.Same(now[lead], _last[lead])) lead++;
             int trail = 0;
-            while (trail < limit - lead && same(now[n - 1 - trail], _last[m - 1 - trail])) trail++;
+            while (trail < limit - lead && UiLayer.Same(now[n - 1 - trail], _last[m - 1 - trail])) trail++;
             for (int i = 0; i < lead; i++) _nowBounds[i] = _lastBounds[i];
             for (int k = 0; k < trail; k++) _nowBounds[n - 1 - k] = _lastBounds[m - 1 - k];
             if (n == m)
@@ -63,7 +62,7 @@ internal sealed class UiDamage
                 // Same length: command by command (a moved one marks where it was and where it is).
                 for (int i = lead; i < n - trail; i++)
                 {
-                    if (same(now[i], _last[i])) { _nowBounds[i] = _lastBounds[i]; continue; }
+                    if (UiLayer.Same(now[i], _last[i])) { _nowBounds[i] = _lastBounds[i]; continue; }
                     _nowBounds[i] = _bounds(now[i]);
                     Mark(_lastBounds[i], width, height);
                     Mark(_nowBounds[i], width, height);

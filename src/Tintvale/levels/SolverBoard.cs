@@ -128,7 +128,8 @@ public sealed partial class SolverBoard
         {
             var at = slots[s]?.Node.Position ?? boardPoint;
             fromSlot[s] = Frames(at, boardPoint);
-            toSlot[s] = Frames(lapEndPoint, at);
+            // The move to the slot starts in the frame the lap ends (a tap's transfer starts the frame after).
+            toSlot[s] = Frames(lapEndPoint, at) - 1;
         }
 
         return new SolverBoard
@@ -144,7 +145,7 @@ public sealed partial class SolverBoard
             BeltCapacity = belt.MaxSlots,
             WaitingSlotCount = slots.Count,
             BoardingSpacingSeconds = Math.Max(0f, spacing),
-            ReleaseFrames = (int)MathF.Round(Math.Max(0.02f, template?.info.releaseRootScaleDuration ?? 0.3f) / FrameSeconds),
+            ReleaseFrames = TweenFramesAfterStart(Math.Max(0.02f, template?.info.releaseRootScaleDuration ?? 0.3f)),
             BoardFramesFromColumn = fromColumn,
             BoardFramesFromSlot = fromSlot,
             ParkFramesToSlot = toSlot,
@@ -182,6 +183,12 @@ public sealed partial class SolverBoard
         BeltStepPerFrame = BeltStepPerFrame,
         TransferStepPerFrame = TransferStepPerFrame,
     };
+
+    /// <summary>
+    /// Frames after the one a tween starts in until the frame it ends in: a tween started from an Update takes its
+    /// first step in that same frame (tweens run after Update), so a 0.3 s one ends 17 frames later, not 18.
+    /// </summary>
+    internal static int TweenFramesAfterStart(float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-3f) - 1);
 
     private static Follower? FirstFollower(GameSceneContext ctx)
     {

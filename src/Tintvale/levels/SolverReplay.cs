@@ -10,13 +10,15 @@ namespace Tintvale;
 /// </summary>
 public static class SolverReplay
 {
-    public static AutoPlayResult Play(string levelJson, IReadOnlyList<SolverMove> line, int maxFrames = 60 * 600)
+    /// <param name="moveFrames">When given, receives the frame each move was made on (the model's
+    /// <see cref="SolverState.FramesOfMoves"/> counts the same way: frames played before the move).</param>
+    public static AutoPlayResult Play(string levelJson, IReadOnlyList<SolverMove> line, int maxFrames = 60 * 600, List<int>? moveFrames = null)
     {
         using var scenario = GameplayScenario.StartLevelJson(levelJson);
-        return Play(scenario, line, maxFrames);
+        return Play(scenario, line, maxFrames, moveFrames);
     }
 
-    public static AutoPlayResult Play(GameplayScenario scenario, IReadOnlyList<SolverMove> line, int maxFrames = 60 * 600)
+    public static AutoPlayResult Play(GameplayScenario scenario, IReadOnlyList<SolverMove> line, int maxFrames = 60 * 600, List<int>? moveFrames = null)
     {
         var ctx = scenario.Context;
         var game = ctx.GameManager;
@@ -32,15 +34,14 @@ public static class SolverReplay
                 case GameFlowState.IN_GAME: break;
                 default: return Result(AutoPlayOutcome.Error, frame, taps, ctx, $"flow state {game.FlowState}");
             }
-            if (next < line.Count && waitingFor >= 0)
-            {
-                if (belt.AvailableSlots > waitingFor) { waitingFor = -1; next++; }
-            }
-            else if (next < line.Count && CanSend(ctx, input))
+            // A wait ends in the frame a place comes free, and the next move is made in that same frame (as
+            // the model makes it).
+            if (next < line.Count && waitingFor >= 0 && belt.AvailableSlots > waitingFor) { waitingFor = -1; next++; }
+            if (next < line.Count && waitingFor < 0 && CanSend(ctx, input))
             {
                 var move = line[next];
-                if (move.Kind == SolverMoveKind.Wait) waitingFor = belt.AvailableSlots;
-                else if (Resolve(ctx, move) is { } follower && TryTap(scenario, follower)) { next++; taps++; }
+                if (move.Kind == SolverMoveKind.Wait) { waitingFor = belt.AvailableSlots; moveFrames?.Add(frame); }
+                else if (Resolve(ctx, move) is { } follower && TryTap(scenario, follower)) { next++; taps++; moveFrames?.Add(frame); }
             }
             scenario.Runner.Step();
         }
@@ -74,12 +75,18 @@ public static class SolverReplay
         return false;
     }
 
+    // The model's choice point: room on the belt, the pace allows a boarding, and someone to send (a wait, too,
+    // is only chosen there: a follower still flying to its slot is nobody to send yet).
     private static bool CanSend(GameSceneContext ctx, ScriptedInput input)
     {
         if (input.HasPending || ctx.Conveyor.AvailableSlots <= 0 || ctx.GameManager.GetWaitBeforeNextConveyorBoardAttempt() > 0f) return false;
+        bool someone = false;
         foreach (var f in ctx.Scene.FindAll<Follower>())
+        {
             if (f.HasPendingBoarding) return false;
-        return true;
+            someone |= f.State is FollowerState.IN_QUEUE or FollowerState.IN_WAITING;
+        }
+        return someone;
     }
 
     /// <summary>The follower a move names in the scene, when it can be tapped now.</summary>

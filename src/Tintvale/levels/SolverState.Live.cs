@@ -19,9 +19,14 @@ public sealed partial class SolverState
         foreach (var node in ctx.Board.SpawnedCubes)
             if (node != null && !node.IsDestroyed && node.GetComponent<PixelCube>() is { } cube) cubes.Add(cube);
 
+        // Followers never change parent, so the scene's order of them is the order they woke and update in.
+        var followers = ctx.Scene.FindAll<Follower>();
+        var order = new Dictionary<Follower, int>(followers.Count);
+        foreach (var f in followers) order[f] = order.Count;
         var colours = new List<int>();
         var ammunition = new List<int>();
-        int Add(Follower f) { colours.Add(f.ColorIndex); ammunition.Add(f.AmmoCount); return colours.Count - 1; }
+        var ranks = new List<int>();
+        int Add(Follower f) { colours.Add(f.ColorIndex); ammunition.Add(f.AmmoCount); ranks.Add(order.GetValueOrDefault(f, order.Count)); return colours.Count - 1; }
 
         var queue = ctx.FollowerQueue;
         int columnCount = Math.Max(1, queue?.columnLimit ?? 1);
@@ -35,7 +40,7 @@ public sealed partial class SolverState
             columnLists[c] = list.ToArray();
         }
 
-        var s = new SolverState(board, columnLists, colours, ammunition);
+        var s = new SolverState(board, columnLists, colours, ammunition, ranks);
         for (int i = 0; i < cubes.Count; i++)
         {
             if (cubes[i].IsPopping || cubes[i].Node.IsDestroyRequested) { s.cube[i] = Gone; s.CubesLeft--; }
@@ -46,28 +51,28 @@ public sealed partial class SolverState
         for (int i = 0; i < slots.Count && i < s.slot.Length; i++)
         {
             if (slots[i]?.CurrentFollower is not { } f || f.State is not (FollowerState.IN_WAITING or FollowerState.TRANSFER_CONVEYOR_TO_WAITING)) continue;
-            s.slot[i] = s.AddFollower(f);
+            s.slot[i] = s.AddFollower(f, order.GetValueOrDefault(f, order.Count));
             s.slotReady[i] = f.State == FollowerState.IN_WAITING ? 0 : board.FramesToward(f.Node.Position, slots[i]!.Node.Position);
         }
 
         var belt = ctx.Conveyor;
         var boardPoint = belt.GetPointAtDistance(Follower.BoardingDistanceAlongPath);
         float enter = belt.GetClosestDistanceAlongPath(boardPoint);
-        foreach (var f in ctx.Scene.FindAll<Follower>())
+        foreach (var f in followers)
         {
             switch (f.State)
             {
                 case FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR:
-                    s.belt.Add(new Mover(s.AddFollower(f), Phase.Boarding, board.FramesToward(f.Node.Position, boardPoint), 0));
+                    s.belt.Add(new Mover(s.AddFollower(f, order[f]), Phase.Boarding, board.FramesToward(f.Node.Position, boardPoint), 0));
                     break;
                 case FollowerState.IN_CONVEYOR:
                     float along = f.ConveyorDistanceAlongPath - enter;
                     if (along < 0f) along += belt.TotalLength;
                     int k = Math.Clamp((int)MathF.Round(along / board.BeltStepPerFrame), 0, board.LapFrames - 1);
-                    s.belt.Add(new Mover(s.AddFollower(f), Phase.Riding, 0, k));
+                    s.belt.Add(new Mover(s.AddFollower(f, order[f]), Phase.Riding, 0, k));
                     break;
                 case FollowerState.RELEASE when f.ConveyorSlotReserved:
-                    s.belt.Add(new Mover(s.AddFollower(f), Phase.Releasing, board.ReleaseFrames / 2, 0));
+                    s.belt.Add(new Mover(s.AddFollower(f, order[f]), Phase.Releasing, board.ReleaseFrames / 2, 0));
                     break;
             }
         }
@@ -91,20 +96,22 @@ public sealed partial class SolverState
         return FromScene(scenario.Context);
     }
 
-    private SolverState(SolverBoard board, int[][] columnLists, List<int> colours, List<int> ammunition)
+    private SolverState(SolverBoard board, int[][] columnLists, List<int> colours, List<int> ammunition, List<int> ranks)
         : this(board, Array.Empty<IReadOnlyList<(int, int)>>())
     {
         columns = columnLists;
         front = new int[columnLists.Length];
         followerColour = colours.ToArray();
         ammo = ammunition.ToArray();
+        rank = ranks.ToArray();
     }
 
-    private int AddFollower(Follower f)
+    private int AddFollower(Follower f, int order)
     {
         int id = followerColour.Length;
         followerColour = [.. followerColour, f.ColorIndex];
         ammo = [.. ammo, f.AmmoCount];
+        rank = [.. rank, order];
         return id;
     }
 }

@@ -53,6 +53,9 @@ public sealed partial class SolverState
 
     private byte[] cube;
     private int[] followerColour;
+    // Where each follower comes in the scene's update order: riders move and shoot in that order within a
+    // frame, so when two see the same cube at once, the earlier one takes it (and the first free slot).
+    private int[] rank;
     private int[] ammo;
     private int[][] columns;
     private int[] front;
@@ -81,6 +84,7 @@ public sealed partial class SolverState
         CubesLeft = board.CubeCount;
         var colours = new List<int>();
         var ammunition = new List<int>();
+        var ranks = new List<int>();
         columns = new int[columnFollowers.Count][];
         for (int c = 0; c < columnFollowers.Count; c++)
         {
@@ -90,9 +94,11 @@ public sealed partial class SolverState
                 columns[c][r] = colours.Count;
                 colours.Add(columnFollowers[c][r].Colour);
                 ammunition.Add(columnFollowers[c][r].Ammo);
+                ranks.Add(r * columnFollowers.Count + c); // the level file's slot order, the order the queue builds them in
             }
         }
         followerColour = colours.ToArray();
+        rank = ranks.ToArray();
         ammo = ammunition.ToArray();
         front = new int[columns.Length];
         slot = Enumerable.Repeat(-1, board.WaitingSlotCount).ToArray();
@@ -112,6 +118,7 @@ public sealed partial class SolverState
         StrandedParks = o.StrandedParks;
         cube = (byte[])o.cube.Clone();
         followerColour = o.followerColour;
+        rank = o.rank;
         ammo = (int[])o.ammo.Clone();
         columns = o.columns;
         front = (int[])o.front.Clone();
@@ -218,12 +225,34 @@ public sealed partial class SolverState
         return true;
     }
 
+    /// <summary>The frame each move of <paramref name="line"/> is made on, played from a copy of this position.</summary>
+    public IReadOnlyList<int> FramesOfMoves(IReadOnlyList<SolverMove> line)
+    {
+        var s = Clone();
+        s.RunUntilChoice();
+        var frames = new List<int>(line.Count);
+        foreach (var move in line)
+        {
+            frames.Add(s.Frame);
+            if (!s.Apply(move)) break;
+        }
+        return frames;
+    }
+
     private void StartBoarding(int follower, int transferFrames)
     {
         // The tap lands on the next frame and the transfer starts then; the ride begins the frame it arrives.
-        belt.Add(new Mover(follower, Phase.Boarding, Frame + transferFrames, 0));
+        AddToBelt(new Mover(follower, Phase.Boarding, Frame + transferFrames, 0));
         // The game takes the pace from the time of the frame the tap lands in.
         commitPending = true;
+    }
+
+    // The belt is kept in update order, so that Step plays the riders as the scene does.
+    private void AddToBelt(Mover m)
+    {
+        int at = belt.Count;
+        while (at > 0 && rank[belt[at - 1].Follower] > rank[m.Follower]) at--;
+        belt.Insert(at, m);
     }
 
     /// <summary>Plays frames until a send is possible or the level ends.</summary>

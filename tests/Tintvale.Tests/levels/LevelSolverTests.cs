@@ -29,12 +29,65 @@ public class LevelSolverTests
         for (int i = 0; i < levels.Count; i++)
         {
             if (!results[i].Won) { failures.Add($"level {levels[i]}: no line found"); continue; }
-            var replay = SolverReplay.Play(LevelText(levels[i]), results[i].Line);
+            var played = new List<int>();
+            var replay = SolverReplay.Play(LevelText(levels[i]), results[i].Line, moveFrames: played);
             output.WriteLine($"level {levels[i]}: {results[i].LineText} → {replay}");
             if (replay.Outcome != AutoPlayOutcome.Win) failures.Add($"level {levels[i]}: the line {results[i].LineText} ends {replay}");
+            // The model and the game in step: every move made on the frame the model made it.
+            var modelled = starts[i].FramesOfMoves(results[i].Line);
+            if (!modelled.SequenceEqual(played))
+                failures.Add($"level {levels[i]}: moves made on frames {string.Join(' ', played)} in the game, {string.Join(' ', modelled)} in the model");
             if (results[i].StrandedParks > 0) failures.Add($"level {levels[i]}: the best line parks a follower beside cubes of its colour in plain view");
         }
+        foreach (var f in failures) output.WriteLine(f);
         Assert.Empty(failures);
+    }
+
+    /// <summary>
+    /// The model reads its geometry from the scene, so it must stay in step wherever things stand: with the
+    /// columns 0.5 closer to the slots (a change that once made two levels' lines hang in the game, one cube
+    /// left), every move is still made on the model's frame and the line wins.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(16)]
+    public void The_model_keeps_step_with_the_game_when_the_columns_stand_closer(int level)
+    {
+        static void Closer(GameplayScenario s) => s.Context.FollowerQueue!.Node.Position += new System.Numerics.Vector3(0f, 0f, 0.5f);
+        SolverState start;
+        using (var read = GameplayScenario.StartLevelJson(LevelText(level)))
+        {
+            Closer(read);
+            start = SolverState.FromScene(read.Context);
+        }
+        var result = new LevelSolver().Solve(start);
+        Assert.True(result.Won);
+        using var play = GameplayScenario.StartLevelJson(LevelText(level));
+        Closer(play);
+        var played = new List<int>();
+        var replay = SolverReplay.Play(play, result.Line, moveFrames: played);
+        Assert.Equal(AutoPlayOutcome.Win, replay.Outcome);
+        Assert.Equal(start.FramesOfMoves(result.Line), played);
+    }
+
+    [Fact]
+    public void A_spent_rider_frees_its_belt_place_when_the_model_says()
+    {
+        // Riders that share a frame take turns in the scene's order, and a release runs on tweens: the model's
+        // count of the frames until the place is free must be the game's.
+        using var play = GameplayScenario.StartLevel(1);
+        var ctx = play.Context;
+        var board = SolverBoard.FromScene(ctx);
+        var rider = ctx.FollowerQueue!.Followers[0]!;
+        Assert.True(play.Player.TapFollower(rider));
+        for (int i = 0; i < 600 && rider.State != FollowerState.IN_CONVEYOR; i++) play.Runner.Step();
+        Assert.Equal(FollowerState.IN_CONVEYOR, rider.State);
+        int free = ctx.Conveyor.AvailableSlots;
+        // Spent as its last shot would spend it, at the start of the next frame.
+        rider.ConsumeAmmo(rider.AmmoCount);
+        int frames = 0;
+        while (ctx.Conveyor.AvailableSlots == free && frames < 600) { play.Runner.Step(); frames++; }
+        Assert.Equal(board.ReleaseFrames + 1, frames);
     }
 
     [Fact]
