@@ -63,4 +63,30 @@ public class GameSceneDrawingTests
             ctx.Scene.Clear();
         }
     }
+
+    [Theory]
+    [InlineData(1)]   // big cubes, small board
+    [InlineData(2)]   // a board framed to the belt's full width
+    [InlineData(9)]   // one reaching the far and near runs too
+    [InlineData(55)]  // the largest
+    public void The_tray_stays_inside_the_belt_track(int level)
+    {
+        var (ctx, _) = StartLevel(level);
+        try
+        {
+            var path = SceneFactory.BeltFinders().Select(find => find(ctx.Scene)).First(p => p != null)!;
+            var inside = BeltDecor.InnerBox(path);
+            var fit = new TrayFit();
+            Assert.True(fit.Update(ctx.Scene.Renderers));
+            var (x0, z0, x1, z1, _) = TrayDecor.Outline(fit.Min, fit.Max, fit.Cell, inside);
+            // Inside the track's inner edge with room to see its rim, and still under the board's middle.
+            Assert.True(x0 > inside.X0 && z0 > inside.Z0 && x1 < inside.X1 && z1 < inside.Z1,
+                $"level {level}: tray {x0:F2},{z0:F2} .. {x1:F2},{z1:F2} reaches the track's inner edge {inside.X0:F2},{inside.Z0:F2} .. {inside.X1:F2},{inside.Z1:F2}");
+            Assert.True(x0 < (fit.Min.X + fit.Max.X) / 2 && (fit.Min.X + fit.Max.X) / 2 < x1);
+        }
+        finally
+        {
+            ctx.Scene.Clear();
+        }
+    }
 }

@@ -107,11 +107,7 @@ public sealed class GameHost : IDisposable
         _ui = new UiLayer();
         _window = new WindowDamage(GlBackBuffer.ForCurrentContext(RenderMode.GlRenderer(), Environment.GetEnvironmentVariable(WindowDamage.EnvironmentVariable), _stderr));
         // The scene is still being built: meanwhile the GL compiles what the first frames draw with.
-        if (!building.IsCompleted)
-        {
-            _renderer.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _ui.Warm(_fonts);
-        }
+        if (!building.IsCompleted) _ui.Warm(_fonts);
         _hosted = TakeScene(building);
         _scene = _hosted.Scene;
 

@@ -32,6 +32,10 @@ public sealed class BeltDecor : Decor
 
     private IBeltPath? _path;
     private int _searchCooldown;
+
+    /// <summary>The box (x and z) inside the track's inner edge and its corners' radius, while there is a track;
+    /// the tray keeps within it.</summary>
+    public (float X0, float Z0, float X1, float Z1, float Radius)? Inside { get; private set; }
     private float _bakedLength = -1f;
     private float _bakedWidth;
     private Vector3 _bakedStart;
@@ -46,7 +50,7 @@ public sealed class BeltDecor : Decor
             _searchCooldown = 30;
             foreach (var find in _finders)
                 if ((_path = find(scene)) != null) break;
-            if (_path == null) { if (HasMesh) SetMesh(null); _bakedLength = -1f; return; }
+            if (_path == null) { if (HasMesh) SetMesh(null); _bakedLength = -1f; Inside = null; return; }
         }
         float length = _path.Length;
         var start = _path.PointAt(0f);
@@ -57,6 +61,30 @@ public sealed class BeltDecor : Decor
         _bakedWidth = width;
         _bakedStart = start;
         SetMesh(length > 1e-3f ? Build(_path) : null);
+        Inside = HasMesh ? InnerBox(_path) : null;
+    }
+
+    // The centre line's box, less half the track's width on every side; the corner's radius from how far the
+    // line keeps from the box's corner (a round corner of radius r passes r(√2 − 1) from it).
+    internal static (float X0, float Z0, float X1, float Z1, float Radius) InnerBox(IBeltPath path)
+    {
+        const int Samples = 256;
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        for (int i = 0; i < Samples; i++)
+        {
+            var p = path.PointAt(path.Length * i / Samples);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+        }
+        float nearest = float.MaxValue;
+        for (int i = 0; i < Samples; i++)
+        {
+            var p = path.PointAt(path.Length * i / Samples);
+            nearest = MathF.Min(nearest, MathF.Sqrt((p.X - x0) * (p.X - x0) + (p.Z - z0) * (p.Z - z0)));
+        }
+        float half = Math.Clamp(path.Width, 0.05f, 10f) / 2f;
+        float radius = MathF.Max(0f, nearest / (MathF.Sqrt(2f) - 1f) - half);
+        return (x0 + half, z0 + half, x1 - half, z1 - half, radius);
     }
 
     private static MeshData Build(IBeltPath path)

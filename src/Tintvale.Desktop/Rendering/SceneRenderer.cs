@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelPainter _labels;
     private readonly SceneCache _cache = new();
     private readonly TrayDecor _tray = new();
+    private readonly BeltDecor _belt;
     private readonly List<Decor> _decor = new();
     private readonly MarkOverlay _marks = new();
     private readonly CachedFrame? _cached;
@@ -61,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _labels = new LabelPainter(fonts, texts);
         _decor.Add(_tray);
-        _decor.Add(new BeltDecor(beltFinders));
+        _decor.Add(_belt = new BeltDecor(beltFinders));
         if (cached) _cached = new CachedFrame(this, stillSamples);
     }
 
@@ -142,7 +143,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void UpdateDecor(Scene scene)
     {
         if (_cache.VoxelsChanged) _tray.BoardChanged();
-        foreach (var d in _decor) d.Update(scene);
+        // The belt first: the tray keeps inside its track.
+        _belt.Update(scene);
+        _tray.Inside = _belt.Inside;
+        _tray.Update(scene);
     }
 
     private const int CullFront = 0;
@@ -225,44 +229,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < MeshCount; i++) DrawBatch(i, _translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>
-    /// Draws one speck of every mesh in every pass, into the window's back buffer and into a small picture like
-    /// the cached ones, before the first frame (the window shows nothing of it: the first frame paints whole).
-    /// PERF: software GL compiles its code for each combination of pass and target the first time it is drawn,
-    /// tens of milliseconds in all; this runs while the main thread would otherwise wait for the scene to be built.
-    /// </summary>
-    public void Warm(int windowWidth, int windowHeight)
-    {
-        ClearBatches();
-        var speck = Matrix4x4.CreateScale(1e-3f);
-        for (int i = 0; i < MeshCount; i++)
-        {
-            _opaque[i].Add(speck, EngineColor.White, lit: true);
-            _outlines[i].Add(speck, EngineColor.White, lit: false);
-            _translucent[i].Add(speck, new EngineColor(1f, 1f, 1f, 0.5f), lit: false);
-        }
-        var camera = new Camera3D(new Vector3(0f, 0f, -10f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        void Pass(int width, int height)
-        {
-            Raylib.BeginMode3D(camera);
-            Rlgl.Viewport(0, 0, width, height);
-            Rlgl.SetCullFace(CullFront);
-            DrawInstances(scenery: true, EngineColor.Black);
-            End3D(width, height);
-        }
-        Pass(windowWidth, windowHeight);
-        var picture = Raylib.LoadRenderTexture(4, 4);
-        if (Raylib.IsRenderTextureValid(picture))
-        {
-            Raylib.BeginTextureMode(picture);
-            Pass(4, 4);
-            Raylib.EndTextureMode();
-            Raylib.UnloadRenderTexture(picture);
-        }
-        ClearBatches();
-        Raylib.ClearBackground(ClearColor);
     }
 
     private void DrawBatch(int mesh, InstanceBatch batch)
@@ -520,7 +486,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // drawn lies inside the rectangles: moving things by their bounds, labels as taken in above.
                 Raylib.BeginTextureMode(_canvas.Frame);
                 Rlgl.ColorMask(true, true, true, false);
-                for (int i = 0; i < dirty.Count; i++) _canvas.RestoreFromStill(dirty[i]);
+                _canvas.RestoreFromStill(dirty);
                 _r.Begin3D(camera, 0, 0, _canvas.Width, _canvas.Height);
                 _r.Fill(_r._cache.Live, PixelRect.Empty, all: true);
                 _r.DrawBatches(scenery: false, overlays: true, scene, camera);

@@ -15,6 +15,10 @@ public sealed class TrayDecor : Decor
 
     private readonly TrayFit _fit = new();
     private (Vector3 Min, Vector3 Max, float Cell) _baked;
+    private (float X0, float Z0, float X1, float Z1, float Radius)? _bakedInside;
+
+    /// <summary>The box inside the belt's track (x and z): the tray stays within it, clear of the track's inner rim.</summary>
+    public (float X0, float Z0, float X1, float Z1, float Radius)? Inside { get; set; }
     private bool _stale = true;
 
     /// <summary>The board's cubes changed: fit the tray again in the next <see cref="Update"/>.</summary>
@@ -23,29 +27,49 @@ public sealed class TrayDecor : Decor
     public override void Update(Scene scene)
     {
         // PERF: fitting walks every renderer; it is done only in frames where a cube came, went or moved.
-        if (!_stale) return;
+        if (!_stale && Inside == _bakedInside) return;
         _stale = false;
         if (!_fit.Update(scene.Renderers))
         {
             if (HasMesh) SetMesh(null);
             return;
         }
-        if (!HasMesh || Vector3.DistanceSquared(_baked.Min, _fit.Min) > 1e-6f || Vector3.DistanceSquared(_baked.Max, _fit.Max) > 1e-6f)
+        if (!HasMesh || Inside != _bakedInside || Vector3.DistanceSquared(_baked.Min, _fit.Min) > 1e-6f || Vector3.DistanceSquared(_baked.Max, _fit.Max) > 1e-6f)
         {
             _baked = (_fit.Min, _fit.Max, _fit.Cell);
-            SetMesh(Build(_fit.Min, _fit.Max, _fit.Cell));
+            _bakedInside = Inside;
+            SetMesh(Build(_fit.Min, _fit.Max, _fit.Cell, Inside));
         }
     }
 
-    private static MeshData Build(Vector3 min, Vector3 max, float cell)
+    /// <summary>The tray's outline (x and z) and corner radius for cubes in the box, inside the belt's track if there is one.</summary>
+    internal static (float X0, float Z0, float X1, float Z1, float Radius) Outline(Vector3 min, Vector3 max, float cell, (float X0, float Z0, float X1, float Z1, float Radius)? inside)
     {
         // A wider margin on the far side: seen from the player's side, the far row's tops stand above its base.
         float margin = cell * 0.6f;
         float x0 = min.X - margin, x1 = max.X + margin, z0 = min.Z - margin, z1 = max.Z + margin + cell * 0.35f;
+        float radius = cell * 0.9f;
+        if (inside is var (ix0, iz0, ix1, iz1, insideRadius))
+        {
+            // Clear of the belt's inner rim: a board framed wide leaves less room than the margin, and the outer
+            // cubes then stand right at the tray's edge (their bases hide it) rather than the tray running under the rim.
+            float gap = cell * 0.12f;
+            x0 = MathF.Max(x0, ix0 + gap);
+            x1 = MathF.Max(MathF.Min(x1, ix1 - gap), x0 + cell);
+            z0 = MathF.Max(z0, iz0 + gap);
+            z1 = MathF.Max(MathF.Min(z1, iz1 - gap), z0 + cell);
+            // Corners at least as round as the track's, so that they follow its curve instead of running into it.
+            radius = MathF.Max(radius, insideRadius);
+        }
+        return (x0, z0, x1, z1, radius);
+    }
+
+    private static MeshData Build(Vector3 min, Vector3 max, float cell, (float X0, float Z0, float X1, float Z1, float Radius)? inside)
+    {
+        var (x0, z0, x1, z1, radius) = Outline(min, max, cell, inside);
         float top = min.Y - cell * 0.02f;
         float thickness = cell * 0.6f;
         float bevel = cell * 0.22f;
-        float radius = cell * 0.9f;
         var outline = RoundedRect(x0, z0, x1, z1, radius, 8);
         var inner = RoundedRect(x0 + bevel, z0 + bevel, x1 - bevel, z1 - bevel, MathF.Max(radius - bevel, 0.01f), 8);
         var m = new MeshData();

@@ -114,6 +114,20 @@ public sealed class WorldCanvas : IDisposable
         Samples = 0;
     }
 
+    /// <summary>Copies rectangles of the still picture, colour and depth, into the frame (bound once for all of them).</summary>
+    public void RestoreFromStill(DirtyRects rects)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _still.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _frame.Id);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            rlBlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, ColorBit | DepthBit);
+        }
+        Rlgl.EnableFramebuffer(_frame.Id);
+    }
+
     /// <summary>Copies a rectangle of the still picture, colour and depth, into the frame.</summary>
     public void RestoreFromStill(in PixelRect r)
     {

@@ -79,7 +79,7 @@ public partial class Follower : ILateUpdatable
                 break;
             case FollowerState.TRANSFER_QUEUE_TO_CONVEYOR:
             case FollowerState.TRANSFER_WAITING_TO_CONVEYOR:
-                EaseTo(dt, LandingOffset(dt), RestYaw(), 1f);
+                FlyToBelt(dt);
                 break;
             case FollowerState.IN_QUEUE:
                 // PERF: a queued figure standing in its place costs nothing here.
@@ -168,6 +168,28 @@ public partial class Follower : ILateUpdatable
 
     private bool figureSettled;
 
+    // A flight is posed every frame it lasts: it never settles, and its bow goes on top of the eased pose.
+    private void FlyToBelt(float dt)
+    {
+        if (figureOnBelt) LeaveBelt();
+        var target = LandingOffset(dt);
+        if (!figurePosed)
+        {
+            figureOffset = Vector3.Zero;
+            figureYaw = RestYaw();
+            figureScale = 1f;
+            figurePosed = true;
+        }
+        float k = EaseFactor(dt);
+        figureOffset += (target - figureOffset) * k;
+        figureYaw += DeltaAngle(figureYaw, RestYaw()) * k;
+        figureScale += (1f - figureScale) * k;
+        figureSettled = false;
+        figureBend = FlightBend();
+        ApplyFigurePose();
+        figureBend = Vector3.Zero;
+    }
+
     /// <summary>The figure has reached its pose off the belt (in its slot, say) and is left alone there.</summary>
     internal bool FigureSettled => figureSettled;
     private Vector3 landingRest; // what the flight left of the way to the figure's spot on the belt
@@ -234,7 +256,7 @@ public partial class Follower : ILateUpdatable
         var figure = figureRoot!;
         var parent = figure.Parent;
         var yaw = MathUtil.FromEuler(0f, figureYaw, 0f);
-        var world = Vector3.Transform(figureRestPosition, yaw) * figureScale + figureOffset;
+        var world = Vector3.Transform(figureRestPosition, yaw) * figureScale + figureOffset + figureBend;
         if (parent != null)
         {
             var inverse = Quaternion.Inverse(parent.Rotation);
@@ -281,6 +303,20 @@ public partial class Follower : ILateUpdatable
     }
 
     private Vector3 flightFrom, flightTo;
+
+    /// <summary>How far toward the camera a flight to the belt bows at its middle: it comes up to the belt from
+    /// below the riders instead of passing under their numbers.</summary>
+    public float boardingFlightBow = 0.4f;
+
+    private Vector3 figureBend; // drawn on top of the eased pose, so nothing of it is left on landing
+
+    private Vector3 FlightBend()
+    {
+        float length = Vector3.Distance(flightFrom, flightTo);
+        if (length <= RideEpsilon || boardingFlightBow <= 0f) return Vector3.Zero;
+        float done = Math.Clamp(1f - Vector3.Distance(Node.Position, flightTo) / length, 0f, 1f);
+        return new Vector3(0f, 0f, -boardingFlightBow * MathF.Sin(MathF.PI * done));
+    }
 
     private void BeginFigureFlight(Vector3 from, Vector3 to)
     {
