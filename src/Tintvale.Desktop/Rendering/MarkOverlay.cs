@@ -88,6 +88,13 @@ public sealed class MarkOverlay : IDisposable
                 var up = Vector3.Cross(right, toEye);
                 var at = centre + right * (width * BadgeRight) + up * (height * BadgeUp) + toEye * (MathF.Max(width, depth) * 0.5f);
                 float badge = width * BadgeSize / MarkShare;
+                // A rider on the right-hand run would have its badge cut by the view's edge: moved in to it.
+                float edge = camera.WorldToScreenPoint(at + right * badge).X, inside = camera.Scene.Screen.Width - 2f;
+                if (edge > inside)
+                {
+                    float perUnit = edge - camera.WorldToScreenPoint(at + right * (badge - 1f)).X;
+                    if (perUnit > 1e-3f) at -= right * ((edge - inside) / perUnit);
+                }
                 Quad(at, up, right, badge, BadgeInk, BadgeCell);
                 Quad(at + toEye * 0.01f, up, right, badge * 0.78f, LightInk, cell);
             }
