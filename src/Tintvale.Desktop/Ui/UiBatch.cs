@@ -253,7 +253,10 @@ public sealed unsafe class UiBatch : IDisposable
         if (_texture != 0 && _texture != font.Texture.Id) Flush();
         _texture = font.Texture.Id;
         if (outline.A == 0) outlineWidth = 0f;
-        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        float scale = size / font.BaseSize;
+        // PERF: a glyph's quad reaches only as far past the glyph as its outline, boldness and soft edge do (and a
+        // texel for the filtering), not the atlas's whole reach: most text has a thin outline or none.
+        float pad = MathF.Min(font.GlyphPadding, outlineWidth + MathF.Max(0f, dilate) + 1f / MathF.Max(scale, 1e-3f) + 1f);
         float tw = font.Texture.Width, th = font.Texture.Height;
         var sizes = new Vector3(outlineWidth, dilate, bridge ? 1f : 0f);
         float x = 0f;

@@ -42,7 +42,9 @@ internal sealed class Tween
     public Action? OnComplete;
     public Action? OnKill;
     public Action? OnUpdate;
-    public readonly List<SequenceItem> Items = new();
+    // PERF: room for a short sequence from the start: a pooled tween used as a sequence for the first time
+    // (a shot's bounce, a pop) does not grow its list in the middle of play.
+    public readonly List<SequenceItem> Items = new(4);
 
     public struct SequenceItem
     {

@@ -23,6 +23,10 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     /// <summary>How much more belt two figures need between them on a corner than on a straight stretch.</summary>
     public float cornerStretch = 2f;
 
+    /// <summary>How much more belt two figures need between them on the side runs: the camera foreshortens
+    /// them, so a pace apart there the nearer figure's head would cover the one behind up to its number.</summary>
+    public float sideStretch = 1.35f;
+
     /// <summary>A figure is never drawn further than this from its place along the belt.</summary>
     public float maxShift = 1.2f;
 
@@ -46,7 +50,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private float[] segStart = Array.Empty<float>();
     private float[] stretchedStart = Array.Empty<float>();
     private float[] segFactor = Array.Empty<float>();
-    private float bakedLength = -1f, bakedStretch = -1f, stretchedLength;
+    private float bakedLength = -1f, bakedStretch = -1f, bakedSideStretch = -1f, stretchedLength;
 
     void ILateUpdatable.LateUpdate()
     {
@@ -163,9 +167,10 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private void Bake()
     {
         float length = path!.TotalLength;
-        if (MathF.Abs(length - bakedLength) < 1e-4f && bakedStretch == cornerStretch) return;
+        if (MathF.Abs(length - bakedLength) < 1e-4f && bakedStretch == cornerStretch && bakedSideStretch == sideStretch) return;
         bakedLength = length;
         bakedStretch = cornerStretch;
+        bakedSideStretch = sideStretch;
         var segments = path.BakedSegments;
         int n = segments.Length;
         segStart = new float[n];
@@ -176,7 +181,10 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         {
             segStart[i] = d;
             stretchedStart[i] = u;
-            segFactor[i] = segments[i].curved ? 1f / MathF.Max(1f, cornerStretch) : 1f; // a corner's belt counts for less
+            // A corner's belt counts for less, and a side run's (running toward and away from the camera).
+            var along = segments[i].b - segments[i].a;
+            bool sideRun = !segments[i].curved && MathF.Abs(along.Z) > MathF.Abs(along.X);
+            segFactor[i] = segments[i].curved ? 1f / MathF.Max(1f, cornerStretch) : sideRun ? 1f / MathF.Max(1f, sideStretch) : 1f;
             d += segments[i].length;
             u += segments[i].length * segFactor[i];
         }
