@@ -54,6 +54,19 @@ public class FigureLayoutTests
                 var onBelt = all.Where(f => f.State == FollowerState.IN_CONVEYOR).ToList();
                 if (onBelt.Count >= 2) busyFrames++;
 
+                // A follower flying up from the columns passes under the riders ahead of its landing spot.
+                foreach (var flier in all)
+                {
+                    if (flier.State is not (FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR)) continue;
+                    var number = NumberBox(camera, flier);
+                    foreach (var rider in onBelt)
+                    {
+                        float overlap = Area(Overlap(number, NumberBox(camera, rider)));
+                        faults.Check(overlap <= NumberOverlapPixels, frame,
+                            $"the number of {flier.AmmoCount} flying in runs into rider {rider.AmmoCount}'s by {overlap:0} px²");
+                    }
+                }
+
                 for (int i = 0; i < onBelt.Count; i++)
                 {
                     float outside = OutsideOuterWall(belt, onBelt[i]);
