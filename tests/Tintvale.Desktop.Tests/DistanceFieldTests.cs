@@ -91,4 +91,43 @@ public class DistanceAtlasTests
             atlas.Discard();
         }
     }
+
+    [Fact]
+    public void Each_glyph_has_its_whole_reach_to_itself()
+    {
+        // A glyph is drawn with a quad reaching as far as its field: where that quad's edge falls inside another
+        // glyph's field, the edge cuts a line of it (stray dashes under a "$"). Packed by the font size, each row's
+        // padding was overwritten by the next row (89 glyphs' edges read near some ink).
+        var path = FontSet.Candidates.FirstOrDefault(File.Exists);
+        if (path == null) return;
+        var atlas = FontSet.DistanceAtlas.Build(path);
+        Assert.NotNull(atlas);
+        try
+        {
+            var boxes = Enumerable.Range(0, atlas.GlyphCount).Select(atlas.PaddedBox).ToArray();
+            for (int i = 0; i < boxes.Length; i++)
+                for (int j = i + 1; j < boxes.Length; j++)
+                {
+                    var (a, b) = (boxes[i], boxes[j]);
+                    bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                    Assert.False(overlap, $"glyphs {i} and {j}: padded boxes {a} and {b} overlap");
+                }
+            var bad = new List<string>();
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                int x0 = (int)boxes[i].X, y0 = (int)boxes[i].Y, x1 = x0 + (int)boxes[i].Width - 1, y1 = y0 + (int)boxes[i].Height - 1;
+                int worst = 0;
+                for (int x = x0; x <= x1; x++) worst = Math.Max(worst, Math.Max(Near(atlas.Texel(x, y0)), Near(atlas.Texel(x, y1))));
+                for (int y = y0; y <= y1; y++) worst = Math.Max(worst, Math.Max(Near(atlas.Texel(x0, y)), Near(atlas.Texel(x1, y))));
+                if (worst > 8) bad.Add($"glyph {i} (its edge reads {worst})");
+            }
+            Assert.True(bad.Count == 0, $"{bad.Count} glyphs' quads end inside a field: " + string.Join(", ", bad.Take(5)));
+        }
+        finally
+        {
+            atlas.Discard();
+        }
+    }
+
+    private static int Near((byte Closed, byte Field) texel) => Math.Max(texel.Closed, texel.Field);
 }

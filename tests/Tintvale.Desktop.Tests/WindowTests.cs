@@ -100,7 +100,7 @@ public class WindowTests
     }
 
     /// <summary>
-    /// Share of the view's width the cubes span (86 % on 8 × 8, 88 % on the largest boards): the belt and a
+    /// Share of the view's width the cubes span (86 % on 8 × 8, 87 % on the largest boards): the belt and a
     /// rider's depth on each side take the rest. Wider would put cubes under the belt.
     /// </summary>
     private const float MinBoardSpan = 0.85f, MaxBoardSpan = 0.91f;

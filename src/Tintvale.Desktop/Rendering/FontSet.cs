@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tintvale.Desktop.Rendering;
@@ -21,6 +22,9 @@ public sealed class FontSet : IDisposable
 
     /// <summary>How far the distance field reaches beyond a glyph's edge, in atlas pixels: the widest outline it can draw.</summary>
     public const int SdfPadding = 12;
+
+    // The atlas's width and the clear texels between two glyphs' padded boxes.
+    private const int PackWidth = 1024, Gap = 2;
 
     /// <summary>Openings of a glyph narrower than twice this (atlas pixels) are bridged by outlines that ask for it.</summary>
     public const float ClosingRadius = 6f;
@@ -140,20 +144,40 @@ public sealed class FontSet : IDisposable
                 glyph.Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             }
 
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, 2, 0);
-            // The closed field goes in the atlas's grey channel, the field in alpha. Raylib fills grey with
-            // white: cleared first, or the gaps between glyphs would read as inside and sampled at a glyph's
-            // edge draw a line of outline there.
-            var pixels = (byte*)atlas.Data;
-            for (long p = 0, end = (long)atlas.Width * atlas.Height; p < end; p++) pixels[p * 2] = 0;
+            // Packed in shelves by each padded image's own size. Raylib's packer steps its rows by the font size,
+            // and the padded images are taller: each row's padding was overwritten by the next row's glyphs, and a
+            // glyph drawn with its whole reach picked up a neighbour's field at its quad's edge (stray dashes).
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            int width = PackWidth, x = Gap, y = Gap, rowHeight = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                if (x + w + Gap > width)
+                {
+                    x = Gap;
+                    y += rowHeight + Gap;
+                    rowHeight = 0;
+                }
+                recs[i] = new Rectangle(x, y, w, h);
+                x += w + Gap;
+                rowHeight = Math.Max(rowHeight, h);
+            }
+            int height = (int)BitOperations.RoundUpToPowerOf2((uint)(y + rowHeight + Gap));
+            // The field in alpha, the closed field in the grey channel; between the glyphs both read as far outside.
+            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            new Span<byte>(pixels, width * height * 2).Clear();
             for (int i = 0; i < count; i++)
             {
                 int x0 = (int)recs[i].X, y0 = (int)recs[i].Y, w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                        pixels[((y0 + y) * atlas.Width + x0 + x) * 2] = closedFields[i][y * w + x];
+                for (int row = 0; row < h; row++)
+                    for (int col = 0; col < w; col++)
+                    {
+                        long at = ((long)(y0 + row) * width + x0 + col) * 2;
+                        pixels[at] = closedFields[i][row * w + col];
+                        pixels[at + 1] = fields[i][row * w + col];
+                    }
             }
+            var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             // The rectangles are the glyphs themselves; the padding around them (the field's reach) is drawn
             // as the font's glyph padding, as Raylib does for its own atlases.
             for (int i = 0; i < count; i++)

@@ -23,11 +23,19 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     /// <summary>How much more belt two figures need between them on a corner than on a straight stretch.</summary>
     public float cornerStretch = 2f;
 
+    /// <summary>How much more belt two figures need between them on the side runs: the camera foreshortens
+    /// them, so a pace apart there the nearer figure's head would cover the one behind up to its number.</summary>
+    public float sideStretch = 1.35f;
+
     /// <summary>A figure is never drawn further than this from its place along the belt.</summary>
     public float maxShift = 1.2f;
 
     /// <summary>How much more a rider still flying in resists being moved than one on the belt.</summary>
     public float landingWeight = 8f;
+
+    /// <summary>How much more room than a pace a rider still flying in keeps from its neighbours: its way up
+    /// from the columns passes under the rider ahead of its landing spot, number by number.</summary>
+    public float landingGapStretch = 1.5f;
 
     /// <summary>A spent rider shrinking on the belt is not moved at all: this heavy.</summary>
     private const float SpentWeight = 1000f;
@@ -36,6 +44,8 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private Follower?[] who = new Follower?[16];
     private float[] at = new float[16];      // stretched distance along the belt
     private float[] weight = new float[16];
+    private bool[] flying = new bool[16];
+    private float[] gapBefore = new float[16]; // the gaps from the first in line up to each, summed
     private float[] blockValue = new float[16];
     private float[] blockWeight = new float[16];
     private int[] blockCount = new int[16];
@@ -46,7 +56,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private float[] segStart = Array.Empty<float>();
     private float[] stretchedStart = Array.Empty<float>();
     private float[] segFactor = Array.Empty<float>();
-    private float bakedLength = -1f, bakedStretch = -1f, stretchedLength;
+    private float bakedLength = -1f, bakedStretch = -1f, bakedSideStretch = -1f, stretchedLength;
 
     void ILateUpdatable.LateUpdate()
     {
@@ -58,12 +68,12 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         {
             if (riders[i] is not { IsDestroyed: false, figureRoot: not null } r) continue;
             // A spent one shrinks where it is drawn, carried on by the belt: the others keep clear of it.
-            if (r.State == FollowerState.RELEASE) Add(r, r.ConveyorDistanceAlongPath + r.FigureShift, SpentWeight);
-            else Add(r, r.ConveyorDistanceAlongPath, 1f);
+            if (r.State == FollowerState.RELEASE) Add(r, r.ConveyorDistanceAlongPath + r.FigureShift, SpentWeight, false);
+            else Add(r, r.ConveyorDistanceAlongPath, 1f, false);
         }
         var landing = path.landing;
         for (int i = 0; i < landing.Count; i++)
-            if (landing[i] is { IsDestroyed: false, figureRoot: not null } f && f.TryGetLandingDistance(out float d)) Add(f, d, landingWeight);
+            if (landing[i] is { IsDestroyed: false, figureRoot: not null } f && f.TryGetLandingDistance(out float d)) Add(f, d, landingWeight, true);
         if (count == 0) return;
         if (count == 1)
         {
@@ -73,7 +83,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         Spread();
     }
 
-    private void Add(Follower follower, float distance, float w)
+    private void Add(Follower follower, float distance, float w, bool inFlight)
     {
         if (count == who.Length) Grow();
         float u = Stretch(path!.NormalizeDistance(distance));
@@ -84,11 +94,13 @@ public sealed class RiderSpacing : Component, ILateUpdatable
             who[i] = who[i - 1];
             at[i] = at[i - 1];
             weight[i] = weight[i - 1];
+            flying[i] = flying[i - 1];
             i--;
         }
         who[i] = follower;
         at[i] = u;
         weight[i] = w;
+        flying[i] = inFlight;
     }
 
     private void Spread()
@@ -100,12 +112,15 @@ public sealed class RiderSpacing : Component, ILateUpdatable
             if (at[i] - at[i + 1] > widest) { widest = at[i] - at[i + 1]; cut = i; }
         Rotate(cut + 1);
 
-        // Smallest weighted move that keeps each figure minGap behind the one ahead: with y = x + i·gap that is
-        // a non-increasing fit of y (pool adjacent violators).
+        // Smallest weighted move that keeps each figure its gap behind the one ahead: with y = x + the gaps up
+        // to it, that is a non-increasing fit of y (pool adjacent violators).
+        gapBefore[0] = 0f;
+        for (int i = 1; i < count; i++)
+            gapBefore[i] = gapBefore[i - 1] + minGap * (flying[i - 1] || flying[i] ? MathF.Max(1f, landingGapStretch) : 1f);
         int blocks = 0;
         for (int i = 0; i < count; i++)
         {
-            blockValue[blocks] = at[i] + i * minGap;
+            blockValue[blocks] = at[i] + gapBefore[i];
             blockWeight[blocks] = weight[i];
             blockCount[blocks] = 1;
             blocks++;
@@ -124,7 +139,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
             {
                 var follower = who[index]!;
                 if (follower.State == FollowerState.RELEASE) continue;
-                float drawn = Unstretch(blockValue[b] - index * minGap);
+                float drawn = Unstretch(blockValue[b] - gapBefore[index]);
                 float place = Unstretch(at[index]);
                 float shift = Wrap(drawn - place);
                 follower.figureShiftTarget = Math.Clamp(shift, -maxShift, maxShift);
@@ -139,15 +154,18 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         {
             var f = who[0];
             float u = at[0] - stretchedLength, w = weight[0];
+            bool inFlight = flying[0];
             for (int i = 0; i < count - 1; i++)
             {
                 who[i] = who[i + 1];
                 at[i] = at[i + 1];
                 weight[i] = weight[i + 1];
+                flying[i] = flying[i + 1];
             }
             who[count - 1] = f;
             at[count - 1] = u;
             weight[count - 1] = w;
+            flying[count - 1] = inFlight;
         }
     }
 
@@ -163,9 +181,10 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     private void Bake()
     {
         float length = path!.TotalLength;
-        if (MathF.Abs(length - bakedLength) < 1e-4f && bakedStretch == cornerStretch) return;
+        if (MathF.Abs(length - bakedLength) < 1e-4f && bakedStretch == cornerStretch && bakedSideStretch == sideStretch) return;
         bakedLength = length;
         bakedStretch = cornerStretch;
+        bakedSideStretch = sideStretch;
         var segments = path.BakedSegments;
         int n = segments.Length;
         segStart = new float[n];
@@ -176,7 +195,10 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         {
             segStart[i] = d;
             stretchedStart[i] = u;
-            segFactor[i] = segments[i].curved ? 1f / MathF.Max(1f, cornerStretch) : 1f; // a corner's belt counts for less
+            // A corner's belt counts for less, and a side run's (running toward and away from the camera).
+            var along = segments[i].b - segments[i].a;
+            bool sideRun = !segments[i].curved && MathF.Abs(along.Z) > MathF.Abs(along.X);
+            segFactor[i] = segments[i].curved ? 1f / MathF.Max(1f, cornerStretch) : sideRun ? 1f / MathF.Max(1f, sideStretch) : 1f;
             d += segments[i].length;
             u += segments[i].length * segFactor[i];
         }
@@ -206,6 +228,8 @@ public sealed class RiderSpacing : Component, ILateUpdatable
         Array.Resize(ref who, n);
         Array.Resize(ref at, n);
         Array.Resize(ref weight, n);
+        Array.Resize(ref flying, n);
+        Array.Resize(ref gapBefore, n);
         Array.Resize(ref blockValue, n);
         Array.Resize(ref blockWeight, n);
         Array.Resize(ref blockCount, n);

@@ -12,6 +12,10 @@ namespace Tintvale;
 //   parked:    a little smaller and toward the camera, so it stands inside its slot, clear of the belt;
 //              it hops on its way down there, over what it flies across;
 //   queued:    a little toward the camera, so the columns' front row covers less of the slots above it.
+// On the belt its stance eases with the run: full size on the near run where the player reads it; narrower
+// along the belt and a little shorter on the side runs, which the camera foreshortens (a pace apart, two
+// riders there would be drawn one over the other, and a tall figure's top leans out past the outer wall);
+// shorter and sunk into the belt on the far run, so it does not stand up into the HUD above the board.
 public partial class Follower : ILateUpdatable
 {
     /// <summary>How far along the belt ahead (+) or behind (−) its place RiderSpacing wants the figure drawn.</summary>
@@ -34,6 +38,22 @@ public partial class Follower : ILateUpdatable
     /// would otherwise reach past the belt's rounded outer wall.</summary>
     public float cornerInset = 0.1f;
 
+    /// <summary>The riding figure's length along the belt and height on the side runs (1 = as made).</summary>
+    public float sideRunLength = 0.8f;
+    public float sideRunHeight = 0.88f;
+
+    /// <summary>How far a rider on a side run leans in toward the board (degrees): seen from the camera a
+    /// figure's top stands further out than its feet, over the outer wall by the view's edge.</summary>
+    public float sideRunLean = 10f;
+
+    /// <summary>The riding figure's height on the far run, and how far it sinks into the belt there.</summary>
+    public float farRunHeight = 0.72f;
+    public float farRunSink = 0.12f;
+
+    /// <summary>How far toward the camera the number stands on the far run: a shorter figure's eyes come down
+    /// toward it, and this keeps them apart on screen without lowering the number into the belt.</summary>
+    public float farRunNumberForward = 0.3f;
+
     /// <summary>Time constant of every ease of the figure (seconds): about 95 % of the way in three of them.</summary>
     public float figureEaseTime = 0.07f;
 
@@ -44,6 +64,11 @@ public partial class Follower : ILateUpdatable
     private Vector3 figureOffset;   // world offset from the rest spot
     private float figureYaw;        // world yaw, degrees
     private float figureScale = 1f;
+    private Vector3 figureStance = Vector3.One; // per-axis on top of figureScale: the run's stance
+    private float figurePitch;                  // lean toward the board, degrees, with the stance
+    private float numberForward;                // the number's move toward the board it faces, with the stance
+    private Vector3 numberRestPosition;
+    private bool numberRestKnown;
     private bool figurePosed;       // off its rest pose, or easing back to it
     private bool figureOnBelt;      // drawn on the belt (riding, or spent while riding)
 
@@ -118,6 +143,14 @@ public partial class Follower : ILateUpdatable
         figureOffset = point - belt.GetPointAtDistance(at);
         figureOffset.Y = 0f;
         figureYaw = FacingYaw(tangent, figureYaw);
+        // Which run it faces across: +1 the near run (facing the board away from the camera), −1 the far run.
+        float facingZ = MathF.Cos(figureYaw * MathUtil.Deg2Rad);
+        float far = MathF.Max(0f, -facingZ), side = 1f - MathF.Abs(facingZ);
+        var stance = new Vector3(1f - side * (1f - sideRunLength), 1f - side * (1f - sideRunHeight) - far * (1f - farRunHeight), 1f);
+        figureStance += (stance - figureStance) * (landed ? 0f : k);
+        numberForward += (far * farRunNumberForward - numberForward) * (landed ? 0f : k);
+        figurePitch += (side * sideRunLean - figurePitch) * (landed ? 0f : k);
+        figureOffset.Y = -far * farRunSink;
         float inset = cornerInset * CornerWeight(belt, drawnAt);
         if (inset > 0f)
         {
@@ -147,13 +180,20 @@ public partial class Follower : ILateUpdatable
         figureOffset += (offset - figureOffset) * k;
         figureYaw += DeltaAngle(figureYaw, yaw) * k;
         figureScale += (scale - figureScale) * k;
+        figureStance += (Vector3.One - figureStance) * k;
+        numberForward -= numberForward * k;
+        figurePitch -= figurePitch * k;
         bool there = (offset - figureOffset).LengthSquared() < PoseEpsilon * PoseEpsilon
-                     && MathF.Abs(DeltaAngle(figureYaw, yaw)) < 0.1f && MathF.Abs(scale - figureScale) < PoseEpsilon;
+                     && (figureStance - Vector3.One).LengthSquared() < PoseEpsilon * PoseEpsilon
+                     && MathF.Abs(DeltaAngle(figureYaw, yaw)) < 0.1f && MathF.Abs(scale - figureScale) < PoseEpsilon && MathF.Abs(figurePitch) < 0.1f;
         if (there)
         {
             figureOffset = offset;
             figureYaw = yaw;
             figureScale = scale;
+            figureStance = Vector3.One;
+            numberForward = 0f;
+            figurePitch = 0f;
         }
         if (there && offset == Vector3.Zero && scale == 1f && MathF.Abs(DeltaAngle(yaw, RestYaw())) < 0.1f)
         {
@@ -184,6 +224,9 @@ public partial class Follower : ILateUpdatable
         figureOffset += (target - figureOffset) * k;
         figureYaw += DeltaAngle(figureYaw, RestYaw()) * k;
         figureScale += (1f - figureScale) * k;
+        figureStance += (Vector3.One - figureStance) * k;
+        numberForward -= numberForward * k;
+        figurePitch -= figurePitch * k;
         figureSettled = false;
         figureBend = FlightBend();
         ApplyFigurePose();
@@ -223,11 +266,18 @@ public partial class Follower : ILateUpdatable
         figureSettled = false;
         figureOffset = Vector3.Zero;
         figureScale = 1f;
+        figureStance = Vector3.One;
+        numberForward = 0f;
+        figurePitch = 0f;
         var figure = figureRoot!;
         figure.LocalPosition = figureRestPosition;
         figure.LocalRotation = Quaternion.Identity;
         figure.LocalScale = Vector3.One;
-        if (ammoTextMesh != null && ammoTextMesh.Node.Parent == figure) ammoTextMesh.Node.LocalScale = Vector3.One;
+        if (ammoTextMesh != null && ammoTextMesh.Node.Parent == figure)
+        {
+            ammoTextMesh.Node.LocalScale = Vector3.One;
+            if (numberRestKnown) ammoTextMesh.Node.LocalPosition = numberRestPosition;
+        }
         PlaceTapBox(Vector3.Zero, 1f);
     }
 
@@ -255,7 +305,7 @@ public partial class Follower : ILateUpdatable
     {
         var figure = figureRoot!;
         var parent = figure.Parent;
-        var yaw = MathUtil.FromEuler(0f, figureYaw, 0f);
+        var yaw = MathUtil.FromEuler(figurePitch, figureYaw, 0f);
         var world = Vector3.Transform(figureRestPosition, yaw) * figureScale + figureOffset + figureBend;
         if (parent != null)
         {
@@ -272,12 +322,28 @@ public partial class Follower : ILateUpdatable
             figure.LocalPosition = world;
             figure.LocalRotation = yaw;
         }
-        figure.LocalScale = new Vector3(figureScale);
+        figure.LocalScale = figureStance * figureScale;
         // Off the belt it can be tapped: the tap box goes where the figure is drawn.
         if (!figureOnBelt) PlaceTapBox(figureOffset, figureScale);
         // The number stays as large as every other shooter's: a smaller figure keeps a readable count.
         if (ammoTextMesh != null && ammoTextMesh.Node.Parent == figure)
-            ammoTextMesh.Node.LocalScale = new Vector3(1f / MathF.Max(figureScale, 0.1f));
+        {
+            var number = ammoTextMesh.Node;
+            number.LocalScale = Vector3.One / Vector3.Max(figureStance * figureScale, new Vector3(0.1f));
+            if (!numberRestKnown)
+            {
+                numberRestPosition = number.LocalPosition; // first pose: nothing has moved it yet
+                numberRestKnown = true;
+            }
+            var at = numberRestPosition + new Vector3(0f, 0f, numberForward);
+            if (figurePitch != 0f)
+            {
+                // The number stays where it was: leaning in, it would move toward the next rider's round a corner.
+                var size = Vector3.Max(figureStance * figureScale, new Vector3(0.1f));
+                at = Vector3.Transform(at * size, MathUtil.FromEuler(-figurePitch, 0f, 0f)) / size;
+            }
+            if (number.LocalPosition != at) number.LocalPosition = at;
+        }
     }
 
     /// <summary>Where the figure's gun is drawn: the shoot point carried along with the figure's pose.</summary>

@@ -361,6 +361,8 @@ public partial class Follower : Component, ILinked, IUpdatable
     {
         DisableFollowerColliders();
         SetState(FollowerState.RELEASE);
+        // A spent rider's "0" beside another's "1" would read as "10" while it shrinks.
+        if (ammoTextMesh != null && ammoCount <= 0) ammoTextMesh.Enabled = false;
         KillShootBodyBounceTween();
         KillRotationRootTween();
         KillReleaseRootScaleTween();

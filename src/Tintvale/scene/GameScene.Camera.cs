@@ -14,7 +14,7 @@ public static partial class GameScene
     // pitch keeps the board short on screen, leaving room below it for the slots and three rows of each
     // column. The zoom puts the belt's outer rim at the view's edge beside the near corners.
     internal const float CameraPitchDegrees = 45f;
-    internal const float CameraFieldOfView = 5.33f;
+    internal const float CameraFieldOfView = 5.36f;
     internal const float CameraDistance = 240f;
 
     /// <summary>The world point at the centre of the view: a little below the board, toward the columns.</summary>

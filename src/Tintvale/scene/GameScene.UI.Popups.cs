@@ -111,12 +111,14 @@ public static partial class GameScene
         // Lock with the unlock level (Lock).
         var lockCover = Ui.Image(control.Node, "Lock", new Color(0.16f, 0.18f, 0.3f, 0.82f), radius: 56f);
         lockCover.RaycastTarget = false;
-        lockCover.RectTransform!.Stretch();
+        // Over the button's lip too (its shadow, 12 below the face): a light lip under a dark face read as a rim.
+        const float lip = 12f;
+        lockCover.RectTransform!.Stretch(0, 0, 0, -lip);
         var lockIcon = Ui.Icon(lockCover.Node, "Icon", GameIcons.Lock);
         lockIcon.RectTransform!.Anchor(UiAnchor.Top).Size(100, 100).Position(0, 28);
         var level = Ui.Text(lockCover.Node, "Level", "Lv. 1", 46f, Color.White);
         level.Bold = true;
-        level.RectTransform!.Anchor(UiAnchor.Bottom).Size(BoosterButtonSize - 20f, 60f).Position(0, -22);
+        level.RectTransform!.Anchor(UiAnchor.Bottom).Size(BoosterButtonSize - 20f, 60f).Position(0, -22 - lip);
         booster.lockObject = lockCover.Node;
         booster.levelLockText = level;
         return booster;

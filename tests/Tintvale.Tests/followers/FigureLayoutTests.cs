@@ -20,6 +20,17 @@ public class FigureLayoutTests
     // Two riders' numbers may touch by a corner pixel or two as they round a turn, never more.
     private const float NumberOverlapPixels = 30f;
 
+    // Numbers apart is not enough: the bodies are drawn too. A pace apart on a side run, which the camera
+    // foreshortens, the nearer figure used to cover half of the one behind (0.5 of the smaller box).
+    private const float BodyOverlapShare = 0.38f;
+
+    // Seen from the camera a side-run figure's top stands further out than its feet: it used to reach 17 px
+    // past the belt's outer edge, at the view's edge.
+    private const float SideRunReachPixels = 12f;
+
+    // A far-run figure stands up above the belt's far edge; at most about its eyes (it used to be 50 px).
+    private const float FarRunRisePixels = 42f;
+
     [Theory]
     [InlineData(2)]  // two columns: riders land close together at the boarding corner
     [InlineData(10)] // four columns, shooters parked
@@ -43,20 +54,42 @@ public class FigureLayoutTests
                 var onBelt = all.Where(f => f.State == FollowerState.IN_CONVEYOR).ToList();
                 if (onBelt.Count >= 2) busyFrames++;
 
+                // A follower flying up from the columns passes under the riders ahead of its landing spot.
+                foreach (var flier in all)
+                {
+                    if (flier.State is not (FollowerState.TRANSFER_QUEUE_TO_CONVEYOR or FollowerState.TRANSFER_WAITING_TO_CONVEYOR)) continue;
+                    var number = NumberBox(camera, flier);
+                    foreach (var rider in onBelt)
+                    {
+                        float overlap = Area(Overlap(number, NumberBox(camera, rider)));
+                        faults.Check(overlap <= NumberOverlapPixels, frame,
+                            $"the number of {flier.AmmoCount} flying in runs into rider {rider.AmmoCount}'s by {overlap:0} px²");
+                    }
+                }
+
                 for (int i = 0; i < onBelt.Count; i++)
                 {
                     float outside = OutsideOuterWall(belt, onBelt[i]);
                     faults.Check(outside <= OuterWallSlack, frame, $"a rider reaches {outside:0.00} past the belt's outer wall");
+                    CheckOnScreenAgainstTheBeltsEdge(camera, belt, onBelt[i], faults, frame);
+                    var body = FigureBox(camera, onBelt[i]);
                     for (int j = i + 1; j < onBelt.Count; j++)
                     {
                         float overlap = Area(Overlap(NumberBox(camera, onBelt[i]), NumberBox(camera, onBelt[j])));
                         faults.Check(overlap <= NumberOverlapPixels, frame,
-                            $"riders' numbers {onBelt[i].AmmoCount} and {onBelt[j].AmmoCount} overlap by {overlap:0} px²");
+                            $"riders' numbers {onBelt[i].AmmoCount} and {onBelt[j].AmmoCount} overlap by {overlap:0} px² (at {onBelt[i].ConveyorDistanceAlongPath:0.00}{onBelt[i].FigureShift:+0.00;-0.00} and {onBelt[j].ConveyorDistanceAlongPath:0.00}{onBelt[j].FigureShift:+0.00;-0.00} of {belt.TotalLength:0.0})");
+                        var other = FigureBox(camera, onBelt[j]);
+                        float share = Area(Overlap(body, other)) / MathF.Max(1f, MathF.Min(Area(body), Area(other)));
+                        faults.Check(share <= BodyOverlapShare, frame,
+                            $"riders {onBelt[i].AmmoCount} and {onBelt[j].AmmoCount} are drawn one over the other ({share:0.00} of a body)");
                     }
                 }
 
                 foreach (var f in all)
                 {
+                    // A spent rider's "0" would read as "10" beside another's "1".
+                    if (f.State == FollowerState.RELEASE && f.AmmoCount == 0)
+                        faults.Check(!f.ammoTextMesh!.Enabled, frame, "a spent rider shows its 0 while it shrinks");
                     if (f.RotationRoot.LossyScale.X < 0.05f) continue; // shrunk to nothing: not drawn
                     // Where the figure is drawn relative to its place never jumps from one frame to the next.
                     var offset = f.figureRoot!.Position - f.Node.Position;
@@ -178,6 +211,28 @@ public class FigureLayoutTests
         float width = MathF.Min(label.MaxWidth > 0f ? label.MaxWidth : float.MaxValue, label.Text.Length * 0.6f * label.Size) * scale;
         float halfWidth = MathF.Abs(camera.WorldToScreenPoint(at + camera.Node.Right * width * 0.5f).X - p.X);
         return new Box(p.X - halfWidth, p.Y - half, p.X + halfWidth, p.Y + half);
+    }
+
+    /// <summary>On the straight side runs: the figure as drawn stays within the belt's outer edge; on the far
+    /// run it rises no more than its eyes above the belt's far edge.</summary>
+    private static void CheckOnScreenAgainstTheBeltsEdge(Camera camera, ConveyorPolylinePath belt, Follower f, Faults faults, int frame)
+    {
+        belt.Sample(f.ConveyorDistanceAlongPath + f.FigureShift, out var p, out var t, out _);
+        t = Vector3.Normalize(t with { Y = 0f });
+        var box = FigureBox(camera, f);
+        if (MathF.Abs(t.X) < 0.02f)
+        {
+            float side = MathF.Sign(p.X);
+            var edge = camera.WorldToScreenPoint(p with { X = p.X + side * BeltHalfWidth, Y = 0f });
+            float reach = side > 0 ? box.X1 - edge.X : edge.X - box.X0;
+            faults.Check(reach <= SideRunReachPixels, frame, $"a side-run rider {f.AmmoCount} is drawn {reach:0} px past the belt's outer edge");
+        }
+        else if (MathF.Abs(t.Z) < 0.02f && p.Z > 0f)
+        {
+            var edge = camera.WorldToScreenPoint(p with { Y = 0f, Z = p.Z + BeltHalfWidth });
+            float rise = edge.Y - box.Y0;
+            faults.Check(rise <= FarRunRisePixels, frame, $"a far-run rider {f.AmmoCount} stands {rise:0} px above the belt's far edge");
+        }
     }
 
     /// <summary>How far the body's footprint reaches past the belt's outer wall (0 when inside).</summary>
