@@ -83,6 +83,21 @@ public class GameSceneDrawingTests
             Assert.True(x0 > inside.X0 && z0 > inside.Z0 && x1 < inside.X1 && z1 < inside.Z1,
                 $"level {level}: tray {x0:F2},{z0:F2} .. {x1:F2},{z1:F2} reaches the track's inner edge {inside.X0:F2},{inside.Z0:F2} .. {inside.X1:F2},{inside.Z1:F2}");
             Assert.True(x0 < (fit.Min.X + fit.Max.X) / 2 && (fit.Min.X + fit.Max.X) / 2 < x1);
+            // Its top under the cubes and clearly above anything flat beneath it (the board plate): level faces
+            // this close to the camera's depth precision fight, and the one beneath shows through in patches.
+            float top = TrayDecor.Top(fit.Min);
+            Assert.True(top < fit.Min.Y, $"tray top {top} over the cubes' base {fit.Min.Y}");
+            foreach (var r in ctx.Scene.Renderers)
+            {
+                if ((r.Hints & RenderHints.Voxel) != 0 || !r.IsActiveAndEnabled || r.Color.A < 0.999f) continue;
+                var m = r.WorldMatrix;
+                float halfHeight = (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)) * 0.5f;
+                float rTop = m.M42 + halfHeight;
+                var at = new Vector2(m.M41, m.M43);
+                bool under = at.X > x0 && at.X < x1 && at.Y > z0 && at.Y < z1;
+                if (under && MathF.Abs(rTop - top) < 0.01f)
+                    Assert.Fail($"level {level}: {r.Node.Name}'s top {rTop:F4} is level with the tray's top {top:F4}");
+            }
         }
         finally
         {

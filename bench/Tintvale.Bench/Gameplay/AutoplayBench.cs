@@ -24,7 +24,8 @@ public sealed class AutoplayBench : IBenchSuite
         while (File.Exists(Path.Combine(folder, $"level_{levels + 1}.json"))) levels++;
         if (levels == 0) { Console.Error.WriteLine($"no levels in {folder}"); return 1; }
 
-        var quiet = new AutoPlayOptions { Services = new SceneServices { Log = new Log { ToStandardError = false } } };
+        // As the autoplay command plays: nobody watches (what only shows stands still).
+        var quiet = new AutoPlayOptions { Services = new SceneServices { Log = new Log { ToStandardError = false } }, Unwatched = true };
         for (int pass = 1; pass <= passes; pass++)
         {
             long frames = 0;

@@ -42,6 +42,12 @@ public sealed class TrayDecor : Decor
         }
     }
 
+    /// <summary>
+    /// The tray's top: just under the cubes and clear above the board plate beneath it (its top 0.02 under the
+    /// cubes): two nearly level faces fight in the depth test, and the plate showed through as a dark patch.
+    /// </summary>
+    internal static float Top(Vector3 min) => min.Y - 0.004f;
+
     /// <summary>The tray's outline (x and z) and corner radius for cubes in the box, inside the belt's track if there is one.</summary>
     internal static (float X0, float Z0, float X1, float Z1, float Radius) Outline(Vector3 min, Vector3 max, float cell, (float X0, float Z0, float X1, float Z1, float Radius)? inside)
     {
@@ -67,7 +73,7 @@ public sealed class TrayDecor : Decor
     private static MeshData Build(Vector3 min, Vector3 max, float cell, (float X0, float Z0, float X1, float Z1, float Radius)? inside)
     {
         var (x0, z0, x1, z1, radius) = Outline(min, max, cell, inside);
-        float top = min.Y - cell * 0.02f;
+        float top = Top(min);
         float thickness = cell * 0.6f;
         float bevel = cell * 0.22f;
         var outline = RoundedRect(x0, z0, x1, z1, radius, 8);
