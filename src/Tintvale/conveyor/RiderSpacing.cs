@@ -28,7 +28,7 @@ public sealed class RiderSpacing : Component, ILateUpdatable
     public float sideStretch = 1.35f;
 
     /// <summary>A figure is never drawn further than this from its place along the belt.</summary>
-    public float maxShift = 1.2f;
+    public float maxShift = 1.6f;
 
     /// <summary>How much more a rider still flying in resists being moved than one on the belt.</summary>
     public float landingWeight = 8f;

@@ -57,6 +57,10 @@ public partial class Follower : ILateUpdatable
     /// <summary>Time constant of every ease of the figure (seconds): about 95 % of the way in three of them.</summary>
     public float figureEaseTime = 0.07f;
 
+    /// <summary>The fastest a figure's drawn spot moves away from its place (units a second): a large change
+    /// of where the spacing wants it, or leaving the belt from far off its place, eases without a jump.</summary>
+    public float figureMaxSlide = 15f;
+
     private const float PoseEpsilon = 1e-3f;
     private const float MinRootScale = 1e-4f;
 
@@ -136,7 +140,7 @@ public partial class Follower : ILateUpdatable
             figureSettled = false;
         }
         float k = EaseFactor(dt);
-        figureShift += (figureShiftTarget - figureShift) * k;
+        figureShift += Slide((figureShiftTarget - figureShift) * k, dt);
         var before = figureOffset;
         float drawnAt = at + figureShift;
         belt.Sample(drawnAt, out var point, out var tangent, out _);
@@ -177,7 +181,7 @@ public partial class Follower : ILateUpdatable
             figurePosed = true;
         }
         float k = EaseFactor(dt);
-        figureOffset += (offset - figureOffset) * k;
+        figureOffset += Slide((offset - figureOffset) * k, dt);
         figureYaw += DeltaAngle(figureYaw, yaw) * k;
         figureScale += (scale - figureScale) * k;
         figureStance += (Vector3.One - figureStance) * k;
@@ -221,7 +225,7 @@ public partial class Follower : ILateUpdatable
             figurePosed = true;
         }
         float k = EaseFactor(dt);
-        figureOffset += (target - figureOffset) * k;
+        figureOffset += Slide((target - figureOffset) * k, dt);
         figureYaw += DeltaAngle(figureYaw, RestYaw()) * k;
         figureScale += (1f - figureScale) * k;
         figureStance += (Vector3.One - figureStance) * k;
@@ -253,7 +257,7 @@ public partial class Follower : ILateUpdatable
         var belt = ResolveConveyorPath();
         float length = Vector3.Distance(flightFrom, flightTo);
         if (belt == null || length <= RideEpsilon) return Vector3.Zero;
-        figureShift += (figureShiftTarget - figureShift) * EaseFactor(dt);
+        figureShift += Slide((figureShiftTarget - figureShift) * EaseFactor(dt), dt);
         float done = Math.Clamp(1f - Vector3.Distance(Node.Position, flightTo) / length, 0f, 1f);
         var offset = belt.GetPointAtDistance(BoardingDistanceAlongPath + figureShift) - belt.GetPointAtDistance(BoardingDistanceAlongPath);
         return offset with { Y = 0f } * done;
@@ -416,6 +420,14 @@ public partial class Follower : ILateUpdatable
         if (segments[(s + n - 1) % n].curved) w = MathF.Max(w, 1f - into / Ramp);
         if (segments[(s + 1) % n].curved) w = MathF.Max(w, 1f - left / Ramp);
         return Math.Clamp(w, 0f, 1f);
+    }
+
+    private float Slide(float step, float dt) => Math.Clamp(step, -figureMaxSlide * dt, figureMaxSlide * dt);
+
+    private Vector3 Slide(Vector3 step, float dt)
+    {
+        float most = figureMaxSlide * dt, length = step.Length();
+        return length > most && length > 0f ? step * (most / length) : step;
     }
 
     private float EaseFactor(float dt) => figureEaseTime <= 0f ? 1f : 1f - MathF.Exp(-dt / figureEaseTime);

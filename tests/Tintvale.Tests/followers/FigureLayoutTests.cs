@@ -34,6 +34,7 @@ public class FigureLayoutTests
     [Theory]
     [InlineData(2)]  // two columns: riders land close together at the boarding corner
     [InlineData(10)] // four columns, shooters parked
+    [InlineData(36)] // riders land almost together just behind one another, a follower flying in after them
     [InlineData(55)] // the largest shipped level
     public void Over_a_whole_level_numbers_stay_apart_riders_inside_the_belt_and_nothing_jumps(int level)
     {
