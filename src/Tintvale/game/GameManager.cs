@@ -411,8 +411,15 @@ public partial class GameManager : Singleton<GameManager>, ILinked
         Scene.Prefs.Save();
     }
 
+    /// <summary>
+    /// A level file's try-out stands in for one level number only; the numbers after it are the shipped levels,
+    /// so Next plays the file again instead of moving on to a level the designer did not bring.
+    /// </summary>
+    internal bool keepLevelOnNext;
+
     private void AdvanceToNextLevelIndex()
     {
+        if (keepLevelOnNext) return;
         // After a replay the player goes on with their own level.
         if (replayLevel > 0) replayLevel = 0;
         else if (isTestMode) levelTestIndex = Math.Max(1, NextLevelNumber(levelTestIndex));

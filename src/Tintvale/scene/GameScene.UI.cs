@@ -614,11 +614,12 @@ public sealed partial class GameSceneContext
     /// <summary>
     /// A run that saves nothing (a level picked on the command line, a level file, the autoplayer): losing
     /// costs no stored life, so the out-of-space popup does not claim one; a level file is named in the HUD
-    /// instead of the level number it borrows, without that level's tutorial.
+    /// instead of the level number it borrows, without that level's tutorial, and Next plays the file again.
     /// </summary>
     public void MarkTryOut(string? levelFile)
     {
         if (UIManager.OutOfSpacePopup?.lifeCostText is { } cost) cost.Value = OutOfSpacePopup.TryOutCostLine;
+        if (levelFile != null && GameManager is { } flow) flow.keepLevelOnNext = true;
         if (levelFile == null || UIManager.GamePanel is not { } panel) return;
         string name = Path.GetFileNameWithoutExtension(levelFile);
         panel.tryOutTitle = name.Length == 0 ? "Try-out" : "Try-out: " + (name.Length > 24 ? name[..24] : name);

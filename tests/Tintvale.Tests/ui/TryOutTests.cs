@@ -24,6 +24,28 @@ public class TryOutTests
         Assert.Equal(OutOfSpacePopup.TryOutCostLine, ui.OutOfSpacePopup!.lifeCostText!.Value);
     }
 
+    [Theory]
+    [InlineData("/levels/castle_22x18.json", 1)] // the file stands in for level 1 only: Next plays it again
+    [InlineData(null, 2)]                        // `--level 1` goes on through the shipped levels
+    public void Next_after_a_won_try_out_plays_the_file_again_but_a_picked_level_goes_on(string? file, int next)
+    {
+        using var game = new GameFixture();
+        var ui = game.Ui();
+        var gm = game.Game;
+        game.Context.MarkTryOut(file);
+        gm.StartGameplayAtLevel(1);
+        game.Settle(0.5f);
+        string title = ui.GamePanel!.currentText!.Value;
+
+        gm.NotifyBoardHasNoPixelCubesRemaining();
+        Assert.True(gm.TryCompleteLevelAndGoToNext(false, null));
+        game.StepUntil(() => gm.FlowState == GameFlowState.IN_GAME && !(ui.LevelCompletePanel?.IsVisible ?? false));
+        game.Settle(0.5f);
+
+        Assert.Equal(next, gm.ActiveLevelIndex);
+        Assert.Equal(file == null ? "Level 2" : title, ui.GamePanel.currentText.Value);
+    }
+
     [Fact]
     public void A_saved_game_still_shows_the_level_and_the_life_it_costs()
     {
