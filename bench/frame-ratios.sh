@@ -32,7 +32,9 @@ run() { # name, command...
   local repaint p95
   repaint=$(sed -n 's/.*repainted over \([0-9]*\)%.*/\1/p' <<<"$out")
   p95=$(sed -n 's/.*95th percentile \([0-9.]*\) ms.*/\1/p' <<<"$out")
-  printf '%-34s median %6s ms  p95 %6s ms  CPU %6s ms/frame' "$name" "$median" "$p95" "$cpu"
+  local longest
+  longest=$(sed -n 's/.*, longest \([0-9.]*\) ms.*/\1/p' <<<"$out")
+  printf '%-34s median %6s ms  p95 %6s ms  max %6s ms  CPU %6s ms/frame' "$name" "$median" "$p95" "${longest:--}" "$cpu"
   [ -n "$repaint" ] && printf '  3D repainted %3s%%' "$repaint"
   if [ -n "${base_median:-}" ]; then
     awk -v m="$median" -v b="$base_median" -v c="$cpu" -v bc="$base_cpu" 'BEGIN { printf "  = %.2fx the empty window (CPU %.2fx)", m / b, c / bc }'

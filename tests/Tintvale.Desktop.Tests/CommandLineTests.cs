@@ -144,13 +144,20 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Bench_report_gives_median_95th_percentile_and_simulation_share()
+    public void Bench_report_gives_median_95th_percentile_longest_steady_frame_and_simulation_share()
     {
         var frames = Enumerable.Range(1, 100).Select(i => (double)i).ToArray();
         var sim = frames.Select(f => f / 4).ToArray();
         var report = BenchReport.Format(frames, sim, 540, 960, 3);
         Assert.Contains("median 50.00 ms", report);
         Assert.Contains("95th percentile 95.00 ms", report);
+        Assert.Contains("longest 100.00 ms (frame 100)", report);
         Assert.Contains("(25% of frame time)", report);
+
+        // A start-up frame is not a hitch; one slow frame in steady play is named though the percentiles miss it.
+        var steady = Enumerable.Repeat(2.0, 100).ToArray();
+        steady[0] = 500;
+        steady[60] = 80;
+        Assert.Contains("longest 80.00 ms (frame 61)", BenchReport.Format(steady, sim, 540, 960, 3, steadyFrom: 30));
     }
 }

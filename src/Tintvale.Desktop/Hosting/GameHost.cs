@@ -176,7 +176,7 @@ public sealed class GameHost : IDisposable
                 {
                     var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / benchFrames;
                     double allocated = frame > BenchWarmUpFrames ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)(frame - BenchWarmUpFrames) : 0;
-                    _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls));
+                    _stdout.WriteLine(BenchReport.Format(frameTimes, simTimes, area.Width, area.Height, _renderer.LastDrawCalls, BenchWarmUpFrames));
                     // Software GL spreads a frame over several threads; on a busy machine the CPU time
                     // per frame says more about the cost than the wall-clock figures do.
                     _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: {cpu:F2} ms of CPU time per frame (all threads); UI repainted in {_ui!.Repaints} of {benchFrames} frames; window painted by rectangles in {_window!.KeptFrames} of {_window.KeptFrames + _window.FullFrames} frames ({_window.Keeping}); 3D scene repainted over {repaintShare / benchFrames * 100:F0}% of its pixels on average (still world at {_renderer.StillSamples} samples a pixel); {allocated:F0} bytes allocated per frame after the first {BenchWarmUpFrames}; load average {LoadAverage()}"));
@@ -318,13 +318,19 @@ public sealed class GameHost : IDisposable
 /// <summary>The frame-time report of --bench-frames.</summary>
 public static class BenchReport
 {
-    public static string Format(double[] frameMs, double[] simMs, int width, int height, int drawCalls)
+    /// <param name="steadyFrom">Frames before this one start the level: a hitch is looked for after them.</param>
+    public static string Format(double[] frameMs, double[] simMs, int width, int height, int drawCalls, int steadyFrom = 0)
     {
         double median = Percentile(frameMs, 0.5), p95 = Percentile(frameMs, 0.95);
+        // One hitch hides in a median and a percentile; the longest steady frame shows it.
+        int from = steadyFrom < frameMs.Length ? Math.Max(0, steadyFrom) : 0, longest = from;
+        for (int i = from; i < frameMs.Length; i++)
+            if (frameMs[i] > frameMs[longest]) longest = i;
+        string hitch = frameMs.Length == 0 ? "" : $", longest {frameMs[longest]:F2} ms (frame {longest + 1})";
         double simMedian = Percentile(simMs, 0.5);
         double share = frameMs.Sum() > 0 ? simMs.Sum() / frameMs.Sum() : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {frameMs.Length} frames at {width} x {height}: median {median:F2} ms, 95th percentile {p95:F2} ms; " +
+            $"bench: {frameMs.Length} frames at {width} x {height}: median {median:F2} ms, 95th percentile {p95:F2} ms{hitch}; " +
             $"simulation median {simMedian:F2} ms ({share * 100:F0}% of frame time); {drawCalls} mesh draw calls per frame");
     }
 
