@@ -175,18 +175,9 @@ public partial class Follower : ILateUpdatable
         if (!figurePosed)
         {
             if (offset == Vector3.Zero && scale == 1f) return; // at rest, nothing to draw differently
-            figureOffset = Vector3.Zero;
-            figureYaw = RestYaw();
-            figureScale = 1f;
-            figurePosed = true;
+            BeginPose();
         }
-        float k = EaseFactor(dt);
-        figureOffset += Slide((offset - figureOffset) * k, dt);
-        figureYaw += DeltaAngle(figureYaw, yaw) * k;
-        figureScale += (scale - figureScale) * k;
-        figureStance += (Vector3.One - figureStance) * k;
-        numberForward -= numberForward * k;
-        figurePitch -= figurePitch * k;
+        EaseToward(dt, offset, yaw, scale);
         bool there = (offset - figureOffset).LengthSquared() < PoseEpsilon * PoseEpsilon
                      && (figureStance - Vector3.One).LengthSquared() < PoseEpsilon * PoseEpsilon
                      && MathF.Abs(DeltaAngle(figureYaw, yaw)) < 0.1f && MathF.Abs(scale - figureScale) < PoseEpsilon && MathF.Abs(figurePitch) < 0.1f;
@@ -212,25 +203,34 @@ public partial class Follower : ILateUpdatable
 
     private bool figureSettled;
 
+    // The figure starts its pose from where it stands at rest.
+    private void BeginPose()
+    {
+        figureOffset = Vector3.Zero;
+        figureYaw = RestYaw();
+        figureScale = 1f;
+        figurePosed = true;
+    }
+
+    // One frame's step toward a pose; the run's stance, the number's step and the tip ease back to rest.
+    private void EaseToward(float dt, Vector3 offset, float yaw, float scale)
+    {
+        float k = EaseFactor(dt);
+        figureOffset += Slide((offset - figureOffset) * k, dt);
+        figureYaw += DeltaAngle(figureYaw, yaw) * k;
+        figureScale += (scale - figureScale) * k;
+        figureStance += (Vector3.One - figureStance) * k;
+        numberForward -= numberForward * k;
+        figurePitch -= figurePitch * k;
+    }
+
     // A flight is posed every frame it lasts: it never settles, and its bow goes on top of the eased pose.
     private void FlyToBelt(float dt)
     {
         if (figureOnBelt) LeaveBelt();
         var target = LandingOffset(dt);
-        if (!figurePosed)
-        {
-            figureOffset = Vector3.Zero;
-            figureYaw = RestYaw();
-            figureScale = 1f;
-            figurePosed = true;
-        }
-        float k = EaseFactor(dt);
-        figureOffset += Slide((target - figureOffset) * k, dt);
-        figureYaw += DeltaAngle(figureYaw, RestYaw()) * k;
-        figureScale += (1f - figureScale) * k;
-        figureStance += (Vector3.One - figureStance) * k;
-        numberForward -= numberForward * k;
-        figurePitch -= figurePitch * k;
+        if (!figurePosed) BeginPose();
+        EaseToward(dt, target, RestYaw(), 1f);
         figureSettled = false;
         figureBend = FlightBend();
         ApplyFigurePose();
